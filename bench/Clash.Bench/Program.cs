@@ -1,0 +1,51 @@
+using System.Reflection;
+
+namespace Clash.Bench;
+
+/// <summary>A benchmark the runner can list and run by name.</summary>
+public interface IBenchmark
+{
+    string Name { get; }
+    string Description { get; }
+    void Run(string[] args);
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Clash.Engine.Log.Console = false;
+        var all = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project bench/Clash.Bench -- <name|all> [args]");
+            foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
+            return 0;
+        }
+        var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
+        if (chosen.Count == 0) { Console.Error.WriteLine($"no benchmark named '{args[0]}'"); return 2; }
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}");
+            b.Run(args.Skip(1).ToArray());
+        }
+        return 0;
+    }
+}
+
+/// <summary>Median and percentile figures of a sample set.</summary>
+public static class Stats
+{
+    public static double Percentile(IReadOnlyList<double> samples, double p)
+    {
+        if (samples.Count == 0) return double.NaN;
+        var sorted = samples.OrderBy(x => x).ToArray();
+        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[idx];
+    }
+    public static double Median(IReadOnlyList<double> samples) => Percentile(samples, 50);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Clash.Engine;
+
+/// <summary>A node of the scene: name, tag, layer, active flag, a transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+    internal bool created;          // creation callbacks ran (first activation)
+    internal bool survivesSceneLoad;
+    internal bool registered;       // known to the world
+
+    public SceneObject(string name = "Object", World? world = null)
+    {
+        World = world ?? World.Current;
+        Name = name;
+        Transform = new Transform(this);
+        World.Register(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Template or scene file this object was built from, when any (for messages).</summary>
+    public string? Origin { get; set; }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0-31");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !destroyed && _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || destroyed) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        ActiveChanged(was);
+    }
+
+    /// <summary>Runs creation/enable/disable callbacks after a change of the hierarchy's active state.</summary>
+    internal void ActiveChanged(bool wasActiveInHierarchy)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        World.PropagateActive(this, now);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component built elsewhere (the content loader fills fields before attaching).</summary>
+    public Component AddComponent(Component c, bool runCallbacks = true)
+    {
+        if (c.sceneObject is not null) throw new InvalidOperationException("component already attached");
+        c.sceneObject = this;
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        if (runCallbacks && ActiveInHierarchy) World.ActivateComponent(c);
+        return c;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (!c.destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t) list.Add(t);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps this root object (and its children) when another scene is loaded.</summary>
+    public void SurviveSceneLoads()
+    {
+        if (Transform.Parent is not null) Transform.SetParent(null, true);
+        survivesSceneLoad = true;
+    }
+
+    public bool SurvivesSceneLoads => survivesSceneLoad;
+
+    /// <summary>Makes a child object under this one at a local pose.</summary>
+    public SceneObject CreateChild(string name, Vector3 localPosition = default)
+    {
+        var o = new SceneObject(name, World);
+        o.Transform.SetParent(Transform, false);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    public override string ToString() => $"SceneObject({Name})";
+}

@@ -1,0 +1,497 @@
+using System.Reflection;
+
+namespace Clash.Engine;
+
+/// <summary>
+/// Hooks for engine layers (physics, networking, drawing) into the frame loop of a world.
+/// </summary>
+public interface IWorldSystem
+{
+    /// <summary>Lower runs first.</summary>
+    int Order => 0;
+    /// <summary>After input is read, before any step (network receive).</summary>
+    void BeforeSteps() { }
+    /// <summary>After the components' physics step: step the simulation and raise contact callbacks.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After the components' late step (network send).</summary>
+    void AfterLateFrame() { }
+    void Draw() { }
+    /// <summary>After pending destroys.</summary>
+    void EndOfFrame() { }
+    /// <summary>A scene was loaded (after its objects were built).</summary>
+    void SceneLoaded(string sceneName) { }
+}
+
+/// <summary>
+/// One running game: its objects, clock, input, routines and systems. Several worlds can live in one
+/// process (a host and its clients in tests); the one being stepped is <see cref="Current"/>.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread; create a World or use world.Enter().");
+    public static World? CurrentOrNull => _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _enabled = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject obj, double at)> _timedDestroys = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<object, object?> _slots = new();
+    private readonly List<Action<LogLine>> _logSinks = new();
+    private Component[] _buffer = new Component[64];
+    private string? _pendingScene;
+
+    public World(string name = "")
+    {
+        Name = name;
+        Clock = new Clock();
+        Input = new InputState(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    public string Name { get; }
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public RoutineRunner Routines { get; }
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<IWorldSystem> Systems => _systems;
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
+    public bool Headless { get; set; } = true;
+
+    /// <summary>Command-line arguments the program was started with.</summary>
+    public string[] CommandLine { get; set; } = Array.Empty<string>();
+
+    /// <summary>Set when the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    // ---- ambient world ----
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? _previous;
+        internal Scope(World? previous) { _previous = previous; }
+        public void Dispose() => _current = _previous;
+    }
+
+    /// <summary>Makes this world current until the scope ends.</summary>
+    public Scope Enter()
+    {
+        var prev = _current;
+        _current = this;
+        return new Scope(prev);
+    }
+
+    /// <summary>Makes this world current without a scope (a thread that runs only this world).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---- services and per-world statics ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"World '{Name}' has no {typeof(T).Name}");
+
+    internal object? GetSlot(object key) => _slots.TryGetValue(key, out var v) ? v : null;
+    internal void SetSlot(object key, object? value) => _slots[key] = value;
+
+    public void AddSystem(IWorldSystem s)
+    {
+        _systems.Add(s);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+    public void RemoveSystem(IWorldSystem s) => _systems.Remove(s);
+    public T? GetSystem<T>() where T : class, IWorldSystem => _systems.OfType<T>().FirstOrDefault();
+
+    public void AddLogSink(Action<LogLine> sink) => _logSinks.Add(sink);
+    public LogCapture CaptureLog()
+    {
+        var c = new LogCapture();
+        _logSinks.Add(c.Add);
+        return c;
+    }
+    internal void DispatchLog(LogLine line)
+    {
+        foreach (var s in _logSinks.ToArray()) s(line);
+    }
+
+    // ---- registry ----
+
+    internal void Register(SceneObject o)
+    {
+        _objects.Add(o);
+        o.registered = true;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var flags = StepFlags.For(c.GetType());
+        c.hasFrame = flags.frame; c.hasLateFrame = flags.late; c.hasPhysicsStep = flags.physics;
+        _components.Add(c);
+    }
+
+    internal void OnParentChanged(SceneObject o) { }
+
+    public IEnumerable<SceneObject> RootObjects => _objects.Where(o => !o.destroyed && o.Transform.Parent is null);
+
+    /// <summary>First component of type T on an object active in the hierarchy, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t && c.sceneObject is { } so && so.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t && c.sceneObject is { } so && (includeInactive || so.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    public SceneObject? FindObject(string name) =>
+        _objects.FirstOrDefault(o => !o.destroyed && o.Name == name && o.ActiveInHierarchy);
+
+    public SceneObject? FindWithTag(string tag) =>
+        _objects.FirstOrDefault(o => !o.destroyed && o.Tag == tag && o.ActiveInHierarchy);
+
+    // ---- activation ----
+
+    internal void PropagateActive(SceneObject o, bool active)
+    {
+        // Snapshot: callbacks may add or remove components or children.
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c.destroyed || o.destroyed) continue;
+            if (active) ActivateComponent(c); else DeactivateComponent(c);
+            if (o.ActiveInHierarchy != active) return; // a callback flipped it back
+        }
+        foreach (var child in o.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf && !child.SceneObject.destroyed)
+                PropagateActive(child.SceneObject, active);
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        var o = c.SceneObject;
+        if (!c.createdCalled)
+        {
+            c.createdCalled = true;
+            o.created = true;
+            Call(c, c.RunOnCreate, "creation");
+            if (c.destroyed || !o.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            _enabled.Add(c);
+            Call(c, c.RunOnEnable, "enable");
+            if (!c.startCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        _enabled.Remove(c);
+        Call(c, c.RunOnDisable, "disable");
+    }
+
+    private static void Call(Component c, Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {what}: {e}"); }
+    }
+
+    /// <summary>Brings a freshly built object tree to life (the loader builds inactive-free trees, then calls this).</summary>
+    public void Activate(SceneObject root)
+    {
+        if (root.ActiveInHierarchy) PropagateActive(root, true);
+    }
+
+    // ---- destroy ----
+
+    internal void ScheduleDestroy(EngineObject o, float delay)
+    {
+        if (delay > 0f) { _timedDestroys.Add((o, Clock.FrameTime + delay)); return; }
+        if (o.destroyPending) return;
+        o.destroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        var all = new List<SceneObject>();
+        Collect(o, all);
+        foreach (var so in all)
+            foreach (var c in so.Components.ToArray())
+                if (c.enabledCalled) DeactivateComponent(c);
+        foreach (var so in all)
+        {
+            foreach (var c in so.Components.ToArray())
+            {
+                if (c.destroyed) continue;
+                if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
+                c.destroyed = true;
+                Routines.StopAll(c);
+                _pendingStart.Remove(c);
+            }
+            so.destroyed = true;
+        }
+        o.Transform.DetachFromParentSilently();
+        foreach (var so in all) _objects.Remove(so);
+        _components.RemoveAll(c => c.destroyed);
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var ch in o.Transform.Children) Collect(ch.SceneObject, into);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled) DeactivateComponent(c);
+        if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
+        c.destroyed = true;
+        Routines.StopAll(c);
+        _pendingStart.Remove(c);
+        c.sceneObject?.RemoveComponentInternal(c);
+        _components.Remove(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, at) = _timedDestroys[i];
+                if (Clock.FrameTime + 1e-6 < at) continue;
+                _timedDestroys.RemoveAt(i);
+                if (!obj.destroyPending) { obj.destroyPending = true; _destroyQueue.Add(obj); }
+            }
+        }
+        // Destroys scheduled by OnDestroy callbacks run in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject so: DestroyNow(so); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Builds a scene's objects by name; returns false when there is no such scene. Set by the content layer.</summary>
+    public Func<World, string, bool>? SceneBuilder { get; set; }
+    public string CurrentScene { get; private set; } = "";
+    public event Action<string>? SceneLoaded;
+    public bool SceneLoadPending => _pendingScene is not null;
+
+    /// <summary>Replaces the current scene at the end of this frame; objects that survive scene loads stay.</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Replaces the current scene at once.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        var builder = SceneBuilder;
+        if (builder is null) { Log.Error($"Cannot load scene '{name}': no scene source"); return false; }
+        using var _ = Enter();
+        foreach (var root in RootObjects.ToList())
+            if (!root.survivesSceneLoad) DestroyNow(root);
+        _timedDestroys.RemoveAll(t => t.obj.destroyed);
+        bool ok;
+        try { ok = builder(this, name); }
+        catch (Exception e) { Log.Error($"Loading scene '{name}' failed: {e.Message}"); ok = false; }
+        if (!ok) { Log.Error($"Scene '{name}' could not be loaded"); return false; }
+        CurrentScene = name;
+        foreach (var s in _systems.ToArray()) s.SceneLoaded(name);
+        SceneLoaded?.Invoke(name);
+        return true;
+    }
+
+    // ---- frame loop ----
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
+                c.startCalled = true;
+                Call(c, c.RunOnStart, "start");
+            }
+        }
+    }
+
+    private int Snapshot()
+    {
+        var n = _enabled.Count;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        _enabled.CopyTo(_buffer);
+        return n;
+    }
+
+    /// <summary>Runs one frame: input, physics steps for the accumulated time, frame step, routines,
+    /// late step, draw, end of frame. <paramref name="realDelta"/> is real elapsed seconds.</summary>
+    public void Step(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        using var _ = Enter();
+        var clock = Clock;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.RealTime += realDelta;
+        clock.UnscaledTime += realDelta;
+        var scaled = realDelta * clock.TimeScale;
+        clock.FrameDeltaTime = scaled;
+        clock.FrameTime += scaled;
+        clock.FrameCount++;
+
+        Input.BeginFrame(realDelta);
+        foreach (var s in _systems.ToArray()) s.BeforeSteps();
+        RunPendingStarts();
+
+        clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
+        var step = clock.FixedDeltaTime;
+        while (step > 0f && clock.fixedAccumulator >= step - 1e-6f)
+        {
+            clock.fixedAccumulator -= step;
+            clock.FixedTime += step;
+            clock.InPhysicsStep = true;
+            try
+            {
+                RunPendingStarts();
+                var n = Snapshot();
+                for (int i = 0; i < n; i++)
+                {
+                    var c = _buffer[i];
+                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnPhysicsStep, "physics step");
+                }
+                foreach (var s in _systems.ToArray()) s.PhysicsStep(step);
+            }
+            finally { clock.InPhysicsStep = false; }
+            Input.AfterPhysicsStep();
+        }
+        if (clock.fixedAccumulator < 0) clock.fixedAccumulator = 0;
+
+        RunPendingStarts();
+        {
+            var n = Snapshot();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _buffer[i];
+                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnFrame, "frame step");
+            }
+        }
+        Routines.RunFrame();
+        {
+            var n = Snapshot();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _buffer[i];
+                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnLateFrame, "late step");
+            }
+        }
+        foreach (var s in _systems.ToArray()) s.AfterLateFrame();
+        foreach (var s in _systems.ToArray()) s.Draw();
+
+        Routines.RunEndOfFrame();
+        ProcessDestroys();
+        foreach (var s in _systems.ToArray()) s.EndOfFrame();
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _enabled.Count));
+    }
+
+    /// <summary>Steps whole frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
+    public void Run(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    /// <summary>Steps frames until the condition holds or the time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(frameSeconds);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        using (Enter())
+        {
+            foreach (var root in RootObjects.ToList()) DestroyNow(root);
+            foreach (var s in _systems.ToArray()) (s as IDisposable)?.Dispose();
+        }
+        _systems.Clear();
+        Routines.Clear();
+        IsDisposed = true;
+    }
+
+    private static class StepFlags
+    {
+        private static readonly Dictionary<Type, (bool frame, bool late, bool physics)> Cache = new();
+        public static (bool frame, bool late, bool physics) For(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var f)) return f;
+                f = (Overrides(t, "OnFrame"), Overrides(t, "OnLateFrame"), Overrides(t, "OnPhysicsStep"));
+                Cache[t] = f;
+                return f;
+            }
+        }
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        }
+    }
+}
+
+/// <summary>A static value kept per world, so several worlds in one process do not share game singletons.</summary>
+public sealed class PerWorld<T> where T : class
+{
+    public T? Value
+    {
+        get => World.CurrentOrNull?.GetSlot(this) as T;
+        set => World.Current.SetSlot(this, value);
+    }
+}
+
+/// <summary>A static value type kept per world.</summary>
+public sealed class PerWorldValue<T> where T : struct
+{
+    private readonly T _default;
+    public PerWorldValue(T defaultValue = default) { _default = defaultValue; }
+    public T Value
+    {
+        get => World.CurrentOrNull?.GetSlot(this) is T v ? v : _default;
+        set => World.Current.SetSlot(this, value);
+    }
+}

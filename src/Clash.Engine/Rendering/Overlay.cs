@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Clash.Engine;
+
+/// <summary>One 2D drawing command in screen pixels (origin top-left, as the window draws).</summary>
+public abstract record OverlayCommand(int SortOrder);
+
+/// <summary>A filled rectangle; with a texture, the texture stretched over it and tinted.
+/// FillAmount below 1 keeps the left part only (horizontal fill).</summary>
+public sealed record OverlayRect(int SortOrder, Rect Pixels, Color Color, string? Texture = null, float FillAmount = 1f) : OverlayCommand(SortOrder);
+
+/// <summary>Text at a pixel position (top-left of its box), with the box used for alignment and clipping.</summary>
+public sealed record OverlayText(int SortOrder, string Text, Rect Box, float FontSize, Color Color, TextAlign Align = TextAlign.MiddleCenter) : OverlayCommand(SortOrder);
+
+/// <summary>A rectangle outline.</summary>
+public sealed record OverlayFrame(int SortOrder, Rect Pixels, Color Color, float Thickness = 2f) : OverlayCommand(SortOrder);
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Measures text as the window will draw it. The desktop sets a real measurer; headless uses an estimate.</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float fontSize);
+}
+
+public sealed class EstimatedTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+}
+
+/// <summary>
+/// 2D overlay drawn on top of the 3D view each frame. UI components add commands during the late step;
+/// the desktop front end draws them in ascending sort order (stable), then clears the list.
+/// </summary>
+public sealed class OverlayDrawList
+{
+    private readonly List<OverlayCommand> _commands = new();
+    public IReadOnlyList<OverlayCommand> Commands => _commands;
+    public ITextMeasurer Measurer { get; set; } = new EstimatedTextMeasurer();
+    public void Add(OverlayCommand c) => _commands.Add(c);
+    public void Clear() => _commands.Clear();
+
+    /// <summary>Commands in draw order: ascending sort order, then insertion order.</summary>
+    public IEnumerable<OverlayCommand> InDrawOrder() => _commands.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c);
+
+    /// <summary>The world's overlay (made on first use).</summary>
+    public static OverlayDrawList For(World w)
+    {
+        var l = w.GetService<OverlayDrawList>();
+        if (l is null) { l = new OverlayDrawList(); w.SetService(l); }
+        return l;
+    }
+}

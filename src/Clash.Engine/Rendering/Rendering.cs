@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Clash.Engine;
+
+public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
+
+/// <summary>Draws a primitive shape in a colour at its object's pose (unit-sized, scaled by the transform).</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Color color = Color.White;
+    /// <summary>Offset of the shape's centre in the object's local space.</summary>
+    public Vector3 center;
+    /// <summary>Size of the shape in local units before the transform's scale (box: extents; sphere: diameter in x; capsule/cylinder: diameter x, height y).</summary>
+    public Vector3 size = Vector3.One;
+}
+
+/// <summary>A perspective camera drawing into a normalised viewport rectangle.</summary>
+public sealed class Camera : Component
+{
+    private static readonly PerWorld<Camera> MainSlot = new();
+
+    public float fieldOfView = 60f;
+    public float nearClip = 0.1f;
+    public float farClip = 500f;
+    public Rect viewport = Rect.Unit;
+    public Color clearColor = new(0.35f, 0.55f, 0.8f);
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float depth;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var w = World.CurrentOrNull;
+            if (w is null) return null;
+            var cached = MainSlot.Value;
+            if (cached.IsAlive() && cached!.IsActiveAndEnabled) return cached;
+            var all = w.FindAll<Camera>();
+            var main = all.FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera") ?? all.FirstOrDefault(c => c.IsActiveAndEnabled);
+            MainSlot.Value = main;
+            return main;
+        }
+    }
+
+    public float Aspect(int screenW, int screenH) =>
+        screenH <= 0 || viewport.Height <= 0 ? 1f : screenW * viewport.Width / (screenH * viewport.Height);
+}
+
+/// <summary>A directional light; its forward is the light direction.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public Color ambient = new(0.35f, 0.35f, 0.4f);
+}
+
+public static class CameraMath
+{
+    /// <summary>View matrix (world to camera, row-vector) of a camera pose in the left-handed world.</summary>
+    public static Matrix4x4 View(Transform t)
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position), out var v);
+        return v;
+    }
+
+    /// <summary>Screen point of a world position: x, y in pixels with origin bottom-left, z the distance in front
+    /// of the camera (negative behind it).</summary>
+    public static Vector3 WorldToScreenPoint(Camera cam, Vector3 world, int screenW, int screenH)
+    {
+        var local = Vector3.Transform(world, View(cam.Transform));
+        var vp = cam.viewport;
+        if (local.Z <= 1e-5f) return new Vector3(float.NaN, float.NaN, local.Z);
+        var aspect = cam.Aspect(screenW, screenH);
+        var tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var ndcX = local.X / (local.Z * tanHalf * aspect);
+        var ndcY = local.Y / (local.Z * tanHalf);
+        var px = (vp.X + (ndcX * 0.5f + 0.5f) * vp.Width) * screenW;
+        var py = (vp.Y + (ndcY * 0.5f + 0.5f) * vp.Height) * screenH;
+        return new Vector3(px, py, local.Z);
+    }
+
+    /// <summary>World-space ray through a screen point (pixels, origin bottom-left).</summary>
+    public static (Vector3 origin, Vector3 direction) ScreenPointToRay(Camera cam, Vector2 screen, int screenW, int screenH)
+    {
+        var vp = cam.viewport;
+        var nx = ((screen.X / screenW - vp.X) / vp.Width) * 2f - 1f;
+        var ny = ((screen.Y / screenH - vp.Y) / vp.Height) * 2f - 1f;
+        var tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var dirLocal = Vector3.Normalize(new Vector3(nx * tanHalf * cam.Aspect(screenW, screenH), ny * tanHalf, 1f));
+        return (cam.Transform.Position, Vector3.Transform(dirLocal, cam.Transform.Rotation));
+    }
+}
