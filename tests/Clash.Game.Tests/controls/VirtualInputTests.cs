@@ -183,3 +183,25 @@ public class FollowCameraTests
         Assert.Equal(10f, fc.yRotation);
     }
 }
+
+public class ResponsiveCameraTests
+{
+    [Theory]
+    [InlineData(1600, 900, 0f, 0f, 1f, 1f)]
+    [InlineData(1024, 768, 0f, 0.125f, 1f, 0.75f)]
+    [InlineData(1800, 900, 1f / 18f, 0f, 8f / 9f, 1f)]
+    public void Viewport_keeps_the_target_aspect(int w, int h, float x, float y, float width, float height)
+    {
+        using var world = new World();
+        using var _s = world.Enter();
+        world.Input.Backend = new ScriptedInput { ScreenWidth = w, ScreenHeight = h };
+        var o = new SceneObject("cam");
+        var cam = o.AddComponent<Camera>();
+        o.AddComponent<ResponsiveCamera>();
+        world.Step(0.02f);
+        Assert.Equal(x, cam.viewport.X, 4);
+        Assert.Equal(y, cam.viewport.Y, 4);
+        Assert.Equal(width, cam.viewport.Width, 4);
+        Assert.Equal(height, cam.viewport.Height, 4);
+    }
+}
