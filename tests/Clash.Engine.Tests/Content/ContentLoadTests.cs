@@ -136,6 +136,7 @@ public class ContentLoadTests
         var a = orb.Instantiate<Gadget>(new Vector3(1, 0, 0), Quaternion.Identity);
         var b = orb.Instantiate<Gadget>(new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.NotSame(a, b);
+        Assert.Same(orb, Template.SourceOf(a.SceneObject));
         Assert.Equal("Orb", a.Name); // the root is named after the file
         Assert.Same(a, a.partner);
         Assert.Same(b, b.partner);
