@@ -2,12 +2,12 @@ namespace Clash.Engine;
 
 /// <summary>
 /// A sound held in memory as 16-bit PCM. Clips are shared, immutable assets: one per content path and
-/// content root, loaded on first use.
+/// content root, loaded on first use. (No parameterless constructor, so cloning an object shares its clips.)
 /// </summary>
 public sealed class AudioClip
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<(string root, string path), AudioClip?> Cache = new();
+    private static readonly Dictionary<(string root, string path), (AudioClip? clip, string error)> Cache = new();
     private static string? _contentRoot;
 
     private AudioClip(string name, PcmSound pcm)
@@ -54,8 +54,9 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// Folder that content paths are resolved in when no root is given: set by the host, else the
-    /// ARENA_CLASH_CONTENT environment variable, else the nearest "content" folder at or above the program.
+    /// Folder that content paths are resolved in when neither a root nor a world with content is given: set by
+    /// the host, else where the content library would look (--content, ARENA_CLASH_CONTENT, next to the program,
+    /// or up from the working folder), else the nearest "content" folder at or above the program.
     /// </summary>
     public static string ContentRoot
     {
@@ -71,8 +72,8 @@ public sealed class AudioClip
 
     private static string FindContentRoot()
     {
-        var env = Environment.GetEnvironmentVariable("ARENA_CLASH_CONTENT");
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var found = ContentLibrary.FindRoot(Environment.GetCommandLineArgs());
+        if (found is not null) return found;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
@@ -81,30 +82,25 @@ public sealed class AudioClip
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
-    /// <summary>The clip at a content path ("audio/sword_swing" is audio/sword_swing.wav under the content root).
-    /// Loaded once per root and path; a missing or bad file logs once and gives none.</summary>
-    public static AudioClip? Load(string path) => Load(path, ContentRoot);
+    /// <summary>The clip at a content path ("audio/sword_swing" is audio/sword_swing.wav under the content root
+    /// of the running world's content library, else under <see cref="ContentRoot"/>). Loaded once per root and
+    /// path; a missing or bad file logs once and gives none.</summary>
+    public static AudioClip? Load(string path) =>
+        Load(path, World.CurrentOrNull?.GetService<ContentLibrary>()?.Root ?? ContentRoot);
 
     public static AudioClip? Load(string path, string contentRoot)
     {
-        var root = Path.GetFullPath(contentRoot);
-        if (!TryNormalise(path, out var key))
-        {
-            Log.Error($"Audio clip path '{path}' is not a relative content path");
-            return null;
-        }
-        lock (Gate)
-        {
-            if (Cache.TryGetValue((root, key), out var cached)) return cached;
-        }
-        var clip = ReadFile(root, key);
-        lock (Gate)
-        {
-            // Another thread may have won the race; keep one instance per path.
-            if (Cache.TryGetValue((root, key), out var cached)) return cached;
-            Cache[(root, key)] = clip;
-        }
+        var (clip, error, fresh) = Resolve(path, contentRoot);
+        if (clip is null && fresh) Log.Error(error);
         return clip;
+    }
+
+    /// <summary>Like <see cref="Load(string, string)"/> but hands the reason back instead of logging it
+    /// (a content loader reports it with the file and field).</summary>
+    public static bool TryLoad(string path, string contentRoot, out AudioClip? clip, out string error)
+    {
+        (clip, error, _) = Resolve(path, contentRoot);
+        return clip is not null;
     }
 
     /// <summary>Forgets loaded clips so changed files are read again (tools, tests).</summary>
@@ -113,23 +109,43 @@ public sealed class AudioClip
         lock (Gate) Cache.Clear();
     }
 
-    private static AudioClip? ReadFile(string root, string key)
+    private static (AudioClip? clip, string error, bool fresh) Resolve(string path, string contentRoot)
+    {
+        if (!TryNormalise(path, out var key)) return (null, $"Audio clip path '{path}' is not a relative content path", true);
+        var root = Path.GetFullPath(contentRoot);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((root, key), out var cached)) return (cached.clip, cached.error, false);
+        }
+        var clip = ReadFile(root, key, out var error);
+        lock (Gate)
+        {
+            // Another thread may have won the race; keep one instance per path.
+            if (Cache.TryGetValue((root, key), out var cached)) return (cached.clip, cached.error, false);
+            Cache[(root, key)] = (clip, error);
+        }
+        return (clip, error, true);
+    }
+
+    private static AudioClip? ReadFile(string root, string key, out string error)
     {
         var file = Path.Combine(root, key.Replace('/', Path.DirectorySeparatorChar) + ".wav");
         byte[] bytes;
         try
         {
             var info = new FileInfo(file);
-            if (!info.Exists) { Log.Error($"Audio clip '{key}' not found: {file}"); return null; }
-            if (info.Length > WavReader.MaxFileBytes) { Log.Error($"Audio clip '{key}' could not be read: file is larger than {WavReader.MaxFileBytes} bytes"); return null; }
+            if (!info.Exists) { error = $"Audio clip '{key}' not found: {file}"; return null; }
+            if (info.Length > WavReader.MaxFileBytes) { error = $"Audio clip '{key}' could not be read: file is larger than {WavReader.MaxFileBytes} bytes"; return null; }
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Audio clip '{key}' could not be read: {e.Message}");
+            error = $"Audio clip '{key}' could not be read: {e.Message}";
             return null;
         }
-        return FromWav(key, bytes);
+        if (!WavReader.TryRead(bytes, out var pcm, out var why)) { error = $"Audio clip '{key}' could not be read: {why}"; return null; }
+        error = "";
+        return new AudioClip(key, pcm);
     }
 
     /// <summary>Accepts "a/b", "a/b.wav" or "a\b"; refuses rooted paths and anything that climbs out of the root.</summary>

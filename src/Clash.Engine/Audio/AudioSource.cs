@@ -11,19 +11,15 @@ public sealed class AudioSource : Component
     public const float MinPitch = 0.05f;
     public const float MaxPitch = 4f;
 
-    // Content fields; code should go through the properties, which keep the values in range.
-    public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
-    public bool loop;
-    /// <summary>0: heard the same everywhere; 1: fully positional (distance and pan).</summary>
-    public float spatialBlend;
-    /// <summary>Start playing each time the source is enabled.</summary>
-    public bool playOnAwake;
-    /// <summary>Full loudness up to this distance from the listener.</summary>
-    public float minDistance = 1f;
-    /// <summary>Silent from this distance on; loudness falls linearly between the two.</summary>
-    public float maxDistance = 50f;
+    // Set by content files; code goes through the properties, which keep the values in range.
+    [ContentField] internal AudioClip? clip;
+    [ContentField] internal float volume = 1f;
+    [ContentField] internal float pitch = 1f;
+    [ContentField] internal bool loop;
+    [ContentField] internal float spatialBlend;
+    [ContentField] internal bool playOnAwake;
+    [ContentField] internal float minDistance = 1f;
+    [ContentField] internal float maxDistance = 50f;
 
     private IAudioVoice? _voice;
     private AudioClip? _playingClip;
@@ -62,7 +58,18 @@ public sealed class AudioSource : Component
     }
 
     public bool Loop { get => loop; set => loop = value; }
+
+    /// <summary>0: heard the same everywhere; 1: fully positional (distance and pan).</summary>
     public float SpatialBlend { get => Sane01(spatialBlend); set => spatialBlend = Sane01(value); }
+
+    /// <summary>Start playing each time the source is enabled.</summary>
+    public bool PlayOnAwake { get => playOnAwake; set => playOnAwake = value; }
+
+    /// <summary>Full loudness up to this distance from the listener.</summary>
+    public float MinDistance { get => minDistance; set => minDistance = value; }
+
+    /// <summary>Silent from this distance on; loudness falls linearly between the two.</summary>
+    public float MaxDistance { get => maxDistance; set => maxDistance = value; }
 
     /// <summary>Multiplier of a volume channel the source follows (1 when it follows none); kept apart from
     /// <see cref="Volume"/> so fades and channel levels do not overwrite each other.</summary>

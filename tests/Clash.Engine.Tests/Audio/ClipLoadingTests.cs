@@ -60,6 +60,28 @@ public sealed class ClipLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_root_a_clip_resolves_in_the_running_world_s_content()
+    {
+        File.WriteAllText(Path.Combine(_root, ContentLibrary.ManifestFile), "{ \"startupScene\": \"None\" }");
+        var lib = ContentLibrary.Load(_root);
+        using var world = new World();
+        using var _ = world.Enter();
+        lib.Attach(world);
+        Assert.Same(AudioClip.Load("audio/beep", _root), AudioClip.Load("audio/beep"));
+    }
+
+    [Fact]
+    public void TryLoad_hands_back_the_reason_without_logging()
+    {
+        Assert.False(AudioClip.TryLoad("audio/broken", _root, out var clip, out var error));
+        Assert.Null(clip);
+        Assert.Contains("too short", error);
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("audio/broken"));
+        Assert.True(AudioClip.TryLoad("audio/beep", _root, out clip, out _));
+        Assert.NotNull(clip);
+    }
+
+    [Fact]
     public void A_bad_file_is_reported_once_not_on_every_use()
     {
         AudioClip.Load("audio/broken", _root);
