@@ -9,8 +9,8 @@ public sealed class GameSounds : Component
     // One hub per peer: a host and its clients in one process each have their own scene.
     private static readonly PerWorld<GameSounds> Current = new();
 
-    public AudioSource? _buttonSound;
-    public SoundsGroup? _lazerSword;
+    [ContentField] internal AudioSource? _buttonSound;
+    [ContentField] internal SoundsGroup? _lazerSword;
 
     /// <summary>The hub that started last in this world; none without one.</summary>
     public static GameSounds? Instance => Current.Value.OrNull();

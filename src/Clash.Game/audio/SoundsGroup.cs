@@ -9,9 +9,9 @@ namespace Clash.Game;
 /// </summary>
 public sealed class SoundsGroup : Component
 {
-    public AudioClip?[] _soundClips = Array.Empty<AudioClip?>();
+    [ContentField] internal AudioClip?[] _soundClips = Array.Empty<AudioClip?>();
     /// <summary>Voices, tried in order.</summary>
-    public AudioSource?[] _audioSource = Array.Empty<AudioSource?>();
+    [ContentField] internal AudioSource?[] _audioSource = Array.Empty<AudioSource?>();
 
     /// <summary>Draws the clip index; tests put a seeded or scripted one here.</summary>
     public Random Random { get; set; } = Random.Shared;
