@@ -22,6 +22,7 @@ public sealed class AudioSource : Component
     [ContentField] internal float maxDistance = 50f;
 
     private IAudioVoice? _voice;
+    private IAudioBackend? _voiceBackend;
     private AudioClip? _playingClip;
     private bool _playing;
     private double _time;
@@ -98,10 +99,11 @@ public sealed class AudioSource : Component
         StopMain();
         if (clip is null || !IsActiveAndEnabled) return;
         var system = System();
-        if (_voice is null || _voice.Clip != clip)
+        if (_voice is null || _voice.Clip != clip || _voiceBackend != system.Backend)
         {
             _voice?.Dispose();
             _voice = system.Backend.CreateVoice(clip);
+            _voiceBackend = system.Backend;
         }
         _playingClip = clip;
         _time = 0;

@@ -280,4 +280,18 @@ public sealed class AudioSourceTests : IDisposable
         other.Run(0.2f, 0.1f);
         Assert.False(s.IsPlaying);
     }
+
+    [Fact]
+    public void Replacing_the_backend_stops_what_played_and_later_plays_go_to_the_new_one()
+    {
+        var clip = Clip(1f);
+        var s = Source(clip);
+        s.Play();
+        var next = new SilentAudioBackend();
+        AudioSystem.Install(_world, next);
+        Assert.False(s.IsPlaying);
+        Assert.Empty(_backend.Voices);
+        s.Play();
+        Assert.True(Assert.Single(next.Voices).IsPlaying);
+    }
 }
