@@ -294,4 +294,20 @@ public sealed class AudioSourceTests : IDisposable
         s.Play();
         Assert.True(Assert.Single(next.Voices).IsPlaying);
     }
+
+    [Fact]
+    public void A_copy_of_a_playing_source_shares_its_clip_and_settings_but_starts_silent()
+    {
+        var clip = Clip(1f);
+        var s = Source(clip);
+        s.Volume = 0.4f;
+        s.Loop = true;
+        s.Play();
+        var copy = ObjectCloner.Clone(s);
+        Assert.Same(clip, copy.Clip);
+        Assert.Equal((0.4f, true), (copy.Volume, copy.Loop));
+        Assert.False(copy.IsPlaying);
+        copy.Play();
+        Assert.Equal(2, _backend.Voices.Count(v => v.IsPlaying));
+    }
 }
