@@ -146,6 +146,15 @@ public sealed class AudioSource : Component
         _playingClip = null;
     }
 
+    protected override void OnCreate()
+    {
+        if (!float.IsFinite(pitch) || pitch <= 0f)
+        {
+            Log.Warning($"AudioSource on '{Name}': pitch {pitch} is not a positive number; playing at 1");
+            pitch = 1f;
+        }
+    }
+
     protected override void OnEnable()
     {
         if (playOnAwake && clip is not null) Play();

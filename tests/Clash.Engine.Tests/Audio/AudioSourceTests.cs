@@ -255,10 +255,16 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void A_content_pitch_of_zero_plays_at_normal_speed_instead_of_never_ending()
+    public void A_content_pitch_of_zero_is_reported_and_plays_at_normal_speed_instead_of_never_ending()
     {
-        var s = Source(Clip(0.5f));
+        var log = _world.CaptureLog();
+        var o = new SceneObject("bad pitch");
+        o.SetActive(false);
+        var s = o.AddComponent<AudioSource>();
+        s.clip = Clip(0.5f);
         s.pitch = 0f;
+        o.SetActive(true);
+        Assert.True(log.ContainsPart("pitch 0 is not a positive number"));
         s.Play();
         _world.Run(0.6f, 0.1f);
         Assert.False(s.IsPlaying);
