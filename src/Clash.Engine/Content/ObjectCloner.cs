@@ -77,8 +77,10 @@ public static class ObjectCloner
 
     private static World TargetWorld(SceneObject original, Transform? parent)
     {
-        if (parent is not null) return parent.SceneObject.World;
-        return World.CurrentOrNull ?? original.World;
+        var world = parent?.SceneObject.World ?? World.CurrentOrNull ?? original.World;
+        if (ContentLibrary.IsPrototypeWorld(world))
+            throw new InvalidOperationException($"Cannot clone '{original.Name}': no world is running to put the copy in");
+        return world;
     }
 
     private static void Activate(World world, SceneObject root)
