@@ -49,7 +49,7 @@ public static class ObjectCloner
         var world = TargetWorld(original, parent);
         var copy = new Copier(world);
         var root = copy.Build(original, null);
-        root.Transform.LocalScale = original.Transform.LossyScale;
+        root.Transform.LocalScale = parent is null ? original.Transform.LossyScale : original.Transform.LocalScale;
         if (parent is not null) root.Transform.SetParent(parent, false);
         root.Transform.SetPositionAndRotation(position, rotation);
         copy.Finish();
