@@ -23,6 +23,8 @@ public sealed class SettingsStore
     private readonly object _gate = new();
     private bool _dirty;
     private bool _blocked; // the old file could not be moved aside: never write over it
+    // Stores of several worlds in one process may share a folder; their saves must not share a temporary file at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileLocks = new(StringComparer.Ordinal);
 
     private SettingsStore(string? directory)
     {
@@ -158,6 +160,7 @@ public sealed class SettingsStore
                 return false;
             }
             var tmp = FilePath + ".tmp";
+            lock (FileLocks.GetOrAdd(FilePath, _ => new object()))
             try
             {
                 System.IO.Directory.CreateDirectory(Directory!);
