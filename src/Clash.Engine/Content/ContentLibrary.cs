@@ -77,6 +77,7 @@ public sealed class ContentLibrary
     {
         world.SetService(this);
         world.SceneBuilder = BuildScene;
+        world.SceneExists = HasScene;
     }
 
     /// <summary>Builds the objects of a scene into <paramref name="world"/> and brings them to life; false when there is no such scene.</summary>

@@ -10,6 +10,7 @@ internal sealed class ContentLoader
     public readonly List<(string file, string path, Template template, Type component)> RootChecks = new();
     private readonly ContentLibrary _library;
     private readonly string _root;
+    public string Root => _root;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (DataAsset asset, string file)> _assets = new(StringComparer.Ordinal);
     private readonly List<ContentParser> _parsers = new();

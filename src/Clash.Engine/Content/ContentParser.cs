@@ -212,6 +212,11 @@ internal sealed class ContentParser
         if (t == typeof(Vector4)) return Numbers(e, 4, path) is { } n4 ? new ConstPlan(new Vector4(n4[0], n4[1], n4[2], n4[3])) : null;
         if (t == typeof(Quaternion))
             return Numbers(e, 3, path, "an array of 3 numbers (Euler degrees)") is { } q ? new ConstPlan(MathUtil.FromEuler(q[0], q[1], q[2])) : null;
+        if (t == typeof(AudioClip))
+        {
+            if (e.ValueKind != JsonValueKind.String) return Fail(path, "expected a clip path such as \"audio/sword_swing\"");
+            return AudioClip.TryLoad(e.GetString()!, _loader.Root, out var clip, out var why) ? new ConstPlan(clip) : Fail(path, why);
+        }
         if (t == typeof(Rect)) return Numbers(e, 4, path, "an array of 4 numbers [x, y, w, h]") is { } r ? new ConstPlan(new Rect(r[0], r[1], r[2], r[3])) : null;
         if (t == typeof(Color)) return ParseColor(e, path);
 

@@ -299,6 +299,8 @@ public sealed class World : IDisposable
 
     /// <summary>Builds a scene's objects by name; returns false when there is no such scene. Set by the content layer.</summary>
     public Func<World, string, bool>? SceneBuilder { get; set; }
+    /// <summary>Whether a scene of that name can be built; checked before the current scene is torn down.</summary>
+    public Func<string, bool>? SceneExists { get; set; }
     public string CurrentScene { get; private set; } = "";
     public event Action<string>? SceneLoaded;
     public bool SceneLoadPending => _pendingScene is not null;
@@ -312,6 +314,7 @@ public sealed class World : IDisposable
         _pendingScene = null;
         var builder = SceneBuilder;
         if (builder is null) { Log.Error($"Cannot load scene '{name}': no scene source"); return false; }
+        if (SceneExists is { } exists && !exists(name)) { Log.Error($"Cannot load scene '{name}': no such scene"); return false; }
         using var _ = Enter();
         foreach (var root in RootObjects.ToList())
             if (!root.survivesSceneLoad) DestroyNow(root);
