@@ -360,7 +360,7 @@ public sealed class UiSystem : IWorldSystem
                 if (dt is not null && ReferenceEquals(dt, _pressed)) StartDrag(p, delta);
             }
         }
-        else if (held && !_pressConsumed && _dragTarget is not null)
+        else if ((held || up) && !_pressConsumed && _dragTarget is not null)
         {
             if (!_dragging && Vector2.Distance(p, _pressPos) > DragThreshold)
             {
@@ -370,11 +370,14 @@ public sealed class UiSystem : IWorldSystem
                     Safe(pr, () => pr.PointerCancel());
                 }
                 StartDrag(p, delta);
+                // The content catches up with the pointer's whole travel since the press.
+                delta = p - _pressPos;
             }
-            else if (_dragging && delta != Vector2.Zero && _dragTarget.IsActiveAndEnabled)
+            if (_dragging && delta != Vector2.Zero && _dragTarget.IsActiveAndEnabled)
             {
                 var d = _dragTarget;
-                Safe(d, () => d.Drag(new UiPointer(p, delta, _pressPos)));
+                var dd = delta;
+                Safe(d, () => d.Drag(new UiPointer(p, dd, _pressPos)));
             }
         }
 
