@@ -72,13 +72,13 @@ public sealed class UiDropdown : UiSelectable
     }
 
     /// <summary>The open list: rows of the dropdown's height, below it when they fit, else above.</summary>
-    internal sealed class ListPopup : UiPopup
+    public sealed class ListPopup : UiPopup
     {
         private readonly UiDropdown _owner;
         private int _first;
         private int _hover = -1;
 
-        public ListPopup(UiDropdown owner)
+        internal ListPopup(UiDropdown owner)
         {
             _owner = owner;
             var visible = VisibleRows;

@@ -72,7 +72,8 @@ public enum CanvasMode
 {
     /// <summary>Drawn over the whole window.</summary>
     ScreenOverlay,
-    /// <summary>A panel that follows a world point through the main camera (labels and bars above fighters).</summary>
+    /// <summary>A panel that follows a world point through the main camera (labels and bars above fighters);
+    /// display only, it takes no pointer input.</summary>
     WorldSpace,
 }
 
@@ -126,7 +127,8 @@ public sealed class UiCanvas : Component
         return float.IsFinite(s) && s > 0 ? s : 1f;
     }
 
-    protected override void OnEnable() => UiSystem.Ensure(World);
+    protected override void OnEnable() => UiSystem.Ensure(World).AddCanvas(this);
+    protected override void OnDisable() => World.GetSystem<UiSystem>()?.RemoveCanvas(this);
 }
 
 /// <summary>Fades and locks a subtree: alpha multiplies the children's colours; not interactable locks its

@@ -54,6 +54,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly List<CanvasLayout> _canvases = new();
     private readonly Dictionary<SceneObject, Node> _nodeOf = new();
     private readonly Stack<Node> _pool = new();
+    private readonly List<UiCanvas> _live = new(); // enabled canvases in the order they were enabled
 
     private UiElement? _hovered, _pressed, _dragTarget, _focused;
     private bool _dragging, _popupPressed, _pressConsumed;
@@ -80,6 +81,9 @@ public sealed class UiSystem : IWorldSystem
     public UiElement? Pressed => _pressed;
     public UiElement? Focused => _focused;
     public UiPopup? OpenPopupPanel => _popup;
+
+    internal void AddCanvas(UiCanvas c) { if (!_live.Contains(c)) _live.Add(c); }
+    internal void RemoveCanvas(UiCanvas c) => _live.Remove(c);
 
     // ---- frame hooks ----
 
@@ -153,7 +157,8 @@ public sealed class UiSystem : IWorldSystem
         Camera? cam = null;
         bool camLooked = false;
         int index = 0;
-        foreach (var canvas in _world.FindAll<UiCanvas>())
+        _live.RemoveAll(c => c.IsDestroyed);
+        foreach (var canvas in _live)
         {
             if (!canvas.IsActiveAndEnabled) continue;
             if (HasCanvasAbove(canvas)) continue; // a nested canvas lays out as part of its parent
@@ -178,7 +183,9 @@ public sealed class UiSystem : IWorldSystem
             canvas.IsOnScreen = true;
             canvas.ScreenRect = root;
             var cl = new CanvasLayout { canvas = canvas, index = index++ };
-            Visit(cl, canvas.SceneObject, root, s, null, 1f, true, true, isRoot: true);
+            // World-space panels are display only (names and bars over fighters): the pointer passes through them.
+            var takesInput = canvas.renderMode == CanvasMode.ScreenOverlay;
+            Visit(cl, canvas.SceneObject, root, s, null, 1f, takesInput, takesInput, isRoot: true);
             _canvases.Add(cl);
         }
         // Sort order first; world-space labels far to near so nearer ones draw on top; then creation order.

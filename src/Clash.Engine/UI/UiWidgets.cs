@@ -146,9 +146,13 @@ public sealed class UiSlider : UiSelectable
     {
         if (!float.IsFinite(v)) v = minValue;
         var lo = MathF.Min(minValue, maxValue); var hi = MathF.Max(minValue, maxValue);
-        v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = Math.Clamp(MathF.Round(v), MathF.Ceiling(lo), MathF.Floor(hi) < MathF.Ceiling(lo) ? MathF.Ceiling(lo) : MathF.Floor(hi));
-        return v;
+        if (wholeNumbers)
+        {
+            v = MathF.Round(v);
+            // Whole numbers inside the range, when there are any.
+            if (MathF.Ceiling(lo) <= MathF.Floor(hi)) { lo = MathF.Ceiling(lo); hi = MathF.Floor(hi); }
+        }
+        return Math.Clamp(v, lo, hi);
     }
 
     private void Set(float v, bool notify)

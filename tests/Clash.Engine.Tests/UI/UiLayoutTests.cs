@@ -83,6 +83,31 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void World_space_labels_draw_far_to_near_and_let_the_pointer_through()
+    {
+        using var f = new UiFixture();
+        new SceneObject("cam").AddComponent<Camera>();
+        UiCanvas Label(string name, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            var c = o.AddComponent<UiCanvas>();
+            c.renderMode = CanvasMode.WorldSpace;
+            c.worldPivot = new Vector2(0.5f, 0.5f);
+            var t = UiBuild.Stretched(o, "name").AddComponent<UiText>();
+            t.text = name;
+            UiBuild.Stretched(o, "bar").AddComponent<UiImage>();
+            return c;
+        }
+        Label("near", 5);
+        Label("far", 20);
+        Label("middle", 10);
+        f.MoveTo(640, 360);
+        Assert.Equal(new[] { "far", "middle", "near" }, f.Commands.OfType<OverlayText>().Select(t => t.Text));
+        Assert.False(UiSystem.IsPointerOverUi);
+    }
+
+    [Fact]
     public void Inactive_objects_are_not_drawn_and_children_draw_over_parents_in_sort_order()
     {
         using var f = new UiFixture();

@@ -181,8 +181,7 @@ public class UiTextEntryTests
         Assert.Equal("Arena", dd.CaptionText);
         f.Click(dd);
         Assert.True(dd.IsExpanded);
-        var rows = f.Commands.OfType<OverlayText>().Where(t => t.SortOrder == UiPopup.PopupSortOrder).Select(t => t.Text);
-        Assert.Equal(new[] { "Arena", "Forest", "Castle" }, rows);
+        Assert.Equal(new[] { "Arena", "Forest", "Castle" }, PopupTexts(f));
         Assert.True(UiSystem.IsPointerOverUi);
 
         // Rows are the dropdown's height, below it: the second row's centre.
@@ -221,6 +220,30 @@ public class UiTextEntryTests
         f.Click(dd);
         Assert.False(dd.IsExpanded);
     }
+
+    [Fact]
+    public void Dropdown_near_the_bottom_opens_upward_and_long_lists_scroll()
+    {
+        using var f = new UiFixture();
+        var o = UiBuild.Child(f.Root, "dd", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(300, 40));
+        var dd = o.AddComponent<UiDropdown>();
+        dd.maxVisibleRows = 3;
+        dd.AddOptions(Enumerable.Range(0, 6).Select(i => "map" + i));
+        f.Frame();
+        f.Click(dd);
+        var popup = Assert.IsType<UiDropdown.ListPopup>(f.Ui.OpenPopupPanel);
+        UiLayoutTests.AssertRect(new[] { 490f, 60f, 300f, 120f }, popup.Bounds);
+        Assert.Equal(new[] { "map0", "map1", "map2" }, PopupTexts(f));
+        f.MoveTo(640, 100);
+        f.Input.Scroll(-1);
+        f.Frame();
+        Assert.Equal(new[] { "map1", "map2", "map3" }, PopupTexts(f));
+        f.Click(640, 160);   // top row
+        Assert.Equal(1, dd.Value);
+    }
+
+    private static IEnumerable<string> PopupTexts(UiFixture f) =>
+        f.Commands.OfType<OverlayText>().Where(t => t.SortOrder == UiPopup.PopupSortOrder).Select(t => t.Text);
 
     [Fact]
     public void Dropdown_keeps_its_position_across_option_changes()
