@@ -37,6 +37,7 @@ public sealed class UiInputField : UiSelectable
     private Key _repeatKey;
 
     public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
 
     public bool IsFocused => System?.Focused == this;
     public int CaretPosition => Math.Clamp(_caret < 0 ? text.Length : _caret, 0, text.Length);
@@ -120,7 +121,7 @@ public sealed class UiInputField : UiSelectable
             sb.Insert(caret, ch);
             caret++;
         }
-        foreach (var k in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End })
+        foreach (var k in EditKeys)
             if (KeyFires(input, k))
                 switch (k)
                 {

@@ -188,3 +188,50 @@ public class UiInputTests
         Assert.Equal(new[] { 10f, 0f, 50f }, seen);
     }
 }
+
+public class UiPointerAreaTests
+{
+    [Fact]
+    public void A_held_area_reports_one_press_and_one_release_wherever_the_pointer_ends()
+    {
+        using var f = new UiFixture();
+        var o = f.Box(f.Root, "attack", 0, 0, 100, 100);
+        var area = o.AddComponent<UiPointerArea>();
+        var log = new List<string>();
+        area.onPointerDown.AddListener(_ => log.Add("down"));
+        area.onPointerUp.AddListener(_ => log.Add("up"));
+        area.onClick.AddListener(_ => log.Add("click"));
+        f.Frame();
+
+        f.Press(640, 360);
+        f.Frame(3);
+        Assert.True(area.IsPressed);
+        f.Release(10, 10);
+        Assert.False(area.IsPressed);
+
+        f.Press(640, 360);
+        o.SetActive(false);  // hidden while held: released, so nothing stays stuck
+        f.Release(640, 360);
+        Assert.Equal(new[] { "down", "up", "down", "up" }, log);
+    }
+
+    [Fact]
+    public void A_stick_area_gets_its_drags_with_the_pointer_travel()
+    {
+        using var f = new UiFixture();
+        var area = f.Box(f.Root, "stick", 0, 0, 200, 200).AddComponent<UiPointerArea>();
+        area.receivesDrag = true;
+        var moved = System.Numerics.Vector2.Zero;
+        int begins = 0, ends = 0;
+        area.onBeginDrag.AddListener(_ => begins++);
+        area.onDrag.AddListener(p => moved += p.Delta);
+        area.onEndDrag.AddListener(_ => ends++);
+        f.Frame();
+        f.Press(640, 360);
+        f.MoveTo(660, 350);
+        f.MoveTo(700, 300);   // off the area: the drag goes on
+        f.Release(700, 300);
+        Assert.Equal((1, 1), (begins, ends));
+        Assert.Equal(new System.Numerics.Vector2(60, -60), moved);
+    }
+}
