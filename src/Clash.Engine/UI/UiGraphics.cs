@@ -56,6 +56,21 @@ public sealed class UiText : UiGraphic
         }
     }
 
+    /// <summary>Draws a smaller font when the text is wider than its rectangle (long player names).</summary>
+    public bool shrinkToFit;
+    public const float MinimumFontSize = 8f;
+
+    /// <summary>Screen font size the text is drawn at.</summary>
+    public float DrawnFontSize(UiDrawContext ctx)
+    {
+        var size = fontSize * ctx.Scale;
+        if (!shrinkToFit || text.Length == 0 || size <= 0) return size;
+        var w = ctx.Measure(text, size);
+        var box = ScreenRect.Width;
+        if (w <= box || w <= 0) return size;
+        return MathF.Max(MinimumFontSize * ctx.Scale, size * box / w);
+    }
+
     protected internal override void Emit(UiDrawContext ctx) =>
-        ctx.Text(text, ScreenRect, fontSize * ctx.Scale, DrawnColor, align);
+        ctx.Text(text, ScreenRect, DrawnFontSize(ctx), DrawnColor, align);
 }

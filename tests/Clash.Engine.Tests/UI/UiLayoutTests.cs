@@ -159,6 +159,21 @@ public class UiLayoutTests
         Assert.Equal(OverlayDrawList.For(f.World).Measurer.Measure("LV1", 20), t.PreferredSize);
     }
 
+    [Theory]
+    [InlineData("Bob", false, 20f)]
+    [InlineData("Bob", true, 20f)]                               // fits: unchanged
+    [InlineData("AVeryLongPlayerNameIndeed", false, 20f)]
+    [InlineData("LongPlayerName", true, 100f / (14 * 0.55f))]  // shrunk to the 100-pixel box
+    [InlineData("AVeryLongPlayerNameIndeedAVeryLongPlayerNameIndeed", true, 8f)] // not below the floor
+    public void Text_can_shrink_to_fit_its_box(string text, bool shrink, float expected)
+    {
+        using var f = new UiFixture();
+        var t = f.Box(f.Root, "name", 0, 0, 100, 30).AddComponent<UiText>();
+        t.text = text; t.fontSize = 20; t.shrinkToFit = shrink;
+        f.Frame();
+        Assert.Equal(expected, f.Only<OverlayText>().FontSize, 3);
+    }
+
     internal static void AssertRect(float[] e, Rect r)
     {
         Assert.Equal(e[0], r.X, 3);
