@@ -76,6 +76,10 @@ public sealed class UiSystem : IWorldSystem
     /// skips world clicks then). False without a UI.</summary>
     public static bool IsPointerOverUi => World.CurrentOrNull?.GetSystem<UiSystem>()?.PointerOverUi ?? false;
 
+    /// <summary>Whether a text field has the keyboard in the world being stepped (the game skips its key
+    /// shortcuts then).</summary>
+    public static bool IsTextInputFocused => World.CurrentOrNull?.GetSystem<UiSystem>()?.Focused is UiInputField;
+
     public bool PointerOverUi { get; private set; }
     public UiElement? Hovered => _hovered;
     public UiElement? Pressed => _pressed;

@@ -80,8 +80,10 @@ public class UiTextEntryTests
         using var _f = f;
         f.Click(Cx, Cy);
         f.Type("Bob");
+        Assert.True(UiSystem.IsTextInputFocused);
         f.Tap(Key.Return);
         Assert.False(field.IsFocused);
+        Assert.False(UiSystem.IsTextInputFocused);
         f.Type("x");
         Assert.Equal("Bob", field.Text);
         f.Click(Cx, Cy);
