@@ -137,10 +137,10 @@ public sealed class UiInputField : UiSelectable
         _caret = caret;
         if (after != before)
         {
-            // Deleting a leading minus can leave nothing invalid, but keep the rule in one place.
+            // An edit in the middle can break the content rule (a digit moved in front of the minus).
             text = Sanitize(after);
             _caret = Math.Min(_caret, text.Length);
-            onValueChanged.Invoke(text);
+            if (text != before) onValueChanged.Invoke(text);
         }
         if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) EndEdit();
     }
