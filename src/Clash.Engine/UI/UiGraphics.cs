@@ -27,9 +27,15 @@ public sealed class UiImage : UiGraphic
     public float fillAmount = 1f;
 
     public float DrawnFill => float.IsFinite(fillAmount) ? MathUtil.Clamp01(fillAmount) : 0f;
+    /// <summary>Border drawn over the rectangle, reference pixels; 0 for none.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.Black;
 
-    protected internal override void Emit(UiDrawContext ctx) =>
+    protected internal override void Emit(UiDrawContext ctx)
+    {
         ctx.Rect(ScreenRect, DrawnColor, string.IsNullOrEmpty(texture) ? null : texture, DrawnFill);
+        if (outlineWidth > 0) ctx.Frame(ScreenRect, Mul(outlineColor, tint), outlineWidth * ctx.Scale);
+    }
 }
 
 /// <summary>A text label.</summary>

@@ -143,6 +143,20 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Image_outline_is_drawn_over_it_at_the_canvas_scale()
+    {
+        using var f = new UiFixture(1920, 1080);
+        var img = f.Box(f.Root, "btn", 0, 0, 100, 40).AddComponent<UiImage>();
+        img.outlineWidth = 2;
+        img.outlineColor = Color.Yellow;
+        f.Frame();
+        var frame = f.Only<OverlayFrame>();
+        Assert.Equal(3f, frame.Thickness);
+        Assert.Equal(f.Only<OverlayRect>().Pixels, frame.Pixels);
+        Assert.True(f.Commands.ToList().IndexOf(frame) > f.Commands.ToList().IndexOf(f.Only<OverlayRect>()));
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree_and_text_scales_its_font()
     {
         using var f = new UiFixture(1920, 1080);
