@@ -26,6 +26,25 @@ public class UiInputTests
         Assert.Equal(clicks, n);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1250, 700, true)]
+    [InlineData(1280, 720, 1050, 700, false)]   // left of the 200-wide button
+    [InlineData(1920, 1080, 1620, 1040, true)]  // 300 wide at this size
+    [InlineData(1920, 1080, 1580, 1040, false)]
+    public void Hits_follow_the_scaled_layout(int w, int h, float x, float y, bool hits)
+    {
+        using var f = new UiFixture(w, h);
+        var o = UiBuild.Child(f.Root, "exit", new Vector2(1, 1), new Vector2(-20, -10), new Vector2(200, 50));
+        o.AddComponent<UiImage>();
+        var b = o.AddComponent<UiButton>();
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        f.Frame();
+        f.Click(x, y);
+        Assert.Equal(hits ? 1 : 0, n);
+        Assert.Equal(hits, f.Ui.PointerOverUi);
+    }
+
     [Fact]
     public void A_button_that_is_not_interactable_does_not_click_and_shows_its_disabled_tint()
     {
