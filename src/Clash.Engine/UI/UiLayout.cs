@@ -91,6 +91,9 @@ public sealed class UiCanvas : Component
 {
     public CanvasMode renderMode = CanvasMode.ScreenOverlay;
     public int sortOrder;
+    /// <summary>Under another canvas: draw and take input at this canvas's own sort order (a panel that must
+    /// sit above later siblings); otherwise a nested canvas is part of its parent and its sort order is unused.</summary>
+    public bool overrideSorting;
     public Vector2 referenceResolution = new(1280, 720);
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     public float matchWidthOrHeight = 0.5f;

@@ -55,6 +55,8 @@ public sealed class UiSystem : IWorldSystem
     private readonly Dictionary<SceneObject, Node> _nodeOf = new();
     private readonly Stack<Node> _pool = new();
     private readonly List<UiCanvas> _live = new(); // enabled canvases in the order they were enabled
+    private readonly List<CanvasLayout> _nested = new();
+    private int _nextIndex;
 
     private UiElement? _hovered, _pressed, _dragTarget, _focused;
     private bool _dragging, _popupPressed, _pressConsumed;
@@ -160,12 +162,13 @@ public sealed class UiSystem : IWorldSystem
         if (w <= 0 || h <= 0) return;
         Camera? cam = null;
         bool camLooked = false;
-        int index = 0;
+        _nextIndex = 0;
+        _nested.Clear();
         _live.RemoveAll(c => c.IsDestroyed);
         foreach (var canvas in _live)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            if (HasCanvasAbove(canvas)) continue; // a nested canvas lays out as part of its parent
+            if (HasCanvasAbove(canvas)) continue;
             var s = canvas.ComputeScale(w, h);
             canvas.Scale = s;
             Rect root;
@@ -186,12 +189,13 @@ public sealed class UiSystem : IWorldSystem
             }
             canvas.IsOnScreen = true;
             canvas.ScreenRect = root;
-            var cl = new CanvasLayout { canvas = canvas, index = index++ };
+            var cl = new CanvasLayout { canvas = canvas, index = _nextIndex++ };
             // World-space panels are display only (names and bars over fighters): the pointer passes through them.
             var takesInput = canvas.renderMode == CanvasMode.ScreenOverlay;
             Visit(cl, canvas.SceneObject, root, s, null, 1f, takesInput, takesInput, isRoot: true);
             _canvases.Add(cl);
         }
+        _canvases.AddRange(_nested);
         // Sort order first; world-space labels far to near so nearer ones draw on top; then creation order.
         _canvases.Sort((a, b) =>
         {
@@ -202,6 +206,7 @@ public sealed class UiSystem : IWorldSystem
         });
     }
 
+    /// <summary>A nested canvas lays out as part of its parent (and, with its own sorting, is split off there).</summary>
     private static bool HasCanvasAbove(UiCanvas canvas)
     {
         for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
@@ -215,6 +220,32 @@ public sealed class UiSystem : IWorldSystem
         bool blocks, bool interactable, bool isRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (!isRoot && obj.GetComponent<UiCanvas>() is { overrideSorting: true } nested && nested.IsActiveAndEnabled
+            && !ReferenceEquals(nested, cl.canvas))
+        {
+            // A nested canvas with its own sort order draws and takes input as a canvas of its own, placed
+            // by its rectangle inside the parent.
+            var nl = new CanvasLayout { canvas = nested, index = _nextIndex++ };
+            nested.Scale = scale;
+            nested.IsOnScreen = true;
+            nested.depth = cl.canvas.depth;
+            if (clip is { } outer)
+            {
+                var push = NewNode();
+                push.canvas = nested; push.childClip = outer; push.clip = outer;
+                nl.nodes.Add(push);
+            }
+            Visit(nl, obj, parentRect, scale, clip, alpha, blocks, interactable);
+            if (clip is not null)
+            {
+                var pop = NewNode();
+                pop.isClipPop = true; pop.canvas = nested;
+                nl.nodes.Add(pop);
+            }
+            nested.ScreenRect = obj.GetComponent<UiRect>()?.ScreenRect ?? parentRect;
+            _nested.Add(nl);
+            return;
+        }
         var rect = parentRect;
         var ur = obj.GetComponent<UiRect>();
         if (ur is not null && ur.Enabled)

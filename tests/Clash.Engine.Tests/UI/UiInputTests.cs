@@ -96,6 +96,28 @@ public class UiInputTests
     }
 
     [Fact]
+    public void A_nested_canvas_with_its_own_sorting_sits_above_later_siblings()
+    {
+        using var f = new UiFixture();
+        var clicks = new List<string>();
+        var popupObj = f.Box(f.Root, "popup", 0, 0, 400, 300);
+        var nested = popupObj.AddComponent<UiCanvas>();
+        var card = f.Button(popupObj, "card", 0, 0);
+        var later = f.Button(f.Root, "later", 0, 0);
+        card.onClick.AddListener(() => clicks.Add("card"));
+        later.onClick.AddListener(() => clicks.Add("later"));
+        f.Frame();
+        f.Click(640, 360);           // without its own sorting it is part of the parent: the later sibling wins
+        nested.overrideSorting = true;
+        nested.sortOrder = 3;
+        f.Click(640, 360);
+        Assert.Equal(new[] { "later", "card" }, clicks);
+        var drawn = OverlayDrawList.For(f.World).InDrawOrder().OfType<OverlayRect>().ToList();
+        Assert.Equal(3, drawn[^1].SortOrder);
+        UiLayoutTests.AssertRect(new[] { 540f, 335f, 200f, 50f }, card.ScreenRect);
+    }
+
+    [Fact]
     public void Canvas_groups_block_or_pass_input_and_lock_their_widgets()
     {
         using var f = new UiFixture();
