@@ -23,32 +23,35 @@ public sealed class UiDropdown : UiSelectable
     public int maxVisibleRows = 8;
     public readonly UiEvent<int> onValueChanged = new();
 
+    /// <summary>The options (an unset list from content reads as empty).</summary>
+    public List<string> Options => options ??= new();
+
     public int Value
     {
         get => value;
         set
         {
-            var v = options.Count == 0 ? Math.Max(0, value) : Math.Clamp(value, 0, options.Count - 1);
+            var v = Options.Count == 0 ? Math.Max(0, value) : Math.Clamp(value, 0, Options.Count - 1);
             if (v == this.value) return;
             this.value = v;
             onValueChanged.Invoke(v);
         }
     }
 
-    public void SetValueWithoutNotify(int v) => value = options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, options.Count - 1);
+    public void SetValueWithoutNotify(int v) => value = Options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, Options.Count - 1);
 
     /// <summary>The option the caption shows.</summary>
-    public string CaptionText => options.Count == 0 ? "" : options[Math.Clamp(value, 0, options.Count - 1)] ?? "";
+    public string CaptionText => Options.Count == 0 ? "" : options[Math.Clamp(value, 0, Options.Count - 1)] ?? "";
 
-    public void ClearOptions() { options.Clear(); CloseList(); }
-    public void AddOptions(IEnumerable<string> items) { foreach (var s in items) options.Add(s ?? ""); }
-    public void AddOption(string item) => options.Add(item ?? "");
+    public void ClearOptions() { Options.Clear(); CloseList(); }
+    public void AddOptions(IEnumerable<string> items) { foreach (var s in items) Options.Add(s ?? ""); }
+    public void AddOption(string item) => Options.Add(item ?? "");
 
     public bool IsExpanded => System?.OpenPopupPanel is ListPopup lp && lp.Owner == this;
 
     protected internal override void Click(UiPointer p)
     {
-        if (options.Count == 0) return;
+        if (Options.Count == 0) return;
         UiSystem.Ensure(World).OpenPopup(new ListPopup(this));
     }
 
@@ -86,7 +89,7 @@ public sealed class UiDropdown : UiSelectable
         }
 
         public override UiElement Owner => _owner;
-        private int VisibleRows => Math.Max(1, Math.Min(_owner.options.Count, Math.Max(1, _owner.maxVisibleRows)));
+        private int VisibleRows => Math.Max(1, Math.Min(_owner.Options.Count, Math.Max(1, _owner.maxVisibleRows)));
         private float RowHeight => _owner.ScreenRect.Height;
         public int FirstRow => _first;
 
@@ -116,7 +119,7 @@ public sealed class UiDropdown : UiSelectable
             if (!b.Contains(p) || RowHeight <= 0) return -1;
             var i = (int)((b.YMax - p.Y) / RowHeight);
             var o = _first + i;
-            return o >= 0 && o < _owner.options.Count ? o : -1;
+            return o >= 0 && o < _owner.Options.Count ? o : -1;
         }
 
         public override void Hover(Vector2 p) => _hover = RowAt(p);
@@ -131,7 +134,7 @@ public sealed class UiDropdown : UiSelectable
 
         public override void Scroll(float wheel)
         {
-            var max = Math.Max(0, _owner.options.Count - VisibleRows);
+            var max = Math.Max(0, _owner.Options.Count - VisibleRows);
             _first = Math.Clamp(_first - Math.Sign(wheel), 0, max);
         }
 
@@ -140,14 +143,14 @@ public sealed class UiDropdown : UiSelectable
             var b = Bounds;
             ctx.Rect(b, _owner.listColor);
             var pad = _owner.padding * ctx.Scale;
-            var n = Math.Min(_owner.options.Count - _first, VisibleRows);
+            var n = Math.Min(_owner.Options.Count - _first, VisibleRows);
             for (int i = 0; i < n; i++)
             {
                 var o = _first + i;
                 var row = RowRect(o);
                 if (o == _hover) ctx.Rect(row, _owner.rowHoverColor);
                 if (o == _owner.value) ctx.Rect(new Rect(row.X, row.Y, MathF.Max(2f, pad * 0.4f), row.Height), _owner.selectedMarkColor);
-                ctx.Text(_owner.options[o], new Rect(row.X + pad, row.Y, MathF.Max(0, row.Width - 2 * pad), row.Height),
+                ctx.Text(_owner.Options[o], new Rect(row.X + pad, row.Y, MathF.Max(0, row.Width - 2 * pad), row.Height),
                     _owner.fontSize * ctx.Scale, _owner.textColor, TextAlign.MiddleLeft);
             }
             ctx.Frame(b, _owner.frameColor, MathF.Max(1f, ctx.Scale));

@@ -65,10 +65,9 @@ public abstract class UiElement : Component
 public sealed class UiDrawContext
 {
     private readonly OverlayDrawList _list;
-    private readonly List<OverlayCommand>? _record;
-    internal UiDrawContext(OverlayDrawList list, List<OverlayCommand>? record, int screenHeight)
+    internal UiDrawContext(OverlayDrawList list, int screenHeight)
     {
-        _list = list; _record = record; ScreenHeight = screenHeight;
+        _list = list; ScreenHeight = screenHeight;
     }
 
     public int ScreenHeight { get; }
@@ -85,11 +84,7 @@ public sealed class UiDrawContext
 
     private Color Fade(Color c) => c with { A = c.A * Alpha };
 
-    internal void Add(OverlayCommand c)
-    {
-        _list.Add(c);
-        _record?.Add(c);
-    }
+    internal void Add(OverlayCommand c) => _list.Add(c);
 
     public void Rect(Rect r, Color color, string? texture = null, float fill = 1f)
     {

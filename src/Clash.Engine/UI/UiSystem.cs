@@ -56,6 +56,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly Stack<Node> _pool = new();
     private readonly List<UiCanvas> _live = new(); // enabled canvases in the order they were enabled
     private readonly List<CanvasLayout> _nested = new();
+    private readonly HashSet<UiElement> _failedDraws = new(); // logged once, not every frame
     private int _nextIndex;
 
     private UiElement? _hovered, _pressed, _dragTarget, _focused;
@@ -106,7 +107,7 @@ public sealed class UiSystem : IWorldSystem
         LayoutAll();
         UpdateTints();
         var list = OverlayDrawList.For(_world);
-        var ctx = new UiDrawContext(list, null, _world.Input.ScreenHeight);
+        var ctx = new UiDrawContext(list, _world.Input.ScreenHeight);
         foreach (var cl in _canvases)
         {
             ctx.SortOrder = cl.canvas.sortOrder;
@@ -123,7 +124,7 @@ public sealed class UiSystem : IWorldSystem
                 foreach (var e in n.elements)
                 {
                     try { e.Emit(ctx); }
-                    catch (Exception ex) { Log.Error($"{e.GetType().Name} on '{e.Name}' failed to draw: {ex.Message}"); }
+                    catch (Exception ex) { if (_failedDraws.Add(e)) Log.Error($"{e.GetType().Name} on '{e.Name}' failed to draw: {ex}"); }
                 }
                 if (n.childClip is { } cc) ctx.Add(new OverlayClipPush(ctx.SortOrder, ctx.ToOverlay(cc)));
             }
@@ -482,6 +483,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Drops every reference to an element that went away.</summary>
     internal void Forget(UiElement e)
     {
+        _failedDraws.Remove(e);
         if (ReferenceEquals(_hovered, e)) _hovered = null;
         if (ReferenceEquals(_pressed, e)) _pressed = null;
         if (ReferenceEquals(_dragTarget, e)) { _dragTarget = null; _dragging = false; }
