@@ -15,6 +15,14 @@ public sealed record OverlayText(int SortOrder, string Text, Rect Box, float Fon
 /// <summary>A rectangle outline.</summary>
 public sealed record OverlayFrame(int SortOrder, Rect Pixels, Color Color, float Thickness = 2f) : OverlayCommand(SortOrder);
 
+/// <summary>Starts clipping the commands that follow (same sort order) to a rectangle, until the matching
+/// <see cref="OverlayClipPop"/>. The rectangle is already intersected with any clip in force, so the drawer
+/// only keeps a stack and applies its top.</summary>
+public sealed record OverlayClipPush(int SortOrder, Rect Pixels) : OverlayCommand(SortOrder);
+
+/// <summary>Ends the latest <see cref="OverlayClipPush"/>.</summary>
+public sealed record OverlayClipPop(int SortOrder) : OverlayCommand(SortOrder);
+
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Measures text as the window will draw it. The desktop sets a real measurer; headless uses an estimate.</summary>

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Clash.Engine.UI;
+
+/// <summary>
+/// Rectangle of a UI object, placed in its parent's rectangle. Anchors are fractions of the parent (0-1, origin
+/// bottom-left); when min and max differ on an axis the rectangle stretches with the parent on it. Offsets and
+/// sizes are reference pixels, multiplied by the canvas scale.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>Point of the rectangle that sits at <see cref="anchoredPosition"/>, as fractions of its size.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point, reference pixels.</summary>
+    public Vector2 anchoredPosition;
+    /// <summary>Size added to the anchors' span, reference pixels (the plain size when the anchors meet).</summary>
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Rectangle in screen pixels (origin bottom-left) of the last layout pass.</summary>
+    public Rect ScreenRect { get; internal set; }
+
+    /// <summary>Scale of reference pixels to screen pixels at the last layout pass.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    public Rect Compute(Rect parent, float scale)
+    {
+        var ax0 = parent.X + anchorMin.X * parent.Width;
+        var ax1 = parent.X + anchorMax.X * parent.Width;
+        var ay0 = parent.Y + anchorMin.Y * parent.Height;
+        var ay1 = parent.Y + anchorMax.Y * parent.Height;
+        var w = ax1 - ax0 + sizeDelta.X * scale;
+        var h = ay1 - ay0 + sizeDelta.Y * scale;
+        var px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X * scale;
+        var py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y * scale;
+        return new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
+    }
+
+    /// <summary>Fixed-size placement at one anchor point.</summary>
+    public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivotAt = null)
+    {
+        anchorMin = anchorMax = anchor;
+        pivot = pivotAt ?? anchor;
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent, inset by the given reference pixels.</summary>
+    public UiRect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        SetInsets(left, bottom, right, top);
+        return this;
+    }
+
+    /// <summary>Sets the edges as distances from the anchor lines (left/bottom inward, right/top inward).</summary>
+    public void SetInsets(float left, float bottom, float right, float top)
+    {
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchoredPosition = new Vector2(left + sizeDelta.X * pivot.X, bottom + sizeDelta.Y * pivot.Y);
+    }
+
+    /// <summary>Height in reference pixels of the last layout (or the authored height when not laid out yet).</summary>
+    public float ReferenceHeight => ScreenRect.Height > 0 && Scale > 0 ? ScreenRect.Height / Scale : sizeDelta.Y;
+}
+
+public enum CanvasMode
+{
+    /// <summary>Drawn over the whole window.</summary>
+    ScreenOverlay,
+    /// <summary>A panel that follows a world point through the main camera (labels and bars above fighters);
+    /// display only, it takes no pointer input.</summary>
+    WorldSpace,
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>One reference pixel is one screen pixel times <c>scaleFactor</c>.</summary>
+    ConstantPixelSize,
+    /// <summary>Blend of width and height ratios by <c>matchWidthOrHeight</c> (0 width, 1 height), in log space.</summary>
+    MatchWidthOrHeight,
+}
+
+/// <summary>Root of a UI tree: sort order (higher draws on top and gets input first) and the reference
+/// resolution its offsets are authored in.</summary>
+public sealed class UiCanvas : Component
+{
+    public CanvasMode renderMode = CanvasMode.ScreenOverlay;
+    public int sortOrder;
+    /// <summary>Under another canvas: draw and take input at this canvas's own sort order (a panel that must
+    /// sit above later siblings); otherwise a nested canvas is part of its parent and its sort order is unused.</summary>
+    public bool overrideSorting;
+    public Vector2 referenceResolution = new(1280, 720);
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+    public float matchWidthOrHeight = 0.5f;
+    public float scaleFactor = 1f;
+
+    /// <summary>World space: offset from this object's position of the point the panel sits on.</summary>
+    public Vector3 worldOffset;
+    /// <summary>World space: panel size in reference pixels.</summary>
+    public Vector2 worldSize = new(160, 40);
+    /// <summary>World space: point of the panel placed on the projected world point.</summary>
+    public Vector2 worldPivot = new(0.5f, 0f);
+
+    /// <summary>Scale of the last layout pass.</summary>
+    public float Scale { get; internal set; } = 1f;
+    /// <summary>Root rectangle of the last layout pass (screen pixels, origin bottom-left).</summary>
+    public Rect ScreenRect { get; internal set; }
+    /// <summary>False when a world-space canvas is behind the camera or there is no camera.</summary>
+    public bool IsOnScreen { get; internal set; }
+    /// <summary>Distance in front of the camera (world space), for far-to-near ordering.</summary>
+    internal float depth;
+
+    public float ComputeScale(int screenW, int screenH)
+    {
+        float s;
+        if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0)
+            s = scaleFactor;
+        else
+        {
+            var lw = MathF.Log2(screenW / referenceResolution.X);
+            var lh = MathF.Log2(screenH / referenceResolution.Y);
+            var m = MathUtil.Clamp01(matchWidthOrHeight);
+            s = MathF.Pow(2f, lw + (lh - lw) * m) * scaleFactor;
+        }
+        return float.IsFinite(s) && s > 0 ? s : 1f;
+    }
+
+    protected override void OnEnable() => UiSystem.Ensure(World).AddCanvas(this);
+    protected override void OnDisable() => World.GetSystem<UiSystem>()?.RemoveCanvas(this);
+}
+
+/// <summary>Fades and locks a subtree: alpha multiplies the children's colours; not interactable locks its
+/// widgets; not blocking lets the pointer pass through to what lies below.</summary>
+public sealed class UiCanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksInput = true;
+}

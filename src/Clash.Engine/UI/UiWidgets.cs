@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Clash.Engine.UI;
+
+public enum SelectionState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>A widget the pointer can use: interactable flag and a colour tint per state, applied to its target
+/// graphic (by default the first graphic on its object) and to what it draws itself.</summary>
+public abstract class UiSelectable : UiElement
+{
+    public bool interactable = true;
+    public UiGraphic? targetGraphic;
+    public Color normalColor = Color.White;
+    public Color hoverColor = new(0.9f, 0.9f, 0.9f);
+    public Color pressedColor = new(0.7f, 0.7f, 0.7f);
+    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    public SelectionState State { get; private set; }
+    /// <summary>Tint of the current state.</summary>
+    public Color Tint => State switch
+    {
+        SelectionState.Hover => hoverColor,
+        SelectionState.Pressed => pressedColor,
+        SelectionState.Disabled => disabledColor,
+        _ => normalColor,
+    };
+
+    public override bool IsRaycastTarget => true;
+    public override bool HandlesPointer => true;
+    public override bool IsInteractable => interactable && base.IsInteractable;
+
+    internal void ApplyState(SelectionState s)
+    {
+        State = s;
+        var g = targetGraphic.OrNull() ?? (sceneObject is null ? null : SceneObject.GetComponent<UiGraphic>());
+        if (g is not null) g.tint = Tint;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        var g = targetGraphic.OrNull() ?? SceneObject.GetComponent<UiGraphic>();
+        if (g is not null) g.tint = Color.White;
+    }
+}
+
+/// <summary>A push button: clicks when pressed and released over it.</summary>
+public sealed class UiButton : UiSelectable
+{
+    public readonly UiEvent onClick = new();
+
+    protected internal override void Click(UiPointer p) => onClick.Invoke();
+}
+
+/// <summary>An on/off box. Drawn as a box with a check mark at the left of its rectangle; a label can be a child.</summary>
+public sealed class UiToggle : UiSelectable
+{
+    /// <summary>Initial or silently set state; set <see cref="IsOn"/> to raise the event.</summary>
+    public bool isOn;
+    public Color boxColor = new(0.95f, 0.95f, 0.95f);
+    public Color checkColor = new(0.15f, 0.55f, 0.2f);
+    public bool drawBox = true;
+    public readonly UiEvent<bool> onValueChanged = new();
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    protected internal override void Click(UiPointer p) => IsOn = !isOn;
+
+    /// <summary>The box square (screen pixels).</summary>
+    public Rect BoxRect
+    {
+        get
+        {
+            var r = ScreenRect;
+            var side = MathF.Min(r.Height, r.Width);
+            return new Rect(r.X, r.Y + (r.Height - side) / 2f, side, side);
+        }
+    }
+
+    public Rect CheckRect
+    {
+        get
+        {
+            var b = BoxRect;
+            var inset = b.Width * 0.2f;
+            return new Rect(b.X + inset, b.Y + inset, b.Width - 2 * inset, b.Height - 2 * inset);
+        }
+    }
+
+    protected internal override void Emit(UiDrawContext ctx)
+    {
+        if (!drawBox) return;
+        ctx.Rect(BoxRect, Mul(boxColor, Tint));
+        if (isOn) ctx.Rect(CheckRect, Mul(checkColor, Tint));
+    }
+}
+
+/// <summary>A horizontal slider between a minimum and a maximum, dragged with the pointer. Drawn as a track,
+/// a fill up to the value and a square handle.</summary>
+public sealed class UiSlider : UiSelectable
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    /// <summary>Initial or silently set value; set <see cref="Value"/> to raise the event.</summary>
+    public float value;
+    public Color trackColor = new(0.25f, 0.25f, 0.3f);
+    public Color fillColor = new(0.3f, 0.6f, 0.95f);
+    public Color handleColor = Color.White;
+    public readonly UiEvent<float> onValueChanged = new();
+
+    public float Value
+    {
+        get => Constrain(value);
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    public float NormalizedValue
+    {
+        get
+        {
+            var lo = MathF.Min(minValue, maxValue); var hi = MathF.Max(minValue, maxValue);
+            return hi - lo <= 0 ? 0f : (Constrain(value) - lo) / (hi - lo);
+        }
+        set
+        {
+            var lo = MathF.Min(minValue, maxValue); var hi = MathF.Max(minValue, maxValue);
+            Value = lo + (hi - lo) * MathUtil.Clamp01(value);
+        }
+    }
+
+    private float Constrain(float v)
+    {
+        if (!float.IsFinite(v)) v = minValue;
+        var lo = MathF.Min(minValue, maxValue); var hi = MathF.Max(minValue, maxValue);
+        if (wholeNumbers)
+        {
+            v = MathF.Round(v);
+            // Whole numbers inside the range, when there are any.
+            if (MathF.Ceiling(lo) <= MathF.Floor(hi)) { lo = MathF.Ceiling(lo); hi = MathF.Floor(hi); }
+        }
+        return Math.Clamp(v, lo, hi);
+    }
+
+    private void Set(float v, bool notify)
+    {
+        if (float.IsNaN(v)) return;
+        var old = Constrain(value);
+        var nv = Constrain(v);
+        value = nv;
+        if (notify && nv != old) onValueChanged.Invoke(nv);
+    }
+
+    public override bool HandlesDrag => true;
+
+    private float HandleWidth => MathF.Min(ScreenRect.Height, ScreenRect.Width * 0.5f);
+
+    private void SetFromPointer(Vector2 p)
+    {
+        var r = ScreenRect;
+        var hw = HandleWidth;
+        var span = r.Width - hw;
+        if (span <= 0) return;
+        NormalizedValue = (p.X - (r.X + hw / 2f)) / span;
+    }
+
+    protected internal override void PointerDown(UiPointer p) => SetFromPointer(p.Position);
+    protected internal override void Drag(UiPointer p) => SetFromPointer(p.Position);
+
+    /// <summary>The handle square (screen pixels).</summary>
+    public Rect HandleRect
+    {
+        get
+        {
+            var r = ScreenRect;
+            var hw = HandleWidth;
+            return new Rect(r.X + (r.Width - hw) * NormalizedValue, r.Y + (r.Height - hw) / 2f, hw, hw);
+        }
+    }
+
+    protected internal override void Emit(UiDrawContext ctx)
+    {
+        var r = ScreenRect;
+        var track = new Rect(r.X, r.Y + r.Height * 0.35f, r.Width, r.Height * 0.3f);
+        ctx.Rect(track, Mul(trackColor, Tint));
+        var h = HandleRect;
+        ctx.Rect(track with { Width = h.X + h.Width / 2f - r.X }, Mul(fillColor, Tint));
+        ctx.Rect(h, Mul(handleColor, Tint));
+    }
+}
