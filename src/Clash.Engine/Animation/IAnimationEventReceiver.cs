@@ -12,11 +12,12 @@ public readonly struct AnimationStateInfo
 {
     public AnimationStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
-        Name = name; NormalizedTime = normalizedTime; Length = length; Speed = speed; Loop = loop;
+        _name = name; NormalizedTime = normalizedTime; Length = length; Speed = speed; Loop = loop;
     }
 
     /// <summary>State name; empty when the animator plays nothing.</summary>
-    public string Name { get; }
+    private readonly string? _name;
+    public string Name => _name ?? "";
     /// <summary>Passes since the state was entered: 0.5 is half-way through the first pass, 2.25 a quarter into the
     /// third pass of a looping state; a one-shot state stops at 1.</summary>
     public float NormalizedTime { get; }
