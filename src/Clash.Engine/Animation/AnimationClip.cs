@@ -6,7 +6,7 @@ public enum KeyInterpolation
 {
     /// <summary>Straight line between keys.</summary>
     Linear,
-    /// <summary>Eases in and out of every key (no overshoot).</summary>
+    /// <summary>A smooth curve through the keys (Catmull-Rom slopes, flat at the first and last key).</summary>
     Smooth,
     /// <summary>Holds each key until the next one.</summary>
     Step,
@@ -180,11 +180,21 @@ internal sealed class ClipData
         }
         var span = times[hi] - times[lo];
         var f = span > 0f ? (time - times[lo]) / span : 1f;
+        var p0 = c.Values[lo];
+        var p1 = c.Values[hi];
         switch (Interpolation)
         {
-            case KeyInterpolation.Step: f = 0f; break;
-            case KeyInterpolation.Smooth: f = f * f * (3f - 2f * f); break;
+            case KeyInterpolation.Step: return p0;
+            case KeyInterpolation.Smooth:
+            {
+                // Cubic Hermite; each key's slope is the one through its neighbours, so motion does not
+                // stop at in-between keys the way a per-segment ease would.
+                var m0 = lo > 0 ? (p1 - c.Values[lo - 1]) / (times[hi] - times[lo - 1]) : Vector3.Zero;
+                var m1 = hi < n - 1 ? (c.Values[hi + 1] - p0) / (times[hi + 1] - times[lo]) : Vector3.Zero;
+                float f2 = f * f, f3 = f2 * f;
+                return (2 * f3 - 3 * f2 + 1) * p0 + (f3 - 2 * f2 + f) * span * m0 + (-2 * f3 + 3 * f2) * p1 + (f3 - f2) * span * m1;
+            }
+            default: return Vector3.Lerp(p0, p1, f);
         }
-        return Vector3.Lerp(c.Values[lo], c.Values[hi], f);
     }
 }

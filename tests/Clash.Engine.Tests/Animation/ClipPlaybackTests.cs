@@ -19,8 +19,10 @@ public class ClipPlaybackTests
     [InlineData(KeyInterpolation.Step, 0.75f, 0f)]
     [InlineData(KeyInterpolation.Step, 1f, 2f)]
     [InlineData(KeyInterpolation.Step, 1.9f, 2f)]
-    [InlineData(KeyInterpolation.Smooth, 0.25f, 0.3125f)] // 2 * smoothstep(0.25)
-    [InlineData(KeyInterpolation.Smooth, 1.5f, 5f)]       // the middle of a segment is the same as linear
+    [InlineData(KeyInterpolation.Smooth, 0.25f, 0.125f)] // flat at the first key, slope 4 at the middle key
+    [InlineData(KeyInterpolation.Smooth, 1f, 2f)]
+    [InlineData(KeyInterpolation.Smooth, 1.5f, 5.5f)]
+    [InlineData(KeyInterpolation.Smooth, 2f, 8f)]
     public void Keys_are_interpolated_at_and_between_them(KeyInterpolation mode, float time, float x)
     {
         // Keys listed out of order on purpose: the clip sorts them.
