@@ -65,7 +65,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, int> _nodeByPath = new(StringComparer.Ordinal);
     private readonly Dictionary<ClipData, int[]> _bindings = new();
     private readonly Dictionary<Transform, Rest> _restByTransform = new();
-    private readonly Pose _in = new(), _outPose = new(), _temp = new(), _snapshot = new(), _result = new();
+    private readonly Pose _in = new(), _temp = new(), _snapshot = new(), _result = new();
     private bool _hasResult;
     private readonly List<string> _events = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -141,11 +141,7 @@ public sealed class Animator : Component
         new(p.State.Name, (float)p.Norm, StateLength(p.State), StateSpeed(p.State), p.State.Loop);
 
     /// <summary>Looks the nodes up again (after the model's hierarchy changed). Rest poses already known are kept.</summary>
-    public void Rebind()
-    {
-        _bound = false;
-        _warned.RemoveWhere(k => k.StartsWith("node:", StringComparison.Ordinal));
-    }
+    public void Rebind() => _bound = false;
 
     // ---- build ----
 
@@ -173,6 +169,7 @@ public sealed class Animator : Component
     {
         _bound = true;
         _nodes.Clear(); _nodeRest.Clear(); _nodeByPath.Clear(); _bindings.Clear();
+        var missing = new List<string>();
         foreach (var clip in _data!.Clips)
         {
             var map = new int[clip.Nodes.Length];
@@ -185,7 +182,7 @@ public sealed class Animator : Component
                     if (t is null)
                     {
                         ni = -1;
-                        WarnOnce($"node:{path}", $"no node '{path}' (clip '{clip.Name}'); its keys are skipped");
+                        missing.Add($"'{path}' (clip '{clip.Name}')");
                     }
                     else
                     {
@@ -201,7 +198,9 @@ public sealed class Animator : Component
             }
             _bindings[clip] = map;
         }
-        foreach (var p in new[] { _in, _outPose, _temp, _snapshot, _result }) p.Resize(_nodes.Count);
+        if (missing.Count > 0)
+            Log.Warning($"Animator on '{Name}': no node {string.Join(", ", missing)} below it; those keys are skipped");
+        foreach (var p in new[] { _in, _temp, _snapshot, _result }) p.Resize(_nodes.Count);
         _hasResult = false;
     }
 

@@ -120,13 +120,22 @@ public class ClipPlaybackTests
     {
         var clip = HipsClip(1, K(0, 0), K(1, 1));
         clip.curves.Add(new NodeCurve { path = "Tail", position = { K(0, 0), K(1, 5) } });
+        clip.curves.Add(new NodeCurve { path = "Hips/Wing", position = { K(0, 0), K(1, 5) } });
         clip.curves.Add(new NodeCurve { path = "Hips/ArmR", position = { K(0, 0), K(1, 0, 2) } });
         using var rig = new AnimRig(Single(clip, loop: true));
         rig.Step(0.1f, 15);
-        Assert.Single(rig.Log.Texts(LogLevel.Warning), t => t.Contains("no node 'Tail'"));
-        Assert.Single(rig.Log.Texts(LogLevel.Warning));
+        var warning = Assert.Single(rig.Log.Texts(LogLevel.Warning));
+        Assert.Contains("no node 'Tail'", warning);
+        Assert.Contains("'Hips/Wing'", warning);
         Assert.True(rig.Hips.LocalPosition.X > 0f);
         Assert.True(rig.Arm.LocalPosition.Y > 0f);
+
+        // A node added later is picked up by a rebind; nodes already bound keep their first rest pose.
+        var tail = rig.Root.CreateChild("Tail").Transform;
+        rig.Animator.Rebind();
+        rig.Step(0.1f);
+        Near(new Vector3(0.6f, 0, 0), rig.Hips.LocalPosition);
+        Near(new Vector3(3f, 0, 0), tail.LocalPosition);
     }
 
     [Fact]
