@@ -226,6 +226,12 @@ internal sealed class ControllerData
                     _ => type is AnimationParameterType.Int or AnimationParameterType.Float,
                 };
                 if (!fits || !float.IsFinite(cond.value)) { Warn($"{label}: '{cond.op}' does not apply to {type} parameter '{cond.parameter}'; skipped"); ok = false; break; }
+                if (cond.op is ConditionOp.Equals or ConditionOp.NotEquals && cond.value != MathF.Round(cond.value))
+                {
+                    Warn($"{label}: '{cond.op}' needs a whole number, not {cond.value}; skipped");
+                    ok = false;
+                    break;
+                }
                 conds.Add(new Condition(pi, cond.op, cond.value));
             }
             if (!ok) continue;

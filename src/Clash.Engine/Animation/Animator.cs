@@ -407,8 +407,8 @@ public sealed class Animator : Component
             {
                 ConditionOp.True => v != 0,
                 ConditionOp.False => v == 0,
-                ConditionOp.Equals => v == Math.Round(c.Value),
-                ConditionOp.NotEquals => v != Math.Round(c.Value),
+                ConditionOp.Equals => v == c.Value,
+                ConditionOp.NotEquals => v != c.Value,
                 ConditionOp.Greater => v > c.Value,
                 ConditionOp.Less => v < c.Value,
                 _ => false,

@@ -156,6 +156,7 @@ public class TransitionTests
         ctl.transitions.Add(new AnimationTransitionDef { from = "Idle", to = "Nowhere" });
         ctl.transitions.Add(new AnimationTransitionDef { from = "Idle", to = "Move", conditions = { When("Flag", ConditionOp.Greater, 1) } });
         ctl.transitions.Add(new AnimationTransitionDef { from = "Idle", to = "Move", conditions = { When("Missing", ConditionOp.True) } });
+        ctl.transitions.Add(new AnimationTransitionDef { from = "Idle", to = "Move", conditions = { When("Id", ConditionOp.NotEquals, 0.5f) } });
         ctl.states.Add(new AnimationStateDef { name = "Idle" });
         ctl.defaultState = "Idle";
         using var rig = new AnimRig(ctl);
@@ -165,6 +166,7 @@ public class TransitionTests
         Assert.Contains(warnings, t => t.Contains("no state 'Nowhere'"));
         Assert.Contains(warnings, t => t.Contains("'Greater' does not apply to Bool parameter 'Flag'"));
         Assert.Contains(warnings, t => t.Contains("no parameter 'Missing'"));
+        Assert.Contains(warnings, t => t.Contains("'NotEquals' needs a whole number, not 0.5"));
         Assert.Contains(warnings, t => t.Contains("state 'Idle' is declared twice"));
         rig.Animator.SetBool("Flag", true);
         rig.Step(0.1f);
