@@ -10,10 +10,10 @@ public class HumanContentTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "animation");
+            var candidate = Path.Combine(dir.FullName, "content", "assets", "animation");
             if (Directory.Exists(candidate)) return candidate;
         }
-        throw new DirectoryNotFoundException("content/animation not found above the test folder");
+        throw new DirectoryNotFoundException("content/assets/animation not found above the test folder");
     }
 
     private static AnimationController LoadController(string root)
