@@ -2,14 +2,7 @@ using Clash.Engine;
 
 namespace Clash.Game.Tests;
 
-/// <summary>Tests that touch the process-wide stored settings run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StoredSettingsCollection
-{
-    public const string Name = "StoredSettings";
-}
-
-/// <summary>A fresh world entered on this thread, fresh stored settings and a log capture.</summary>
+/// <summary>A fresh world entered on this thread, with its own in-memory stored settings and a log capture.</summary>
 public sealed class GameWorld : IDisposable
 {
     private readonly World.Scope _scope;
@@ -19,8 +12,8 @@ public sealed class GameWorld : IDisposable
     public GameWorld()
     {
         Clash.Engine.Log.Console = false;
-        StoredSettings.Clear();
         World = new World("test");
+        SettingsStore.InMemory().Attach(World);
         _scope = World.Enter();
         Log = World.CaptureLog();
     }
@@ -34,7 +27,6 @@ public sealed class GameWorld : IDisposable
     {
         World.Dispose();
         _scope.Dispose();
-        StoredSettings.Clear();
     }
 }
 
@@ -83,13 +75,31 @@ public static class Items
     }
 }
 
+/// <summary>Small templates loaded once from a temporary content root.</summary>
 public static class Templates
 {
-    /// <summary>A template whose instances are one object with a marker component, optionally stored inactive.</summary>
-    public static Template Marker(string path, bool storedInactive = false) => new(path, world =>
+    private static readonly Lazy<ContentLibrary> Library = new(() =>
     {
-        var o = new SceneObject(path, world);
-        if (storedInactive) o.SetActive(false);
-        return o;
+        var root = Path.Combine(Path.GetTempPath(), "clash-game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        void Write(string rel, string json)
+        {
+            var path = Path.Combine(root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, json);
+        }
+        Write("content.json", "{ \"startupScene\": \"Empty\" }");
+        Write("scenes/Empty.json", "{ \"objects\": [] }");
+        foreach (var name in new[] { "Right", "Left", "Head", "PowerUp" })
+            Write($"templates/Test/{name}.json", "{ \"components\": [ { \"type\": \"MeshRenderer\" } ] }");
+        foreach (var name in new[] { "Shield", "HiddenHead" })
+            Write($"templates/Test/{name}.json", "{ \"active\": false, \"components\": [ { \"type\": \"MeshRenderer\" } ] }");
+        var lib = ContentLibrary.Load(root);
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        Assert.False(lib.HasErrors, lib.FormatErrors());
+        return lib;
     });
+
+    /// <summary>"Test/Right", "Test/Left", "Test/Head", "Test/PowerUp", and stored inactive "Test/Shield", "Test/HiddenHead".</summary>
+    public static Template Get(string path) => Library.Value.GetTemplate(path) ?? throw new ArgumentException(path);
 }

@@ -37,7 +37,7 @@ public class CharacterModelTests : IDisposable
     [Fact]
     public void Head_is_replaced_not_stacked_and_none_leaves_it_headless()
     {
-        var head = Templates.Marker("Heads/Round", storedInactive: true);
+        var head = Templates.Get("Test/HiddenHead");
         _model.SetHeadModel(head);
         var firstHead = _model.HeadModel!;
         AssertOnContainer(firstHead, _model.headContainer!);
@@ -58,13 +58,13 @@ public class CharacterModelTests : IDisposable
     [Fact]
     public void Weapon_models_are_replaced_as_a_set_and_leave_the_head_alone()
     {
-        var right = Templates.Marker("W/Right");
-        var left = Templates.Marker("W/Left");
-        var shield = Templates.Marker("W/Shield", storedInactive: true);
-        _model.SetHeadModel(Templates.Marker("Heads/Round"));
+        var right = Templates.Get("Test/Right");
+        var left = Templates.Get("Test/Left");
+        var shield = Templates.Get("Test/Shield");
+        _model.SetHeadModel(Templates.Get("Test/Head"));
         _model.SetWeaponModel(right, left, shield);
         var firstSet = _model.WeaponModels.ToArray();
-        Assert.Equal(new[] { "W/Right", "W/Left", "W/Shield" }, firstSet.Select(o => o.Name));
+        Assert.Equal(new[] { "Right", "Left", "Shield" }, firstSet.Select(o => o.Name));
         AssertOnContainer(firstSet[0], _model.rightHandContainer!);
         AssertOnContainer(firstSet[1], _model.leftHandContainer!);
         AssertOnContainer(firstSet[2], _model.shieldContainer!);
@@ -93,7 +93,7 @@ public class CharacterModelTests : IDisposable
     public void Unset_container_leaves_the_instance_at_the_scene_root()
     {
         _model.shieldContainer = null;
-        _model.SetWeaponModel(null, null, Templates.Marker("W/Shield"));
+        _model.SetWeaponModel(null, null, Templates.Get("Test/Shield"));
         var shield = _model.WeaponModels.Single();
         Assert.Null(shield.Transform.Parent);
         Assert.Equal(Vector3.Zero, shield.Transform.Position);

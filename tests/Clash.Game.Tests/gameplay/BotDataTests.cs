@@ -2,7 +2,6 @@ using Clash.Engine;
 
 namespace Clash.Game.Tests.Gameplay;
 
-[Collection(StoredSettingsCollection.Name)]
 public class BotDataTests : IDisposable
 {
     private readonly GameWorld _w = new();

@@ -3,7 +3,6 @@ using Clash.Engine;
 
 namespace Clash.Game.Tests.Gameplay;
 
-[Collection(StoredSettingsCollection.Name)]
 public class SpawnAndManagerTests : IDisposable
 {
     private readonly GameWorld _w = new();
@@ -85,14 +84,14 @@ public class SpawnAndManagerTests : IDisposable
     [Fact]
     public void Power_up_kinds_are_indexed_by_template_with_the_first_winning()
     {
-        var heal = Templates.Marker("Game/PowerUpHeal");
-        var healAgain = Templates.Marker("Game/PowerUpHeal");
+        var heal = Templates.Get("Test/PowerUp");
+        var healAgain = Templates.Get("Test/PowerUp");
         var m = Manager(mm => mm.powerUps = new PowerUpSpawnData?[]
         {
             new() { powerUpPrefab = heal, amount = 2 }, new() { powerUpPrefab = null, amount = 1 },
             new() { powerUpPrefab = healAgain, amount = 1 }, null,
         });
-        Assert.Same(heal, m.powerUpEntities["Game/PowerUpHeal"]);
+        Assert.Same(heal, m.powerUpEntities["Test/PowerUp"]);
         Assert.Single(m.powerUpEntities);
     }
 

@@ -2,7 +2,6 @@ using Clash.Engine;
 
 namespace Clash.Game.Tests.Network;
 
-[Collection(StoredSettingsCollection.Name)]
 public class GameInstanceTests : IDisposable
 {
     private readonly GameWorld _w = new();

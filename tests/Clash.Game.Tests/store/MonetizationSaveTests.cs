@@ -2,7 +2,6 @@ using Clash.Engine;
 
 namespace Clash.Game.Tests.Store;
 
-[Collection(StoredSettingsCollection.Name)]
 public class MonetizationSaveTests : IDisposable
 {
     private readonly GameWorld _w = new();
