@@ -1,4 +1,5 @@
 using Clash.Engine;
+using Clash.Engine.Networking;
 
 namespace Clash.Game;
 
@@ -68,9 +69,27 @@ public sealed class GameInstance : BaseNetworkGameInstance
         var weaponMap = Weapons;
         Index(weaponMap, weapons, nameof(weapons));
         foreach (var weapon in weaponMap.Values) weapon.SetupAnimations();
+        if (NetworkManager.Singleton is { } network) RegisterSpawnables(network);
 
         UpdateAvailableItems();
         ValidatePlayerSave();
+    }
+
+    /// <summary>
+    /// Registers the character, bot and damage templates for spawning on clients, each only when not registered yet.
+    /// Runs on creation when the world already has a network manager; a manager made later calls it itself.
+    /// </summary>
+    public void RegisterSpawnables(NetworkManager network)
+    {
+        Register(network, characterPrefab);
+        Register(network, botPrefab);
+        foreach (var weapon in Weapons.Values) Register(network, weapon.damagePrefab);
+    }
+
+    private static void Register(NetworkManager network, Template? template)
+    {
+        if (template is null || network.ContainsSpawnable(template.Path)) return;
+        network.RegisterSpawnable(template.Path, () => template.Instantiate());
     }
 
     // Unset and repeated entries are content faults: they are reported and kept out of the catalogue.

@@ -147,3 +147,51 @@ public class GameInstanceTests : IDisposable
         Assert.Equal(4, GameInstance.Weapons.Count);
     }
 }
+
+public class GameInstanceSpawnableTests : IDisposable
+{
+    private readonly GameWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    private static GameInstance Create(Action<GameInstance> setup)
+    {
+        var o = new SceneObject("GameInstance");
+        o.SetActive(false);
+        var gi = o.AddComponent<GameInstance>();
+        setup(gi);
+        o.SetActive(true);
+        return gi;
+    }
+
+    private static void Setup(GameInstance gi)
+    {
+        gi.characterPrefab = Templates.Get("Test/Right");
+        gi.botPrefab = Templates.Get("Test/Left");
+        var armed = Items.Weapon("Armed", false, 1);
+        armed.damagePrefab = Templates.Get("Test/PowerUp");
+        gi.weapons = new WeaponData?[] { armed, Items.Weapon("Bare", false, 1) };
+    }
+
+    [Fact]
+    public void Character_bot_and_damage_templates_are_registered_once()
+    {
+        var network = new SceneObject("Network").AddComponent<Clash.Engine.Networking.NetworkManager>();
+        var builtExisting = false;
+        network.RegisterSpawnable("Test/Left", () => { builtExisting = true; return new SceneObject("prebuilt"); });
+        Create(Setup);
+        Assert.Equal(new[] { "Test/Left", "Test/PowerUp", "Test/Right" }, network.SpawnableNames.Order(StringComparer.Ordinal));
+        // An already registered name keeps its first template.
+        network.InstantiateSpawnable("Test/Left");
+        Assert.True(builtExisting);
+    }
+
+    [Fact]
+    public void A_later_network_manager_registers_through_the_instance()
+    {
+        var gi = Create(Setup);
+        var network = new SceneObject("Network").AddComponent<Clash.Engine.Networking.NetworkManager>();
+        Assert.Empty(network.SpawnableNames);
+        gi.RegisterSpawnables(network);
+        Assert.Equal(3, network.SpawnableNames.Count);
+    }
+}
