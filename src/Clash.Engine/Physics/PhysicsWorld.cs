@@ -594,7 +594,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var comp = _receivers[i];
             if (!comp.enabledCalled || comp.destroyed) continue;
-            if (!Live(self)) return;
+            if (!Live(self) || !Live(other)) return;
             try
             {
                 if (p.Trigger)
