@@ -63,6 +63,8 @@ public sealed class GameInstance : BaseNetworkGameInstance
         }
         SingletonSlot.Value = this;
         SceneObject.SurviveSceneLoads();
+        // Characters pass through each other; their contacts with everything else stay.
+        Physics.SetLayerCollision(characterLayer, characterLayer, false);
 
         Index(Heads, heads, nameof(heads));
         Index(Characters, characters, nameof(characters));

@@ -135,6 +135,15 @@ public class GameInstanceTests : IDisposable
     }
 
     [Fact]
+    public void Characters_stop_touching_each_other_only()
+    {
+        Create(gi => gi.characterLayer = 9);
+        Assert.False(Physics.GetLayerCollision(9, 9));
+        Assert.True(Physics.GetLayerCollision(9, 0));
+        Assert.True(Physics.GetLayerCollision(8, 8));
+    }
+
+    [Fact]
     public void Catalogues_are_kept_per_world()
     {
         Standard();
