@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clash.Engine;
+using Clash.Engine.Networking;
 
 namespace Clash.Game;
 
@@ -26,7 +27,7 @@ public sealed class IntAttribute
 
 /// <summary>
 /// The match's tuning values, level curves, spawn areas and level-up attributes. One per match scene.
-/// Spawning the arena's power-ups over the network comes with the power-up pickups.
+/// Spawning the arena's power-ups comes with the power-up pickups; their templates are registered for spawning here.
 /// </summary>
 public sealed class GameplayManager : Component
 {
@@ -90,10 +91,13 @@ public sealed class GameplayManager : Component
         SingletonSlot.Value = this;
 
         _powerUpEntities.Clear();
+        var network = NetworkManager.Singleton;
         foreach (var entry in powerUps ?? Array.Empty<PowerUpSpawnData?>())
         {
             var template = entry?.powerUpPrefab;
             if (template is null) continue;
+            if (network is not null && !network.ContainsSpawnable(template.Path))
+                network.RegisterSpawnable(template.Path, () => template.Instantiate());
             _powerUpEntities.TryAdd(template.Path, template);
         }
 

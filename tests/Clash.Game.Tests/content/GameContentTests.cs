@@ -93,6 +93,20 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
     }
 
     [Fact]
+    public void A_second_copy_of_the_instance_template_goes_away_with_its_store_manager()
+    {
+        var first = StartGameInstance();
+        var store = MonetizationManager.Singleton;
+        var second = StartGameInstance();
+        _w.Step();
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(first, GameInstance.Singleton);
+        Assert.Same(store, MonetizationManager.Singleton);
+        Assert.Equal(4, GameInstance.Weapons.Count);
+        Assert.Single(MonetizationManager.Currencies);
+    }
+
+    [Fact]
     public void Each_weapon_draws_from_at_least_two_moves_with_positive_speed()
     {
         StartGameInstance();
@@ -114,7 +128,7 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
     }
 
     private static readonly string[] SkeletonNodes =
-        { "Hips", "Spine", "Head", "LeftArm", "RightArm", "LeftHand", "RightHand", "LeftLeg", "RightLeg" };
+        { "Hips", "Spine", "Head", "ArmL", "ForearmL", "HandL", "ArmR", "ForearmR", "HandR", "LegL", "ShinL", "LegR", "ShinR" };
 
     // What a model looks like, as the set of its drawn shapes in model space.
     private static string Look(SceneObject root)

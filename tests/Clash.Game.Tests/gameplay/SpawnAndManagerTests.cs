@@ -84,6 +84,7 @@ public class SpawnAndManagerTests : IDisposable
     [Fact]
     public void Power_up_kinds_are_indexed_by_template_with_the_first_winning()
     {
+        var network = new SceneObject("Network").AddComponent<Clash.Engine.Networking.NetworkManager>();
         var heal = Templates.Get("Test/PowerUp");
         var healAgain = Templates.Get("Test/PowerUp");
         var m = Manager(mm => mm.powerUps = new PowerUpSpawnData?[]
@@ -93,6 +94,7 @@ public class SpawnAndManagerTests : IDisposable
         });
         Assert.Same(heal, m.powerUpEntities["Test/PowerUp"]);
         Assert.Single(m.powerUpEntities);
+        Assert.Equal(new[] { "Test/PowerUp" }, network.SpawnableNames);
     }
 
     [Fact]
