@@ -9,7 +9,7 @@ namespace Clash.Game;
 public sealed class MonetizationManager : Component
 {
     private static readonly PerWorld<MonetizationManager> SingletonSlot = new();
-    private static readonly PerWorld<Dictionary<string, InGameCurrencySetting>> CurrenciesSlot = new();
+    private static readonly PerWorldCollection<Dictionary<string, InGameCurrencySetting>> CurrenciesSlot = new();
 
     public List<InGameCurrencySetting?> currencies = new();
     public string rewardVideoPlacement = "rewardedVideo";
@@ -20,14 +20,7 @@ public sealed class MonetizationManager : Component
     public static MonetizationManager? Singleton => SingletonSlot.Value.OrNull();
 
     /// <summary>Currency kinds by id; a known currency is a key of this table. Empty outside a world.</summary>
-    public static Dictionary<string, InGameCurrencySetting> Currencies
-    {
-        get
-        {
-            if (World.CurrentOrNull is null) return new Dictionary<string, InGameCurrencySetting>();
-            return CurrenciesSlot.Value ??= new Dictionary<string, InGameCurrencySetting>();
-        }
-    }
+    public static Dictionary<string, InGameCurrencySetting> Currencies => CurrenciesSlot.Value;
 
     /// <summary>The save on the manager's object, a plain save added on first use when there is none; none without a live manager.</summary>
     public static BaseMonetizationSave? Save

@@ -83,7 +83,9 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         var all = GameInstance.Characters.Values.Cast<ItemData>().Concat(GameInstance.Heads.Values).Concat(GameInstance.Weapons.Values).ToList();
         Assert.Contains(all, i => i.isLock && i.price.amount > 0 && MonetizationManager.Currencies.ContainsKey(i.price.id));
         Assert.Equal(0, PlayerSave.GetSelectWeapon());
-        Assert.NotEmpty(GameInstance.GameRules.Values.OfType<IONetworkGameRule>());
+        var rule = Assert.IsType<IONetworkGameRule>(GameInstance.GameRules.Values.First());
+        Assert.Equal("Free For All", rule.Title);
+        Assert.False(string.IsNullOrEmpty(rule.Description));
         Assert.True(gi.bots.Length >= 6);
         Assert.All(gi.bots, b => Assert.False(string.IsNullOrWhiteSpace(b!.name)));
         Assert.Equal(gi.bots.Length, gi.bots.Select(b => b!.name).Distinct().Count());
