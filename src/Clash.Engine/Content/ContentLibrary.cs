@@ -121,9 +121,21 @@ public sealed class ContentLibrary
     {
         get
         {
-            lock (this) return _prototypeWorld ??= new World("content-prototypes");
+            lock (this)
+            {
+                if (_prototypeWorld is null)
+                {
+                    _prototypeWorld = new World("content-prototypes");
+                    PrototypeWorlds.AddOrUpdate(_prototypeWorld, this);
+                }
+                return _prototypeWorld;
+            }
         }
     }
+
+    private static readonly ConditionalWeakTable<World, ContentLibrary> PrototypeWorlds = new();
+    /// <summary>True for the hidden worlds that hold template prototypes (nothing there may come to life).</summary>
+    internal static bool IsPrototypeWorld(World w) => PrototypeWorlds.TryGetValue(w, out _);
     internal World? PrototypeWorldOrNull => _prototypeWorld;
 
     internal void Install(List<Template> templates, Dictionary<string, DataAsset> assets,

@@ -133,7 +133,9 @@ internal sealed class ContentLoader
         try
         {
             var bytes = File.ReadAllBytes(System.IO.Path.Combine(_root, file));
-            return JsonDocument.Parse(bytes, JsonOptions);
+            var doc = JsonDocument.Parse(bytes, JsonOptions);
+            CheckDuplicateKeys(file, doc.RootElement, "");
+            return doc;
         }
         catch (JsonException e)
         {
@@ -148,6 +150,26 @@ internal sealed class ContentLoader
             Errors.Add(new ContentError(file, "", $"cannot read the file: {e.Message}"));
         }
         return null;
+    }
+
+    // JSON lets a key repeat and keeps the last; in content that is always a slip, so say where.
+    private void CheckDuplicateKeys(string file, JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject())
+            {
+                var sub = path.Length == 0 ? p.Name : path + "." + p.Name;
+                if (!seen.Add(p.Name)) Errors.Add(new ContentError(file, sub, $"duplicate key '{p.Name}'"));
+                CheckDuplicateKeys(file, p.Value, sub);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var x in e.EnumerateArray()) CheckDuplicateKeys(file, x, $"{path}[{i++}]");
+        }
     }
 
     private bool DeclareAsset(string file, JsonElement e, List<(DataAsset, string, JsonElement)> bodies)

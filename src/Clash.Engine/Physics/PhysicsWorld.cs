@@ -236,8 +236,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var depth = DepthOf(body.Transform);
         if (depth != body.Depth) { body.Depth = depth; _movingDirty = true; }
         if (!PoseOf(body.Transform, body.Owner.Name, out var pos, out var rot)) return;
+        MoveBody(body, pos, rot);
+    }
+
+    /// <summary>Places a body at once, bounds included, so queries right after see it there.</summary>
+    private void MoveBody(PhysicsBody body, Vector3 pos, Quaternion rot)
+    {
         body.J.Position = pos;
         body.J.Orientation = rot;
+        foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
     }
 
     // ---- colliders ----
@@ -364,7 +371,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (host.Owner is null)
         {
             if (ct.LossyScale != c.builtScale) { RebuildCollider(c); return; }
-            if (PoseOf(ct, c.Name, out var pos, out var rot)) { host.J.Position = pos; host.J.Orientation = rot; }
+            if (PoseOf(ct, c.Name, out var pos, out var rot)) MoveBody(host, pos, rot);
             return;
         }
         if (ct.LossyScale != c.builtScale) { RebuildCollider(c); return; }

@@ -23,6 +23,8 @@ public sealed class SettingsStore
     private readonly object _gate = new();
     private bool _dirty;
     private bool _blocked; // the old file could not be moved aside: never write over it
+    // Stores of several worlds in one process may share a folder; their saves must not share a temporary file at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileLocks = new(StringComparer.Ordinal);
 
     private SettingsStore(string? directory)
     {
@@ -87,7 +89,7 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
-    public void SetString(string key, string? value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+    public void SetString(string key, string? value) => Set(key, new Entry(Kind.String, 0, 0, Clean(value ?? "")));
 
     public bool HasKey(string key)
     {
@@ -114,13 +116,34 @@ public sealed class SettingsStore
     {
         lock (_gate)
         {
-            if (_values.TryGetValue(Check(key), out var old) && old == e) return;
+            key = Check(key);
+            if (_values.TryGetValue(key, out var old) && old == e) return;
             _values[key] = e;
             _dirty = true;
         }
     }
 
-    private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
+    private static string Check(string key) => Clean(key ?? throw new ArgumentNullException(nameof(key)));
+
+    /// <summary>Half a surrogate pair cannot be written as UTF-8; it becomes U+FFFD both in memory and on disk,
+    /// so what is read back after a restart is what the game saw before it.</summary>
+    private static string Clean(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            var chars = s.ToCharArray();
+            for (int j = i; j < chars.Length; j++)
+            {
+                if (!char.IsSurrogate(chars[j])) continue;
+                if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) { j++; continue; }
+                chars[j] = '\uFFFD';
+            }
+            return new string(chars);
+        }
+        return s;
+    }
 
     // ---- file ----
 
@@ -137,6 +160,7 @@ public sealed class SettingsStore
                 return false;
             }
             var tmp = FilePath + ".tmp";
+            lock (FileLocks.GetOrAdd(FilePath, _ => new object()))
             try
             {
                 System.IO.Directory.CreateDirectory(Directory!);

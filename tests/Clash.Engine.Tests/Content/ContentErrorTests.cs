@@ -38,6 +38,7 @@ public class ContentErrorTests
         { "scenes/Main.json", """{ "objects": [ { "layer": 32 } ] }""", "scenes/Main.json: objects[0].layer: expected a whole number from 0 to 31" },
         { "scenes/Main.json", """{ "objects": [ { "colour": 1 } ] }""", "scenes/Main.json: objects[0].colour: unknown key 'colour'" },
         { "scenes/Main.json", "{ \"objects\": [\n  { \"name\": \"x\" }\n  { \"name\": \"y\" } ] }", "scenes/Main.json: line 3: JSON syntax error" },
+        { "scenes/Main.json", "{ \"objects\": [\n { \"name\": \"x\",\n \"name\": \"y\" } ] }", "scenes/Main.json: objects[0].name: duplicate key 'name'" },
         { "templates/Orb.json", """{ "children": [ { "components": [ { "type": "Follower", "extra": { "$type": "Heal" } } ] } ] }""", "templates/Orb.json: children[0].components[0].extra.$type: no class 'Heal' deriving from Shot" },
         { "templates/Orb.json", """{ "template": "Orb" }""", "templates/Orb.json: template contains itself (Orb -> Orb)" },
         { "assets/Sword.json", """{ "type": "TestWeapon", "effects": [ { "duration": 1 } ] }""", "assets/Sword.json: effects[0]: Effect is abstract: give \"$type\"" },

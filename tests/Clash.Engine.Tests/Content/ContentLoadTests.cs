@@ -13,7 +13,7 @@ public class ContentLoadTests
 
     private static TempContent ValidContent() => new TempContent()
         .Write("assets/weapons/Sword.json", Weapons)
-        .Write("assets/Blaster.json", """{ "type": "TestWeapon", "damage": 30 }""")
+        .Write("assets/Blaster.json", """{ "type": "TestWeapon", "damage": 30, "upgrade": { "asset": "Sword" } }""")
         .Write("templates/Game/Orb.json", """
             { "id": "root", "tag": "Orb", "position": [0, 2, 0],
               "components": [ { "type": "Gadget", "label": "orb", "partner": { "ref": "root" }, "anchor": { "ref": "core" } } ],
@@ -111,6 +111,7 @@ public class ContentLoadTests
         Assert.Equal(12, sword.damage);
         Assert.Same(lib.GetTemplate("Game/Orb"), sword.model);
         Assert.Same(lib.GetAsset<TestWeapon>("Blaster"), sword.upgrade);
+        Assert.Same(sword, sword.upgrade!.upgrade); // assets may name each other both ways
         Assert.Equal(3f, sword.shots[0].damage);
         Assert.Equal(9f, Assert.IsType<FireShot>(sword.shots[1]).burn);
         Assert.Equal(5, Assert.IsType<Heal>(sword.effects[0]).amount);
@@ -136,6 +137,7 @@ public class ContentLoadTests
         var a = orb.Instantiate<Gadget>(new Vector3(1, 0, 0), Quaternion.Identity);
         var b = orb.Instantiate<Gadget>(new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.NotSame(a, b);
+        Assert.Same(orb, Template.SourceOf(a.SceneObject));
         Assert.Equal("Orb", a.Name); // the root is named after the file
         Assert.Same(a, a.partner);
         Assert.Same(b, b.partner);

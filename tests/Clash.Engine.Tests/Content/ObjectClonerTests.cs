@@ -65,6 +65,12 @@ public class ObjectClonerTests
         Assert.DoesNotContain(proto.SceneObject, world.Objects);
         Assert.Same(lib.GetTemplate("Orb"), Template.OfPrototype(proto.SceneObject));
 
+        // A thread with no world running: refuse rather than bring the prototype's own world to life.
+        Exception? refused = null;
+        var thread = new Thread(() => { try { ObjectCloner.Clone(proto); } catch (Exception e) { refused = e; } });
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(refused);
         var live = ObjectCloner.Clone(proto, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Same(world, live.World);
         Assert.Equal((1, 4), (live.created, live.countSeenAtCreate));

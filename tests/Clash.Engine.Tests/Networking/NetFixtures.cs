@@ -98,7 +98,12 @@ public class TestManager : NetworkManager
     public override void OnServerReady(NetworkConnection conn) { Calls.Add($"server ready {conn.ConnectionId}"); base.OnServerReady(conn); }
     public override void OnServerSceneChanged(string sceneName) => Calls.Add($"server scene {sceneName}");
     public override void OnStartClient() => Calls.Add("start client");
-    public override void OnClientSceneChanged(NetworkConnection conn) { Calls.Add($"client scene {World.CurrentScene}"); base.OnClientSceneChanged(conn); }
+    public override void OnClientSceneChanged(NetworkConnection conn)
+    {
+        Calls.Add($"client scene {World.CurrentScene}");
+        ClientReady();
+        if (!HasLivePlayer(conn)) AddPlayer(0, new JoinInfo { Name = PlayerName });
+    }
 
     public string PlayerName = "player";
 
@@ -126,6 +131,8 @@ public sealed class Peers : IDisposable
 {
     public readonly List<World> Worlds = new();
     public readonly List<LogCapture> Logs = new();
+    /// <summary>Raw peers polled after each round of world steps.</summary>
+    public readonly List<Action> Pollers = new();
 
     static Peers() { Log.Console = false; }
 
@@ -152,6 +159,7 @@ public sealed class Peers : IDisposable
         for (int i = 0; i < frames; i++)
         {
             foreach (var w in Worlds) w.Step(dt);
+            foreach (var p in Pollers) p();
             Thread.Sleep(1);
         }
     }
@@ -174,4 +182,52 @@ public sealed class Peers : IDisposable
     {
         foreach (var w in Worlds) w.Dispose();
     }
+}
+
+/// <summary>A bare transport peer that sends hand-made packets, for malformed and wrong-side input.</summary>
+internal sealed class RawPeer : IDisposable
+{
+    public readonly LiteTransport Transport = new();
+    public int PeerId = -1;
+    public bool Connected;
+    public readonly List<byte[]> Received = new();
+
+    public static RawPeer Client(Peers peers, int port)
+    {
+        var p = new RawPeer();
+        Assert.True(p.Transport.StartClient("127.0.0.1", port, out p.PeerId));
+        peers.Pollers.Add(p.Poll);
+        return p;
+    }
+
+    public static RawPeer Server(Peers peers)
+    {
+        var p = new RawPeer();
+        Assert.True(p.Transport.StartServer(0, 4));
+        peers.Pollers.Add(p.Poll);
+        return p;
+    }
+
+    public void Poll()
+    {
+        foreach (var e in Transport.Poll())
+        {
+            if (e.Kind == TransportEventKind.Connected) { Connected = true; PeerId = e.PeerId; }
+            else if (e.Kind == TransportEventKind.Disconnected) Connected = false;
+            else Received.Add(e.Data!);
+        }
+        Transport.Flush();
+    }
+
+    public void Send(byte[] packet, bool reliable = true) => Transport.Send(PeerId, packet, reliable);
+
+    public static byte[] Packet(short type, Action<NetWriter>? body = null)
+    {
+        var w = new NetWriter();
+        w.WriteInt16(type);
+        body?.Invoke(w);
+        return w.ToArray();
+    }
+
+    public void Dispose() => Transport.Dispose();
 }

@@ -32,7 +32,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("LEVEL", 4);
         store.SetFloat("SETTING_VOLUME_LEVEL_0", 0.25f);
         store.SetFloat("nan", float.NaN);
-        const string odd = "../../etc/passwd\"\n\\ ключ";
+        const string odd = "../../etc/passwd\"\n\\ ключ \uD800";
         store.SetString(odd, "{\"json\": true}\u0000");
         store.SetString("gone", "x");
         store.DeleteKey("gone");
@@ -107,6 +107,22 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         Assert.Equal(bad, File.ReadAllText(aside)); // the bad file is never written over
         Assert.Equal(5, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_reported_and_keeps_the_values()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_dir)!);
+        File.WriteAllText(_dir, "a file where the folder should be");
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("LEVEL", 2);
+        Assert.False(store.Save());
+        Assert.Equal(2, store.GetInt("LEVEL"));
+        Assert.True(store.IsDirty);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not save settings"));
+        File.Delete(_dir);
+        Assert.True(store.Save());
+        Assert.Equal(2, SettingsStore.Open(_dir).GetInt("LEVEL"));
     }
 
     [Fact]
