@@ -30,6 +30,7 @@ public abstract class BaseNetworkGameInstance : Component
         {
             var rule = list[i];
             if (rule is null) { Log.Error($"{Name}: gameRules[{i}] is not set; skipped."); continue; }
+            if (rules.ContainsKey(rule.Name)) Log.Error($"{Name}: gameRules[{i}] repeats the rule '{rule.Name}'; it replaces the earlier one.");
             rules[rule.Name] = rule;
         }
     }

@@ -121,6 +121,7 @@ public class GameInstanceTests : IDisposable
         Assert.Equal(new[] { "Brawl", "Duel" }, GameInstance.GameRules.Keys);
         Assert.Same(a2, GameInstance.GameRules["Brawl"]);
         Assert.Contains(_w.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("gameRules[2]"));
+        Assert.Contains(_w.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("gameRules[3] repeats the rule 'Brawl'"));
     }
 
     [Fact]
