@@ -79,6 +79,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         _j.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs with a trigger never reach the engine's narrow phase: their overlaps are tested after
+        // the step. A trigger flag only changes through a rebuild of the shape, which re-forms its pairs.
+        _j.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerProxy(a) && !IsTriggerProxy(b);
         Array.Fill(_layerMasks, uint.MaxValue);
     }
 
@@ -131,6 +134,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_layerMasks[a] & (1u << b)) != 0;
 
     private bool LayersMeet(Collider a, Collider b) => (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
+
+    private bool IsTriggerProxy(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -346,9 +352,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var m = JMatrix.CreateFromQuaternion(relRot);
             shape = new TransformedShape(baseShape, tr, m);
         }
+        _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
-        _byShape[shape.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
     }
 
@@ -524,6 +530,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             foreach (var proxy in _candidates)
             {
                 if (proxy is not RigidBodyShape s || s == ts) continue;
+                var sb = s.WorldBoundingBox; // the tree's boxes are padded
+                if (JBoundingBox.Disjoint(in box, in sb)) continue;
                 if (!_byShape.TryGetValue(s.ShapeId, out var other) || other.host == tb) continue;
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
