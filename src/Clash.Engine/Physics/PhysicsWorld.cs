@@ -526,7 +526,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var tb = t.host!;
             var box = ts.WorldBoundingBox;
             _candidates.Clear();
-            tree.Query(_candidates, in box);
+            var sink = new ListSink(_candidates);
+            tree.Query(ref sink, in box);
             foreach (var proxy in _candidates)
             {
                 if (proxy is not RigidBodyShape s || s == ts) continue;
@@ -540,6 +541,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 AddPair(t, other, true, default, default);
             }
         }
+    }
+
+    private struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
