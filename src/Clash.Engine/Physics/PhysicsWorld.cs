@@ -126,8 +126,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public void SetLayerCollision(int a, int b, bool collide)
     {
         if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Error($"Layer pair ({a}, {b}) is outside 0-31: ignored"); return; }
-        if (collide) { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; }
-        else { _layerMasks[a] &= ~(1u << b); _layerMasks[b] &= ~(1u << a); }
+        if (collide) { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; return; }
+        _layerMasks[a] &= ~(1u << b);
+        _layerMasks[b] &= ~(1u << a);
+        // Bodies of the two layers touching now would otherwise go on pushing each other.
+        var stale = new List<(ulong, ulong)>();
+        foreach (ref var cd in _j.RawData.Contacts)
+            if (_byShape.TryGetValue(cd.Key.Key1, out var ca) && _byShape.TryGetValue(cd.Key.Key2, out var cb) && !LayersMeet(ca, cb))
+                stale.Add((cd.Key.Key1, cd.Key.Key2));
+        foreach (var (k1, k2) in stale)
+            if (_j.GetArbiter(k1, k2, out var arbiter)) _j.Remove(arbiter);
     }
 
     public bool GetLayerCollision(int a, int b) =>
@@ -154,7 +162,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void AddRigidBody(RigidBody rb)
     {
-        if (rb.body is not null) return;
+        if (rb.body is not null || _disposed) return;
         var t = rb.Transform;
         var j = _j.CreateRigidBody();
         var body = new PhysicsBody(j, rb, t);
@@ -187,6 +195,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal void RemoveRigidBody(RigidBody rb)
     {
         if (rb.body is not { } body) return;
+        if (_disposed) { rb.body = null; return; }
         rb.Remember(body.Velocity, body.AngularVelocity);
         var colliders = body.Colliders.ToArray();
         foreach (var c in colliders) Detach(c);
@@ -238,7 +247,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void OnBodyPose(PhysicsBody body)
     {
-        if (body.Owner?.body != body) return;
+        if (body.Owner?.body != body || _disposed) return;
         var depth = DepthOf(body.Transform);
         if (depth != body.Depth) { body.Depth = depth; _movingDirty = true; }
         if (!PoseOf(body.Transform, body.Owner.Name, out var pos, out var rot)) return;
@@ -248,8 +257,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Places a body at once, bounds included, so queries right after see it there.</summary>
     private void MoveBody(PhysicsBody body, Vector3 pos, Quaternion rot)
     {
-        body.J.Position = pos;
-        body.J.Orientation = rot;
+        // Each set drops the body's cached contact points, so leave alone what did not change
+        // (characters set their rotation every step).
+        bool moved = false;
+        if ((Vector3)body.J.Position != pos) { body.J.Position = pos; moved = true; }
+        if ((Quaternion)body.J.Orientation != rot) { body.J.Orientation = rot; moved = true; }
+        if (!moved || _disposed) return;
         foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
     }
 
@@ -257,7 +270,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (c.registered) return;
+        if (c.registered || _disposed) return;
         if (c.sequence == 0) c.sequence = ++_nextSequence;
         c.physics = this;
         c.registered = true;
@@ -269,6 +282,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
+        if (_disposed) { c.registered = false; c.host = null; c.shape = null; return; }
         Detach(c);
         c.registered = false;
         if (c.poseHandler is not null) c.Transform.PoseChanged -= c.poseHandler;
@@ -277,7 +291,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void RebuildCollider(Collider c)
     {
-        if (!c.registered) return;
+        if (!c.registered || _disposed) return;
         Detach(c);
         Attach(c);
     }
@@ -369,7 +383,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void OnColliderPose(Collider c)
     {
-        if (!c.registered) return;
+        if (!c.registered || _disposed) return;
         var owner = FindOwner(c);
         if (owner != c.host?.Owner) { Detach(c); Attach(c); DropPairs(c); return; }
         var host = c.host!;
@@ -483,7 +497,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
-            if (a.IsTrigger || b.IsTrigger) continue;
+            if (a.IsTrigger || b.IsTrigger || !LayersMeet(a, b)) continue;
             ref var k = ref cd.Contact0;
             if ((valid & ContactData.MaskContact0) == 0)
                 k = ref (valid & ContactData.MaskContact1) != 0 ? ref cd.Contact1 : ref (valid & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
