@@ -52,13 +52,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs frames until the window's close button, the game's quit or the frame limit.</summary>
-    public void Run()
+    public void Run(CancellationToken cancel = default)
     {
         if (!_open) throw new InvalidOperationException("Open the window first");
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
         FramesRun = 0;
-        while (!Raylib.WindowShouldClose() && !_world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_world.QuitRequested && !cancel.IsCancellationRequested)
         {
             if (MaxFrames > 0 && FramesRun >= MaxFrames) break;
             UpdateFrameRate();
