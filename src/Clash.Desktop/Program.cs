@@ -74,6 +74,7 @@ public static class Program
             if (desktop.Open(Path.Combine(content.Root, FontFile), p => ResolveContentFile(content.Root, p)))
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
+                if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (!world.LoadSceneNow(startup)) return ContentErrorExit;
                 desktop.Run(stop.Token);
                 return Shutdown(world);

@@ -15,6 +15,14 @@ public sealed class RaylibInput : IInputBackend
     {
         foreach (var k in AllKeys)
             if (KeyMap.ToRaylib(k) is { } rk && Raylib.IsKeyDown(rk)) frame.KeysHeld.Add(k);
+        // A key pressed and released between two frames is no longer down, but Raylib queued the press:
+        // report it held for this frame so the game still sees it go down (and up in the next).
+        for (int i = 0; i < 64; i++)
+        {
+            var pressed = (KeyboardKey)Raylib.GetKeyPressed();
+            if (pressed == KeyboardKey.Null) break;
+            if (KeyMap.FromRaylib(pressed) is { } k) frame.KeysHeld.Add(k);
+        }
         if (Raylib.IsMouseButtonDown(RlMouse.Left)) frame.MouseHeld.Add(EngineMouse.Left);
         if (Raylib.IsMouseButtonDown(RlMouse.Right)) frame.MouseHeld.Add(EngineMouse.Right);
         if (Raylib.IsMouseButtonDown(RlMouse.Middle)) frame.MouseHeld.Add(EngineMouse.Middle);
@@ -44,6 +52,11 @@ public static class ScreenConvert
 /// <summary>Our keys to Raylib's.</summary>
 public static class KeyMap
 {
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = Enum.GetValues<Key>()
+        .Select(k => (k, rk: ToRaylib(k))).Where(p => p.rk is not null).ToDictionary(p => p.rk!.Value, p => p.k);
+
+    public static Key? FromRaylib(KeyboardKey k) => Reverse.TryGetValue(k, out var key) ? key : null;
+
     public static KeyboardKey? ToRaylib(Key k) => k switch
     {
         >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),

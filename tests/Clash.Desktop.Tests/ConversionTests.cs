@@ -89,6 +89,8 @@ public class ConversionTests
         var mapped = keys.Select(k => (k, rk: KeyMap.ToRaylib(k))).ToList();
         Assert.Empty(mapped.Where(m => m.rk is null).Select(m => m.k));
         Assert.Equal(keys.Count, mapped.Select(m => m.rk).Distinct().Count());
+        Assert.All(keys, k => Assert.Equal(k, KeyMap.FromRaylib(KeyMap.ToRaylib(k)!.Value)));
+        Assert.Null(KeyMap.FromRaylib(Raylib_cs.KeyboardKey.Menu));
         Assert.Equal(Raylib_cs.KeyboardKey.Q, KeyMap.ToRaylib(Key.Q));
         Assert.Equal(Raylib_cs.KeyboardKey.Seven, KeyMap.ToRaylib(Key.Digit7));
         Assert.Equal(Raylib_cs.KeyboardKey.F11, KeyMap.ToRaylib(Key.F11));

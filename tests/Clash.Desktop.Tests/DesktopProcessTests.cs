@@ -45,12 +45,12 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     }
 
     [Fact]
-    public void Window_shows_the_arena_and_closes_cleanly_on_a_close_request()
+    public void Window_shows_the_arena_takes_input_and_closes_cleanly_on_a_close_request()
     {
         var floor = ExpectedFloorColour();
         using var x = new X11Display(_display.Name);
         Assert.Empty(x.FindWindows(Title));
-        using var game = new GameProcess(["--settings-dir", _settings], Env(withDisplay: true));
+        using var game = new GameProcess(["--settings-dir", _settings, "--log-input"], Env(withDisplay: true));
 
         var sw = Stopwatch.StartNew();
         ulong window = 0;
@@ -80,6 +80,28 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.ColourCount(0.005) >= 4, "the window looks flat: " + shot.ColourCount(0.005) + " colours");
         Assert.True(floorShare > 0.15, $"floor colour {floor} covers only {floorShare:P1} of the window\n" + game.Describe());
+
+        // Real X input: the game reads it with a bottom-left origin, and Escape does not close the window.
+        using (var input = new X11Input(_display.Name))
+        {
+            input.MoveTo(100, 200);
+            Thread.Sleep(100);
+            input.Click(1);
+            input.Tap(X11Input.KeyEscape);
+            input.Tap(X11Input.KeyLetter('a'));
+            input.QuickTap(X11Input.KeyLetter('d')); // down and up between two frames: still seen
+            input.Click(4, holdMs: 30);              // wheel up
+        }
+        Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(10)), game.Describe());
+        var log = game.Output;
+        Assert.Contains("Input: mouse down Left at (100, 520) of 1280x720", log);
+        Assert.Contains("Input: key down Escape", log);
+        Assert.Contains("Input: key down A", log);
+        Assert.Contains("Input: typed \"a\"", log);
+        Assert.Contains("Input: key down D", log);
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, "the window closed on input\n" + game.Describe());
+        Assert.NotEmpty(x.FindWindows(Title));
 
         x.RequestClose(window);
         var code = game.WaitForExit(TimeSpan.FromSeconds(20));

@@ -198,3 +198,56 @@ public sealed record RgbImage(int Width, int Height, byte[] Rgb)
         return c ^ 0xFFFFFFFFu;
     }
 }
+
+/// <summary>Real input events through the X server's test extension, as if from the keyboard and mouse.</summary>
+public sealed class X11Input : IDisposable
+{
+    private const string Lib = "libX11.so.6";
+    private const string Tst = "libXtst.so.6";
+    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
+    [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport(Lib)] private static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
+    [DllImport(Lib)] private static extern int XSync(IntPtr d, int discard);
+    [DllImport(Tst)] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, ulong delay);
+    [DllImport(Tst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, ulong delay);
+    [DllImport(Tst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+
+    public const ulong KeyEscape = 0xff1b;
+    public static ulong KeyLetter(char c) => c; // Latin-1 keysyms are the character codes
+
+    private readonly IntPtr _d;
+    public X11Input(string display)
+    {
+        _d = XOpenDisplay(display);
+        if (_d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}");
+    }
+
+    /// <summary>Holds a key long enough for the game to see it held in a frame.</summary>
+    public void Tap(ulong keysym, int holdMs = 120)
+    {
+        var code = XKeysymToKeycode(_d, keysym);
+        XTestFakeKeyEvent(_d, code, 1, 0); XSync(_d, 0);
+        Thread.Sleep(holdMs);
+        XTestFakeKeyEvent(_d, code, 0, 0); XSync(_d, 0);
+    }
+
+    /// <summary>Press and release at once: both reach the window between two frames.</summary>
+    public void QuickTap(ulong keysym)
+    {
+        var code = XKeysymToKeycode(_d, keysym);
+        XTestFakeKeyEvent(_d, code, 1, 0);
+        XTestFakeKeyEvent(_d, code, 0, 0);
+        XSync(_d, 0);
+    }
+
+    public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XSync(_d, 0); }
+
+    public void Click(uint button, int holdMs = 120)
+    {
+        XTestFakeButtonEvent(_d, button, 1, 0); XSync(_d, 0);
+        Thread.Sleep(holdMs);
+        XTestFakeButtonEvent(_d, button, 0, 0); XSync(_d, 0);
+    }
+
+    public void Dispose() => XCloseDisplay(_d);
+}
