@@ -15,14 +15,13 @@ internal static class ContentFields
     private static IReadOnlyDictionary<string, FieldInfo> Collect(Type type)
     {
         var d = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        var order = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(DataAsset); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(ContentFieldAttribute), true)) continue;
-                if (d.TryAdd(f.Name, f)) order.Add(f); // a derived class's field hides a base one of the same name
+                d.TryAdd(f.Name, f); // a derived class's field hides a base one of the same name
             }
         }
         return d;

@@ -96,18 +96,20 @@ public sealed class ContentLibrary
 
     /// <summary>Where the content root is: "--content &lt;dir&gt;", else $ARENA_CLASH_CONTENT, else "content" next to
     /// the program, else the first "content" folder with a content.json found walking up from the current directory.</summary>
-    public static string? FindRoot(string[] args)
+    public static string? FindRoot(string[] args) =>
+        FindRoot(args, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    internal static string? FindRoot(string[] args, string? variable, string programDirectory, string currentDirectory)
     {
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == ContentOption && i + 1 < args.Length) return Path.GetFullPath(args[i + 1]);
             if (args[i].StartsWith(ContentOption + "=", StringComparison.Ordinal)) return Path.GetFullPath(args[i][(ContentOption.Length + 1)..]);
         }
-        var env = Environment.GetEnvironmentVariable(ContentVariable);
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, ManifestFile))) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        if (!string.IsNullOrEmpty(variable)) return Path.GetFullPath(variable);
+        var beside = Path.Combine(programDirectory, "content");
+        if (File.Exists(Path.Combine(beside, ManifestFile))) return Path.GetFullPath(beside);
+        for (var dir = new DirectoryInfo(currentDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(candidate, ManifestFile))) return candidate;
@@ -119,9 +121,21 @@ public sealed class ContentLibrary
     {
         get
         {
-            lock (this) return _prototypeWorld ??= new World("content-prototypes");
+            lock (this)
+            {
+                if (_prototypeWorld is null)
+                {
+                    _prototypeWorld = new World("content-prototypes");
+                    PrototypeWorlds.AddOrUpdate(_prototypeWorld, this);
+                }
+                return _prototypeWorld;
+            }
         }
     }
+
+    private static readonly ConditionalWeakTable<World, ContentLibrary> PrototypeWorlds = new();
+    /// <summary>True for the hidden worlds that hold template prototypes (nothing there may come to life).</summary>
+    internal static bool IsPrototypeWorld(World w) => PrototypeWorlds.TryGetValue(w, out _);
     internal World? PrototypeWorldOrNull => _prototypeWorld;
 
     internal void Install(List<Template> templates, Dictionary<string, DataAsset> assets,

@@ -13,6 +13,7 @@ internal sealed class ContentLoader
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (DataAsset asset, string file)> _assets = new(StringComparer.Ordinal);
     private readonly List<ContentParser> _parsers = new();
+    private readonly HashSet<string> _brokenAssetNames = new(StringComparer.Ordinal);
 
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -29,6 +30,8 @@ internal sealed class ContentLoader
 
     public Template? FindTemplate(string path) => _templates.GetValueOrDefault(path);
     public DataAsset? FindAsset(string name) => _assets.TryGetValue(name, out var a) ? a.asset : null;
+    /// <summary>An asset file of that name exists but could not be read; its own error says why.</summary>
+    public bool IsBrokenAsset(string name) => _brokenAssetNames.Contains(name);
 
     public void Load()
     {
@@ -39,17 +42,22 @@ internal sealed class ContentLoader
         var sceneDocs = ReadAll("scenes", recursive: false);
 
         // Names first, so files may refer to each other in any order.
-        foreach (var (file, doc) in templateDocs)
+        foreach (var (file, _) in templateDocs)
         {
             var path = file["templates/".Length..^".json".Length];
-            _templates[path] = new Template(_library, path, file);
+            _templates[path] = new Template(_library, path, file) { Broken = true };
         }
         var assetBodies = new List<(DataAsset asset, string file, JsonElement body)>();
-        foreach (var (file, doc) in assetDocs) DeclareAsset(file, doc.RootElement, assetBodies);
+        foreach (var (file, doc) in assetDocs)
+        {
+            if (doc is null || !DeclareAsset(file, doc.RootElement, assetBodies))
+                _brokenAssetNames.Add(System.IO.Path.GetFileNameWithoutExtension(file));
+        }
 
         var templateFiles = new Dictionary<Template, ContentParser>();
         foreach (var (file, doc) in templateDocs)
         {
+            if (doc is null) continue;
             var template = _templates[file["templates/".Length..^".json".Length]];
             var parser = NewParser(file, objectsAllowed: true);
             template.Plan = parser.ParseObject(doc.RootElement, "");
@@ -66,18 +74,19 @@ internal sealed class ContentLoader
         var scenes = new Dictionary<string, List<ObjectPlan>>(StringComparer.Ordinal);
         foreach (var (file, doc) in sceneDocs)
         {
+            if (doc is null) continue;
             var parser = NewParser(file, objectsAllowed: true);
             var plans = ParseScene(parser, doc.RootElement);
             if (plans is not null) scenes[System.IO.Path.GetFileNameWithoutExtension(file)] = plans;
         }
 
         foreach (var p in _parsers) p.CheckRefs();
-        CheckTemplateCycles();
+        var cyclic = CheckTemplateCycles();
         foreach (var (file, path, template, component) in RootChecks)
             if (template.Plan is not null && !template.RootHas(component))
                 Errors.Add(new ContentError(file, path, $"template '{template.Path}' has no {component.Name} on its root"));
         foreach (var (t, parser) in templateFiles)
-            if (parser.ErrorCount > 0 || t.Plan is null) t.Broken = true;
+            if (parser.ErrorCount == 0 && t.Plan is not null && !cyclic.Contains(t)) t.Broken = false;
 
         var manifest = ReadManifest(scenes);
 
@@ -103,9 +112,10 @@ internal sealed class ContentLoader
         return p;
     }
 
-    private List<(string file, JsonDocument doc)> ReadAll(string folder, bool recursive)
+    /// <summary>Every file of the folder, with its document or null when it does not parse (already reported).</summary>
+    private List<(string file, JsonDocument? doc)> ReadAll(string folder, bool recursive)
     {
-        var result = new List<(string, JsonDocument)>();
+        var result = new List<(string, JsonDocument?)>();
         var dir = System.IO.Path.Combine(_root, folder);
         if (!Directory.Exists(dir)) return result;
         var files = Directory.GetFiles(dir, "*.json", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
@@ -113,8 +123,7 @@ internal sealed class ContentLoader
             .Order(StringComparer.Ordinal);
         foreach (var file in files)
         {
-            var doc = ReadJson(file);
-            if (doc is not null) result.Add((file, doc));
+            result.Add((file, ReadJson(file)));
         }
         return result;
     }
@@ -124,7 +133,9 @@ internal sealed class ContentLoader
         try
         {
             var bytes = File.ReadAllBytes(System.IO.Path.Combine(_root, file));
-            return JsonDocument.Parse(bytes, JsonOptions);
+            var doc = JsonDocument.Parse(bytes, JsonOptions);
+            CheckDuplicateKeys(file, doc.RootElement, "");
+            return doc;
         }
         catch (JsonException e)
         {
@@ -141,13 +152,33 @@ internal sealed class ContentLoader
         return null;
     }
 
-    private void DeclareAsset(string file, JsonElement e, List<(DataAsset, string, JsonElement)> bodies)
+    // JSON lets a key repeat and keeps the last; in content that is always a slip, so say where.
+    private void CheckDuplicateKeys(string file, JsonElement e, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object) { Errors.Add(new ContentError(file, "", "expected an object with a \"type\"")); return; }
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject())
+            {
+                var sub = path.Length == 0 ? p.Name : path + "." + p.Name;
+                if (!seen.Add(p.Name)) Errors.Add(new ContentError(file, sub, $"duplicate key '{p.Name}'"));
+                CheckDuplicateKeys(file, p.Value, sub);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var x in e.EnumerateArray()) CheckDuplicateKeys(file, x, $"{path}[{i++}]");
+        }
+    }
+
+    private bool DeclareAsset(string file, JsonElement e, List<(DataAsset, string, JsonElement)> bodies)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { Errors.Add(new ContentError(file, "", "expected an object with a \"type\"")); return false; }
         if (!e.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String)
         {
             Errors.Add(new ContentError(file, "type", "missing asset \"type\""));
-            return;
+            return false;
         }
         var typeName = tv.GetString()!;
         var type = TypeResolver.Resolve(typeName, typeof(DataAsset), out var problem);
@@ -155,24 +186,25 @@ internal sealed class ContentLoader
         {
             Errors.Add(new ContentError(file, "type", type is not null ? $"asset type '{typeName}' is abstract"
                 : problem == "not found" ? $"unknown asset type '{typeName}'" : $"asset type '{typeName}' is {problem}"));
-            return;
+            return false;
         }
         var name = System.IO.Path.GetFileNameWithoutExtension(file);
         if (_assets.TryGetValue(name, out var other))
         {
             Errors.Add(new ContentError(file, "", $"duplicate asset name '{name}' (also {other.file})"));
-            return;
+            return true; // the name exists: references to it are fine
         }
         DataAsset asset;
         try { asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!; }
         catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
         {
             Errors.Add(new ContentError(file, "type", $"asset type '{typeName}' cannot be created: {ex.InnerException?.Message ?? ex.Message}"));
-            return;
+            return false;
         }
         asset.Name = name;
         _assets[name] = (asset, file);
         bodies.Add((asset, file, e));
+        return true;
     }
 
     private List<ObjectPlan>? ParseScene(ContentParser parser, JsonElement e)
@@ -195,11 +227,13 @@ internal sealed class ContentLoader
         return plans;
     }
 
-    private void CheckTemplateCycles()
+    private HashSet<Template> CheckTemplateCycles()
     {
+        var cyclic = new HashSet<Template>();
         var state = new Dictionary<Template, int>(); // 1 visiting, 2 done
         var stack = new List<Template>();
         foreach (var t in _templates.Values.OrderBy(t => t.Path, StringComparer.Ordinal)) Visit(t);
+        return cyclic;
 
         void Visit(Template t)
         {
@@ -209,7 +243,7 @@ internal sealed class ContentLoader
                 {
                     var cycle = stack.Skip(stack.IndexOf(t)).Select(x => x.Path).Append(t.Path);
                     Errors.Add(new ContentError(t.File, "", $"template contains itself ({string.Join(" -> ", cycle)})"));
-                    foreach (var x in stack.Skip(stack.IndexOf(t))) x.Broken = true;
+                    foreach (var x in stack.Skip(stack.IndexOf(t))) cyclic.Add(x);
                 }
                 return;
             }

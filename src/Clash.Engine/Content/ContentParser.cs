@@ -379,6 +379,7 @@ internal sealed class ContentParser
         var name = SingleKey(e, "asset");
         if (name is null) return Fail(path, $"expected {{\"asset\": \"<AssetName>\"}} (a {t.Name}) or null");
         var asset = _loader.FindAsset(name);
+        if (asset is null && _loader.IsBrokenAsset(name)) return new ConstPlan(null);
         if (asset is null) return Fail(path, $"no asset '{name}'");
         if (!t.IsInstanceOfType(asset)) return Fail(path, $"asset '{name}' is a {asset.GetType().Name}, not a {t.Name}");
         return new ConstPlan(asset);

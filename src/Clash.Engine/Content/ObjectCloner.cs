@@ -49,7 +49,7 @@ public static class ObjectCloner
         var world = TargetWorld(original, parent);
         var copy = new Copier(world);
         var root = copy.Build(original, null);
-        root.Transform.LocalScale = original.Transform.LossyScale;
+        root.Transform.LocalScale = parent is null ? original.Transform.LossyScale : original.Transform.LocalScale;
         if (parent is not null) root.Transform.SetParent(parent, false);
         root.Transform.SetPositionAndRotation(position, rotation);
         copy.Finish();
@@ -77,8 +77,10 @@ public static class ObjectCloner
 
     private static World TargetWorld(SceneObject original, Transform? parent)
     {
-        if (parent is not null) return parent.SceneObject.World;
-        return World.CurrentOrNull ?? original.World;
+        var world = parent?.SceneObject.World ?? World.CurrentOrNull ?? original.World;
+        if (ContentLibrary.IsPrototypeWorld(world))
+            throw new InvalidOperationException($"Cannot clone '{original.Name}': no world is running to put the copy in");
+        return world;
     }
 
     private static void Activate(World world, SceneObject root)

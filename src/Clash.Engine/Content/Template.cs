@@ -98,8 +98,14 @@ public sealed class Template
         throw new InvalidOperationException($"Template '{Path}' has no {typeof(T).Name} on its root");
     }
 
-    private static void Activate(World world, SceneObject root)
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Template> Sources = new();
+
+    /// <summary>The template <paramref name="root"/> was instantiated from (the root of an instance), or null.</summary>
+    public static Template? SourceOf(SceneObject? root) => root is not null && Sources.TryGetValue(root, out var t) ? t : null;
+
+    private void Activate(World world, SceneObject root)
     {
+        Sources.AddOrUpdate(root, this);
         using var _ = world.Enter();
         world.Activate(root);
     }

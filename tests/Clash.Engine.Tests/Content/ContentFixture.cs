@@ -100,3 +100,8 @@ public sealed class TestWeapon : DataAsset
     public TestWeapon? upgrade;
     public TemplateRef<Gadget>? probeModel;
 }
+
+public sealed class TestArmor : DataAsset
+{
+    public int defend;
+}

@@ -13,7 +13,7 @@ public class ContentLoadTests
 
     private static TempContent ValidContent() => new TempContent()
         .Write("assets/weapons/Sword.json", Weapons)
-        .Write("assets/Blaster.json", """{ "type": "TestWeapon", "damage": 30 }""")
+        .Write("assets/Blaster.json", """{ "type": "TestWeapon", "damage": 30, "upgrade": { "asset": "Sword" } }""")
         .Write("templates/Game/Orb.json", """
             { "id": "root", "tag": "Orb", "position": [0, 2, 0],
               "components": [ { "type": "Gadget", "label": "orb", "partner": { "ref": "root" }, "anchor": { "ref": "core" } } ],
@@ -35,8 +35,10 @@ public class ContentLoadTests
                         "components": [ { "type": "Follower", "leader": { "ref": "player" }, "leaderTransform": { "ref": "enemy" },
                                           "extra": { "$type": "FireShot", "effect": "fire" } } ] } ] } ] },
                 { "name": "Enemy", "id": "enemy", "tag": "Foe",
-                  "components": [ { "type": "Gadget", "count": 3, "partner": { "ref": "player" }, "anchor": { "ref": "hand" } } ] },
-                { "template": "Game/Orb", "name": "SceneOrb", "position": [5, 0, 0] },
+                  "components": [ { "type": "Gadget", "count": 3, "partner": { "ref": "player" }, "anchor": { "ref": "hand" },
+                                   "target": { "ref": "sceneOrb" } },
+                                 { "type": "Follower", "leader": { "ref": "sceneOrb" } } ] },
+                { "template": "Game/Orb", "name": "SceneOrb", "id": "sceneOrb", "position": [5, 0, 0] },
               ], }
             """);
 
@@ -95,6 +97,8 @@ public class ContentLoadTests
         Assert.Equal("Orb", orb.Tag); // from the template
         Assert.Equal(new Vector3(5, 0, 0), orb.Transform.Position); // overridden by the scene
         Assert.Same(orb.GetComponent<Gadget>(), orb.GetComponent<Gadget>()!.partner);
+        Assert.Same(orb, e.target); // references may point at a template instance of the same file
+        Assert.Same(orb.GetComponent<Gadget>(), enemy.GetComponent<Follower>()!.leader);
     }
 
     [Fact]
@@ -107,6 +111,7 @@ public class ContentLoadTests
         Assert.Equal(12, sword.damage);
         Assert.Same(lib.GetTemplate("Game/Orb"), sword.model);
         Assert.Same(lib.GetAsset<TestWeapon>("Blaster"), sword.upgrade);
+        Assert.Same(sword, sword.upgrade!.upgrade); // assets may name each other both ways
         Assert.Equal(3f, sword.shots[0].damage);
         Assert.Equal(9f, Assert.IsType<FireShot>(sword.shots[1]).burn);
         Assert.Equal(5, Assert.IsType<Heal>(sword.effects[0]).amount);
@@ -132,6 +137,7 @@ public class ContentLoadTests
         var a = orb.Instantiate<Gadget>(new Vector3(1, 0, 0), Quaternion.Identity);
         var b = orb.Instantiate<Gadget>(new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.NotSame(a, b);
+        Assert.Same(orb, Template.SourceOf(a.SceneObject));
         Assert.Equal("Orb", a.Name); // the root is named after the file
         Assert.Same(a, a.partner);
         Assert.Same(b, b.partner);
@@ -154,5 +160,31 @@ public class ContentLoadTests
         Assert.Null(Content.LoadTemplate("Game/Missing"));
         Assert.Equal(lib.AllTemplates, Content.AllTemplates);
         Assert.Same(lib.GetAsset<TestWeapon>("Sword"), Content.Asset<TestWeapon>("Sword"));
+    }
+}
+
+public class ContentRootTests
+{
+    [Fact]
+    public void Root_comes_from_option_then_variable_then_program_folder_then_walking_up()
+    {
+        using var repo = new TempContent();
+        var top = Path.GetDirectoryName(repo.Root)!;
+        // repo.Root/content/content.json, and a working directory deep below repo.Root
+        {
+            var inner = Path.Combine(repo.Root, "content");
+            Directory.CreateDirectory(inner);
+            File.WriteAllText(Path.Combine(inner, "content.json"), "{}");
+            var deep = Path.Combine(repo.Root, "src", "bin");
+            Directory.CreateDirectory(deep);
+            var nowhere = Path.Combine(top, "nowhere-" + Guid.NewGuid().ToString("N"));
+
+            Assert.Equal("/x/c", ContentLibrary.FindRoot(new[] { "-a", "--content", "/x/c" }, "/env", deep, deep));
+            Assert.Equal("/x/d", ContentLibrary.FindRoot(new[] { "--content=/x/d" }, "/env", deep, deep));
+            Assert.Equal("/env", ContentLibrary.FindRoot(Array.Empty<string>(), "/env", deep, deep));
+            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), null, repo.Root, nowhere));
+            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), "", nowhere, deep));
+            Assert.Null(ContentLibrary.FindRoot(Array.Empty<string>(), null, nowhere, nowhere));
+        }
     }
 }
