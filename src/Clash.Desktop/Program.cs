@@ -56,8 +56,13 @@ public static class Program
             return ContentErrorExit;
         }
 
+        var settingsDir = SettingsStore.FindDirectory(args);
+        var settings = SettingsStore.Open(settingsDir);
+        Log.Info($"Settings: {settings.FilePath}");
+
         using var world = new World { Headless = headless, CommandLine = args };
         content.Attach(world);
+        settings.Attach(world);
 
         using var stop = new CancellationTokenSource();
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
@@ -77,7 +82,7 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (!world.LoadSceneNow(startup)) return ContentErrorExit;
                 desktop.Run(stop.Token);
-                return Shutdown(world);
+                return Shutdown(world, settings);
             }
             Log.Warning("No window could be opened; running without one");
             world.Headless = true;
@@ -88,11 +93,13 @@ public static class Program
         if (!world.LoadSceneNow(startup)) return ContentErrorExit;
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
         host.Run(stop.Token);
-        return Shutdown(world);
+        return Shutdown(world, settings);
     }
 
-    private static int Shutdown(World world)
+    private static int Shutdown(World world, SettingsStore settings)
     {
+        // The game flushes what it stores; this keeps anything it left unsaved.
+        if (settings.IsDirty) settings.Save();
         Log.Info($"Stopped after {world.Clock.FrameCount} frames");
         return 0;
     }

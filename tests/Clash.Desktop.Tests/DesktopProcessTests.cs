@@ -136,6 +136,27 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(sw.Elapsed > TimeSpan.FromSeconds(1.2), $"90 frames ran in {sw.Elapsed.TotalSeconds:F2} s");
     }
 
+    [Theory]
+    [InlineData(true)]   // --settings-dir
+    [InlineData(false)]  // ARENA_CLASH_SETTINGS_DIR
+    public void Uses_the_settings_folder_it_is_given(bool byOption)
+    {
+        File.WriteAllText(Path.Combine(_settings, "settings.json"), "{ not json");
+        var env = Env(withDisplay: false);
+        env["XDG_CONFIG_HOME"] = Path.Combine(_settings, "not-here");
+        var args = new List<string> { "-gameServerStart", "--quit-after-frames", "3" };
+        if (byOption) args.AddRange(["--settings-dir", _settings]);
+        else env["ARENA_CLASH_SETTINGS_DIR"] = _settings;
+        using var game = new GameProcess(args, env);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains($"Settings: {Path.Combine(_settings, "settings.json")}", game.Output);
+        // It read that file: the broken one was moved aside, with its bytes kept.
+        var kept = Directory.GetFiles(_settings).Where(f => Path.GetFileName(f) != "settings.json").ToList();
+        Assert.Single(kept);
+        Assert.Equal("{ not json", File.ReadAllText(kept[0]));
+        Assert.False(Directory.Exists(Path.Combine(_settings, "not-here")));
+    }
+
     [Fact]
     public void Headless_server_stops_cleanly_when_terminated()
     {
