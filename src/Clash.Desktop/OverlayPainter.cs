@@ -13,6 +13,7 @@ public sealed class OverlayPainter : IDisposable
 
     private readonly Func<string, string?> _resolveContentPath;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Stack<Rect> _clips = new();
     private Font _font;
     private bool _ownsFont;
 
@@ -46,6 +47,7 @@ public sealed class OverlayPainter : IDisposable
 
     public void Paint(OverlayDrawList list)
     {
+        _clips.Clear();
         foreach (var cmd in list.InDrawOrder())
         {
             switch (cmd)
@@ -58,6 +60,37 @@ public sealed class OverlayPainter : IDisposable
                 case OverlayText t: PaintText(t); break;
             }
         }
+        if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }
+    }
+
+    /// <summary>Clips what follows to a rectangle (pixels, origin top-left) until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect pixels)
+    {
+        _clips.Push(Finite(pixels) ? pixels : new Rect(0, 0, 0, 0));
+        Scissor(_clips.Peek());
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return; // unbalanced pops are ignored
+        _clips.Pop();
+        Scissor(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    private static void Scissor(Rect? r)
+    {
+        if (r is not { } c) { Raylib.EndScissorMode(); return; }
+        var x0 = (int)MathF.Floor(c.X); var y0 = (int)MathF.Floor(c.Y);
+        var x1 = (int)MathF.Ceiling(c.X + Math.Max(c.Width, 0)); var y1 = (int)MathF.Ceiling(c.Y + Math.Max(c.Height, 0));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
+    /// <summary>Intersection of two pixel rectangles (empty when they do not meet).</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X); var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax); var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(x1 - x0, 0), MathF.Max(y1 - y0, 0));
     }
 
     private void PaintRect(OverlayRect r)
@@ -81,10 +114,11 @@ public sealed class OverlayPainter : IDisposable
         if (string.IsNullOrEmpty(t.Text) || !Finite(t.Box) || !(t.FontSize > 0) || !float.IsFinite(t.FontSize)) return;
         var size = Measure(t.Text, t.FontSize);
         var pos = AlignedPosition(t.Box, size, t.Align);
-        var box = t.Box;
-        Raylib.BeginScissorMode((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        var clip = _clips.Count > 0 ? Intersect(t.Box, _clips.Peek()) : t.Box;
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        Scissor(clip);
         Raylib.DrawTextEx(_font, t.Text, pos, t.FontSize, LetterSpacing, RaylibRenderer.ToRaylib(t.Color));
-        Raylib.EndScissorMode();
+        Scissor(_clips.Count > 0 ? _clips.Peek() : null);
     }
 
     /// <summary>Top-left corner of text of <paramref name="size"/> aligned in a box (pixels, origin top-left).</summary>

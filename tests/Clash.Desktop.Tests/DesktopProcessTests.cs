@@ -114,6 +114,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     [Theory]
     [InlineData(true, "-gameServerStart")]  // a display is there, the server flag keeps the window shut
     [InlineData(false, "")]                 // no display at all
+    [InlineData(false, "-gameServerStart")]
     public void Headless_start_opens_no_window(bool withDisplay, string flag)
     {
         using var x = new X11Display(_display.Name);

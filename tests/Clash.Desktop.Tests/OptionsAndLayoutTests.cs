@@ -53,6 +53,18 @@ public class OptionsAndLayoutTests
     }
 
     [Theory]
+    [InlineData(0, 0, 100, 100, 50, 50, 100, 100, 50, 50, 50, 50)]
+    [InlineData(0, 0, 100, 100, 200, 0, 10, 10, 200, 0, 0, 10)]   // apart: empty
+    [InlineData(10, 10, 20, 20, 0, 0, 100, 100, 10, 10, 20, 20)]  // inside
+    public void Clip_rectangles_intersect(float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh,
+        float x, float y, float w, float h)
+    {
+        var r = OverlayPainter.Intersect(new Rect(ax, ay, aw, ah), new Rect(bx, by, bw, bh));
+        Assert.Equal(w, r.Width); Assert.Equal(h, r.Height);
+        if (w > 0 && h > 0) { Assert.Equal(x, r.X); Assert.Equal(y, r.Y); }
+    }
+
+    [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0, -1, 0, 1, 1, 1, 1.0f, 0.4f, 0.7f, 0.7f, 0.7f)]   // light straight down on an up face
     [InlineData(0.5f, 0.5f, 0.5f, 0, 1, 0, 1, 1, 1, 1.0f, 0.4f, 0.2f, 0.2f, 0.2f)]    // from below: ambient only
     [InlineData(1f, 0.5f, 0f, 0, -1, 0, 1, 1, 1, 2.0f, 0.4f, 1f, 1f, 0f)]             // clamped
