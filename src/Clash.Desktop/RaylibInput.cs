@@ -31,7 +31,7 @@ public sealed class RaylibInput : IInputBackend
         frame.ScreenHeight = h;
         frame.MousePosition = ScreenConvert.ToBottomLeft(Raylib.GetMousePosition(), h);
         frame.Wheel = Raylib.GetMouseWheelMove();
-        // Raylib queues typed characters; drain the queue so none carries over to a later frame.
+        // Raylib queues typed characters; take them all (a burst beyond the cap waits for the next frame).
         for (int i = 0; i < 64; i++)
         {
             var cp = Raylib.GetCharPressed();

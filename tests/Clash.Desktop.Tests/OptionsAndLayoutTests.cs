@@ -40,6 +40,27 @@ public class OptionsAndLayoutTests
     }
 
     [Theory]
+    [InlineData("textures/panel.png", "textures/panel.png")]
+    [InlineData("textures/panel", "textures/panel.png")]     // extension optional
+    [InlineData("textures/missing", "textures/missing")]     // reported missing by the caller
+    [InlineData("../outside.png", null)]
+    [InlineData("textures/../../outside.png", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("", null)]
+    public void Texture_paths_stay_inside_the_content_folder(string contentPath, string? expected)
+    {
+        var root = Directory.CreateTempSubdirectory("arena-clash-tex-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "textures"));
+            File.WriteAllBytes(Path.Combine(root, "textures", "panel.png"), [1]);
+            var got = Program.ResolveContentFile(root, contentPath);
+            Assert.Equal(expected is null ? null : Path.Combine(root, expected), got);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Theory]
     [InlineData(TextAlign.UpperLeft, 10, 20)]
     [InlineData(TextAlign.MiddleCenter, 60, 40)]
     [InlineData(TextAlign.LowerRight, 110, 60)]
