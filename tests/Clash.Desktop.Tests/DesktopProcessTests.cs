@@ -80,6 +80,8 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.ColourCount(0.005) >= 4, "the window looks flat: " + shot.ColourCount(0.005) + " colours");
         Assert.True(floorShare > 0.15, $"floor colour {floor} covers only {floorShare:P1} of the window\n" + game.Describe());
+        // The arena is symmetric about the camera's view: its floor is centred.
+        Assert.InRange(shot.CentreXNear(floor.r, floor.g, floor.b, 3), 0.45, 0.55);
 
         // Real X input: the game reads it with a bottom-left origin, and Escape does not close the window.
         using (var input = new X11Input(_display.Name))
@@ -102,6 +104,28 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Thread.Sleep(300);
         Assert.False(game.HasExited, "the window closed on input\n" + game.Describe());
         Assert.NotEmpty(x.FindWindows(Title));
+
+        // A resized window draws the whole view into its new size.
+        x.Resize(window, 960, 540);
+        RgbImage? resized = null;
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        {
+            resized = x.Capture(window);
+            if (resized is { Width: 960, Height: 540 } && resized.ShareNear(floor.r, floor.g, floor.b, 3) > 0.15
+                && Math.Abs(resized.CentreXNear(floor.r, floor.g, floor.b, 3) - 0.5) < 0.05) break;
+            Thread.Sleep(200);
+        }
+        Assert.NotNull(resized);
+        resized!.SavePng(Path.Combine(Paths.Artifacts, "window-arena-resized.png"));
+        Assert.Equal((960, 540), (resized.Width, resized.Height));
+        Assert.InRange(resized.CentreXNear(floor.r, floor.g, floor.b, 3), 0.45, 0.55);
+        using (var input = new X11Input(_display.Name))
+        {
+            input.MoveTo(100, 200);
+            Thread.Sleep(100);
+            input.Click(3);
+        }
+        Assert.True(game.WaitForOutput("Input: mouse down Right at (100, 340) of 960x540", TimeSpan.FromSeconds(10)), game.Describe());
 
         x.RequestClose(window);
         var code = game.WaitForExit(TimeSpan.FromSeconds(20));

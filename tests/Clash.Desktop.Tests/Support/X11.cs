@@ -24,6 +24,7 @@ public sealed unsafe class X11Display : IDisposable
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr d, ulong w, int propagate, long mask, byte* ev);
     [DllImport(Lib)] private static extern int XSync(IntPtr d, int discard);
     [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+    [DllImport(Lib)] private static extern int XResizeWindow(IntPtr d, ulong w, uint width, uint height);
 
     private delegate int ErrorHandler(IntPtr display, IntPtr error);
     // Xlib's default handler ends the process on any error, e.g. a window that went away while we looked at it.
@@ -122,6 +123,13 @@ public sealed unsafe class X11Display : IDisposable
         XSync(_d, 0);
     }
 
+    /// <summary>Resizes the window as a user dragging its border would.</summary>
+    public void Resize(ulong window, int width, int height)
+    {
+        XResizeWindow(_d, window, (uint)width, (uint)height);
+        XSync(_d, 0);
+    }
+
     public void Dispose() => XCloseDisplay(_d);
 }
 
@@ -148,6 +156,16 @@ public sealed record RgbImage(int Width, int Height, byte[] Rgb)
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
         return counts.Values.Count(c => c >= minShare * Width * Height);
+    }
+
+    /// <summary>Mean x of the pixels near a colour, as a share of the width (NaN when there are none).</summary>
+    public double CentreXNear(byte r, byte g, byte b, int tolerance)
+    {
+        double sum = 0; long n = 0;
+        for (int i = 0; i < Rgb.Length; i += 3)
+            if (Math.Abs(Rgb[i] - r) <= tolerance && Math.Abs(Rgb[i + 1] - g) <= tolerance && Math.Abs(Rgb[i + 2] - b) <= tolerance)
+            { sum += (i / 3) % Width; n++; }
+        return n == 0 ? double.NaN : sum / n / Width;
     }
 
     public void SavePng(string path)
