@@ -58,6 +58,8 @@ public sealed class OverlayPainter : IDisposable
                         Raylib.DrawRectangleLinesEx(ToRect(f.Pixels), f.Thickness, RaylibRenderer.ToRaylib(f.Color));
                     break;
                 case OverlayText t: PaintText(t); break;
+                case OverlayClipPush c: PushClip(c.Pixels); break;
+                case OverlayClipPop: PopClip(); break;
             }
         }
         if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }

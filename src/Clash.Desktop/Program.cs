@@ -47,6 +47,13 @@ public static class Program
             Console.Error.WriteLine(content.FormatErrors());
             return ContentErrorExit;
         }
+        var gameErrors = Clash.Game.GameContentCheck.Run(content);
+        if (gameErrors.Count > 0)
+        {
+            Console.Error.WriteLine(gameErrors.Count == 1 ? "1 content error:" : $"{gameErrors.Count} content errors:");
+            foreach (var e in gameErrors) Console.Error.WriteLine("  " + e);
+            return ContentErrorExit;
+        }
         var startup = content.Manifest.StartupScene;
         if (string.IsNullOrEmpty(startup) || !content.HasScene(startup))
         {
@@ -80,6 +87,7 @@ public static class Program
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
+                AudioSystem.Install(world, new RaylibAudioBackend());
                 if (!world.LoadSceneNow(startup)) return ContentErrorExit;
                 desktop.Run(stop.Token);
                 return Shutdown(world, settings);
