@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     public int QuitAfterFrames { get; private set; }
     /// <summary>"--headless": no window even with a display.</summary>
     public bool ForceHeadless { get; private set; }
+    /// <summary>"--scene &lt;name&gt;": start in this scene instead of the manifest's start-up scene.</summary>
+    public string? Scene { get; private set; }
+
     /// <summary>"--log-input": log the keys, buttons, wheel and text the game receives.</summary>
     public bool LogInput { get; private set; }
     public List<string> Problems { get; } = new();
@@ -32,6 +35,10 @@ public sealed class DesktopOptions
                 case ServerStartFlag: o.ServerStart = true; break;
                 case "--headless": o.ForceHeadless = true; break;
                 case "--log-input": o.LogInput = true; break;
+                case "--scene":
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-')) o.Scene = args[++i];
+                    else o.Problems.Add("--scene needs a scene name");
+                    break;
                 case "--screenshot":
                     if (i + 1 < args.Count && !args[i + 1].StartsWith('-')) o.ScreenshotPath = args[++i];
                     else o.Problems.Add("--screenshot needs a file path");

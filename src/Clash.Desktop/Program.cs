@@ -54,11 +54,12 @@ public static class Program
             foreach (var e in gameErrors) Console.Error.WriteLine("  " + e);
             return ContentErrorExit;
         }
-        var startup = content.Manifest.StartupScene;
+        var startup = options.Scene ?? content.Manifest.StartupScene;
         if (string.IsNullOrEmpty(startup) || !content.HasScene(startup))
         {
             Console.Error.WriteLine(string.IsNullOrEmpty(startup)
                 ? $"{ContentLibrary.ManifestFile}: startupScene: no start-up scene is named"
+                : options.Scene is not null ? $"--scene: there is no scene '{startup}'"
                 : $"{ContentLibrary.ManifestFile}: startupScene: there is no scene '{startup}'");
             return ContentErrorExit;
         }
