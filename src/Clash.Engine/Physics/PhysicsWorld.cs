@@ -115,6 +115,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         set => _j.SolverIterations = (Math.Max(1, value), _j.SolverIterations.relaxation);
     }
 
+    /// <summary>Lets the engine spread a step over worker threads (contacts are still raised on this thread).</summary>
+    public bool MultiThreaded { get; set; }
+
     public int Substeps { get => _j.SubstepCount; set => _j.SubstepCount = Math.Max(1, value); }
 
     /// <summary>Simulated bodies, static colliders' included.</summary>
@@ -435,7 +438,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (dv != Vector3.Zero && b.J.MotionType == MotionType.Dynamic) b.J.Velocity = (Vector3)b.J.Velocity + dv;
         }
 
-        _j.Step(dt, false);
+        _j.Step(dt, MultiThreaded);
 
         WriteBack();
         GatherCollisions();
