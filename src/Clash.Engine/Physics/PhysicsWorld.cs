@@ -320,6 +320,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             j.Tag = host;
             j.MotionType = MotionType.Static;
             if (PoseOf(c.Transform, c.Name, out var pos, out var rot)) { j.Position = pos; j.Orientation = rot; }
+            else
+            {
+                // No volume until the object gets a usable pose.
+                c.host = host;
+                host.Colliders.Add(c);
+                return;
+            }
         }
         c.host = host;
         host.Colliders.Add(c);
@@ -393,7 +400,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var ct = c.Transform;
         if (host.Owner is null)
         {
-            if (ct.LossyScale != c.builtScale) { RebuildCollider(c); return; }
+            if (ct.LossyScale != c.builtScale || c.shape is null) { RebuildCollider(c); return; }
             if (PoseOf(ct, c.Name, out var pos, out var rot)) MoveBody(host, pos, rot);
             return;
         }
