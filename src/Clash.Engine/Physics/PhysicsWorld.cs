@@ -445,7 +445,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (dv != Vector3.Zero && b.J.MotionType == MotionType.Dynamic) b.J.Velocity = (Vector3)b.J.Velocity + dv;
         }
 
-        _j.Step(dt, MultiThreaded);
+        try { _j.Step(dt, MultiThreaded); }
+        catch (Exception e)
+        {
+            // Keep the world running: the bodies keep their last poses and contacts.
+            Log.Error($"Physics step failed: {e.Message}");
+            return;
+        }
 
         WriteBack();
         GatherCollisions();
