@@ -216,7 +216,7 @@ public partial class CharacterEntity : ICollisionStay
     // A copy this peer does not steer has a kinematic body; its velocity is the one its owner reported.
     private Vector3 CurrentVelocity()
     {
-        if (!SteeredHere && GetComponent<Clash.Engine.Networking.TransformSync>() is { } sync) return sync.Velocity;
+        if (!SteeredHere && TempSync is { } sync) return sync.Velocity;
         return TempRigidbody?.Velocity ?? Vector3.Zero;
     }
 

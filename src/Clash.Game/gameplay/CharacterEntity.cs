@@ -67,6 +67,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     private Transform? tempTransform;
     private RigidBody? tempRigidbody;
+    private NetworkIdentity? tempIdentity;
+    private TransformSync? tempSync;
+    // Last values put into the texts, so an unchanged frame builds no new strings.
+    private int _shownHp = int.MinValue, _shownTotalHp = int.MinValue, _shownLevel = int.MinValue;
 
     public static readonly uint cmdReadyHash = 0x6DFC0F77;
     public static readonly uint cmdRespawnHash = 0xE038DDFC;
@@ -378,18 +382,16 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     private void UpdateBodyAuthority()
     {
         if (TempRigidbody is not { } body) return;
-        var id = GetComponent<NetworkIdentity>();
-        body.IsKinematic = id is not null && id.NetId != 0 && !id.HasAuthority;
+        body.IsKinematic = !SteeredHere;
     }
 
-    private bool SteeredHere
-    {
-        get
-        {
-            var id = GetComponent<NetworkIdentity>();
-            return id is null || id.NetId == 0 || id.HasAuthority;
-        }
-    }
+    private NetworkIdentity? TempIdentity => tempIdentity.IsAlive() ? tempIdentity : tempIdentity = GetComponent<NetworkIdentity>();
+
+    /// <summary>The transform replication of the template, when it has one.</summary>
+    protected TransformSync? TempSync => tempSync.IsAlive() ? tempSync : tempSync = GetComponent<TransformSync>();
+
+    /// <summary>This peer simulates the body: it owns the player, or it is the server of a fighter no remote client owns.</summary>
+    protected bool SteeredHere => TempIdentity is not { NetId: not 0 } id || id.HasAuthority;
 
     /// <summary>Moved more than <see cref="NetMovingDistance"/> since the last check.</summary>
     public void UpdateNetMoving()
@@ -410,8 +412,20 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         if (nameText.IsAlive()) nameText!.text = playerName;
         if (hpBarContainer.IsAliveTransform()) hpBarContainer!.SceneObject.SetActive(_hp > 0);
         if (hpFillImage.IsAlive()) hpFillImage!.fillAmount = _hp / (float)TotalHp;
-        if (hpText.IsAlive()) hpText!.text = _hp.ToString(CultureInfo.InvariantCulture) + "/" + TotalHp.ToString(CultureInfo.InvariantCulture);
-        if (levelText.IsAlive()) levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
+        if (hpText.IsAlive())
+        {
+            var total = TotalHp;
+            if (_hp != _shownHp || total != _shownTotalHp || hpText!.text.Length == 0)
+            {
+                _shownHp = _hp; _shownTotalHp = total;
+                hpText!.text = _hp.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (levelText.IsAlive() && (_level != _shownLevel || levelText!.text.Length == 0))
+        {
+            _shownLevel = _level;
+            levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
+        }
         UpdateAnimation();
     }
 

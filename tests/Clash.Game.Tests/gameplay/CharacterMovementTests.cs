@@ -166,6 +166,26 @@ public class CharacterMovementTests : IDisposable
     }
 
     [Fact]
+    public void Behind_the_player_picked_before_the_fighter_exists_applies_with_its_controls_once_it_starts()
+    {
+        GameRandom.Source = new ScriptedRandom().Ints(1);
+        var rig = new SceneObject("camera");
+        rig.AddComponent<Camera>();
+        var follow = rig.AddComponent<FollowCamera>();
+        var switcher = new SceneObject("switcher").AddComponent<CameraSwitcher>();
+        switcher.Setup(follow, new SceneObject("lavaTop"), new SceneObject("lavaFps"));
+        _w.Step(15);
+        Assert.Equal(1, CameraSwitcher.Mode);
+        Assert.True(switcher.IsWaitingForLocalPlayer);
+
+        var c = StartLocalFighter();
+        _w.Step();
+        Assert.Same(c.Transform, rig.Transform.Parent);
+        Assert.Equal((Action)c.UpdateThirdPersonControl, c.controlAction);
+        Assert.Same(rig.GetComponent<Camera>(), c.targetCamera);
+    }
+
+    [Fact]
     public void A_dead_fighter_runs_no_control_routine()
     {
         var c = StartLocalFighter();
