@@ -4,17 +4,15 @@ using Clash.Engine.Networking;
 
 namespace Clash.Game.Tests.Controls;
 
-/// <summary>A stand-in for the local fighter: the switcher only needs its object.</summary>
-public sealed class LocalFighterStandIn : BaseNetworkGameCharacter
+/// <summary>A bare fighter outside any match: the switcher only needs its object.</summary>
+public static class LocalFighter
 {
-    public override bool IsDead => false;
-
-    public static LocalFighterStandIn Make(string name = "Local", Vector3 position = default)
+    public static CharacterEntity Make(string name = "Local", Vector3 position = default)
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;
         o.AddComponent<NetworkIdentity>();
-        return o.AddComponent<LocalFighterStandIn>();
+        return o.AddComponent<CharacterEntity>();
     }
 }
 
@@ -42,7 +40,7 @@ public sealed class Rig
     private void Seen() => SeenModes.Add(CameraSwitcher.Mode);
     public Transform Cam => Follow.Transform;
 
-    public void AssertBehind(BaseNetworkGameCharacter player)
+    public void AssertBehind(CharacterEntity player)
     {
         Assert.Same(player.Transform, Cam.Parent);
         Assert.False(Follow.Enabled);
@@ -71,7 +69,7 @@ public class CameraSwitcherTests : IDisposable
     {
         var random = new ScriptedRandom().Ints(drawn);
         GameRandom.Source = random;
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         var rig = new Rig();
         rig.Switcher.OnButtonSwitchMode(); // a previous match left mode 1
@@ -103,7 +101,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void The_button_toggles_the_mode_and_two_presses_come_back()
     {
-        var player = LocalFighterStandIn.Make(position: new Vector3(3f, 0f, 4f));
+        var player = LocalFighter.Make(position: new Vector3(3f, 0f, 4f));
         GameGlobals.localPlayer = player;
         var rig = new Rig();
         var start = rig.Cam.Position;
@@ -130,7 +128,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Behind_the_player_the_camera_keeps_its_local_pose_while_the_fighter_moves_and_turns()
     {
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         var rig = new Rig();
         rig.Follow.target = player.SceneObject;
@@ -150,7 +148,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Back_to_top_down_the_camera_stays_put_then_reaches_the_follow_pose_in_one_step()
     {
-        var player = LocalFighterStandIn.Make(position: new Vector3(2f, 0f, 1f));
+        var player = LocalFighter.Make(position: new Vector3(2f, 0f, 1f));
         player.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
         GameGlobals.localPlayer = player;
         var rig = new Rig();
@@ -175,7 +173,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Set_mode_applies_without_storing_so_handlers_read_the_old_value()
     {
-        GameGlobals.localPlayer = LocalFighterStandIn.Make();
+        GameGlobals.localPlayer = LocalFighter.Make();
         var rig = new Rig();
         rig.Switcher.SetMode(1);
         Assert.Equal(0, CameraSwitcher.Mode);
@@ -186,7 +184,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void An_unknown_mode_turns_both_mode_objects_off_leaves_the_camera_and_still_announces()
     {
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         var rig = new Rig();
         rig.Switcher.OnButtonSwitchMode();
@@ -203,7 +201,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Handlers_run_in_subscription_order_after_the_camera_is_arranged_and_can_leave()
     {
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         var rig = new Rig();
         var order = new List<string>();
@@ -220,7 +218,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Mode_and_handlers_belong_to_one_peer()
     {
-        GameGlobals.localPlayer = LocalFighterStandIn.Make();
+        GameGlobals.localPlayer = LocalFighter.Make();
         var rig = new Rig();
         using var other = new World("other peer");
         var otherCalls = 0;
@@ -247,7 +245,7 @@ public class CameraSwitcherTests : IDisposable
         Assert.False(rig.TopDownObj.ActiveSelf);
 
         // A fighter that is already gone counts as none.
-        var gone = LocalFighterStandIn.Make("Gone");
+        var gone = LocalFighter.Make("Gone");
         GameGlobals.localPlayer = gone;
         EngineObject.DestroyImmediate(gone.SceneObject);
         _w.Step(3);
@@ -255,7 +253,7 @@ public class CameraSwitcherTests : IDisposable
         Assert.Null(rig.Cam.Parent);
         Assert.Empty(rig.SeenModes);
 
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         _w.Step();
         rig.AssertBehind(player);
@@ -275,7 +273,7 @@ public class CameraSwitcherTests : IDisposable
         Assert.False(rig.Switcher.IsWaitingForLocalPlayer);
         Assert.Equal(new[] { 0 }, rig.SeenModes);
 
-        GameGlobals.localPlayer = LocalFighterStandIn.Make();
+        GameGlobals.localPlayer = LocalFighter.Make();
         _w.Step(3);
         Assert.Null(rig.Cam.Parent);
         Assert.True(rig.Follow.Enabled);
@@ -292,7 +290,7 @@ public class CameraSwitcherTests : IDisposable
         Assert.Equal(1, CameraSwitcher.Mode);
         Assert.Empty(rig.SeenModes);
 
-        var player = LocalFighterStandIn.Make();
+        var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         _w.Step();
         rig.AssertBehind(player);
