@@ -8,7 +8,7 @@ public sealed class DeathAnimationEvent : Component, IAnimationEventReceiver
 {
     public const string DeathEvent = "OnDeath";
 
-    [ContentField] private CharacterEntity? _character;
+    private CharacterEntity? _character;
 
     public CharacterEntity? Character => _character.OrNull();
 
