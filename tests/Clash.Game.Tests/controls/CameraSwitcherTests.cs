@@ -128,6 +128,7 @@ public class CameraSwitcherTests : IDisposable
     [Fact]
     public void Behind_the_player_the_camera_keeps_its_local_pose_while_the_fighter_moves_and_turns()
     {
+        GameRandom.Source = new ScriptedRandom().Ints(1); // the scene-start pick lands inside this test
         var player = LocalFighter.Make();
         GameGlobals.localPlayer = player;
         var rig = new Rig();
