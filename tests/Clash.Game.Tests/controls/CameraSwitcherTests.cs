@@ -254,8 +254,15 @@ public class CameraSwitcherTests : IDisposable
         Assert.Null(rig.Cam.Parent);
         Assert.Empty(rig.SeenModes);
 
+        // So does one whose object is hidden, until it shows.
         var player = LocalFighter.Make();
+        player.SceneObject.SetActive(false);
         GameGlobals.localPlayer = player;
+        _w.Step();
+        Assert.True(rig.Switcher.IsWaitingForLocalPlayer);
+        Assert.Null(rig.Cam.Parent);
+
+        player.SceneObject.SetActive(true);
         _w.Step();
         rig.AssertBehind(player);
         Assert.False(rig.Switcher.IsWaitingForLocalPlayer);
