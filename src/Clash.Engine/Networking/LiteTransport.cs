@@ -106,9 +106,17 @@ internal sealed class LiteTransport : IDisposable
     public void Send(int peerId, ReadOnlySpan<byte> data, bool reliable)
     {
         if (!_peers.TryGetValue(peerId, out var peer)) return;
-        if (reliable) peer.Send(data, ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else peer.Send(data, UnreliableChannel, DeliveryMethod.Sequenced);
+        try
+        {
+            if (reliable) peer.Send(data, ReliableChannel, DeliveryMethod.ReliableOrdered);
+            else peer.Send(data, UnreliableChannel, DeliveryMethod.Sequenced);
+        }
+        catch (TooBigPacketException e) { Log.Error($"Packet of {data.Length} bytes not sent: {e.Message}"); }
     }
+
+    /// <summary>Largest packet the unreliable channel carries to this peer in one datagram.</summary>
+    public int MaxUnreliableSize(int peerId) =>
+        _peers.TryGetValue(peerId, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0;
 
     public void Disconnect(int peerId)
     {

@@ -31,6 +31,8 @@ public sealed class TransformSync : NetworkedComponent
     private double _targetTime;
     private bool _hasTarget;
     internal bool relayPending; // server: a client's pose to pass on
+    internal readonly PoseState sendState = new();
+    internal readonly PoseState recvState = new();
 
     /// <summary>This peer sends the pose: the owning client, or the server for objects no remote client owns.</summary>
     public bool SendsPose
@@ -76,6 +78,7 @@ public sealed class TransformSync : NetworkedComponent
         TargetPosition = pos; TargetRotation = rot; Velocity = Vector3.Zero;
         _targetTime = World.Clock.RealTime;
         _hasTarget = true;
+        recvState.valid = false;
         MarkSent();
     }
 

@@ -44,7 +44,7 @@ public class MalformedInputTests
             RawPeer.Packet(4, w => w.WriteInt16(0)),                       // add-player cut short
             RawPeer.Packet(8, w => w.WriteByte(0xFE)),                     // undefined packed byte
             RawPeer.Packet(8, w => { w.WritePackedUInt32(Actor.CmdHitId); }), // command without a net id
-            RawPeer.Packet(11, w => { w.WritePackedUInt32(3); w.WriteByte(1); }), // poses cut short
+            RawPeer.Packet(11, w => { w.WriteUInt16(1); w.WritePackedUInt32(20); w.WritePackedUInt32(3); w.WriteByte(1); }), // poses cut short
             RawPeer.Packet(5),                                             // a server-only message
             RawPeer.Packet(4321, w => w.WriteString("no handler")),
             RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(true); w.WritePackedUInt32(1_000_000); }),
@@ -86,9 +86,11 @@ public class MalformedInputTests
         var before = onServer.Transform.Position;
         raw.Send(RawPeer.Packet(11, w =>
         {
+            w.WriteUInt16(1);        // tick
+            w.WritePackedUInt32(20); // send rate
             w.WritePackedUInt32(1);
             w.WriteNetId(onServer.NetId);
-            w.WriteByte(3); // full-precision position, yaw only
+            w.WriteByte(PoseCodec.FullPosition | PoseCodec.YawOnly);
             w.WriteFloat(float.NaN); w.WriteFloat(0); w.WriteFloat(0);
             w.WriteUInt16(0);
         }), reliable: false);
