@@ -67,6 +67,9 @@ public partial class NetworkManager
         _connections.Insert(0, serverSide);
         ClientConnection = new NetworkConnection(this, 0, -1, "localhost", isLocal: true, isToServer: true);
         IsClientActive = true;
+        // The host's own client is one of the connections.
+        _serverTransport!.MaxConnections = Math.Max(0, maxConnections - 1);
+        foreach (var id in _serverObjects.Values) id.onClient = true;
         ClientSceneChangePending = _serverScenePending is not null;
         OnStartClient();
         OnServerConnect(serverSide);

@@ -50,7 +50,7 @@ public partial class NetworkManager : Component
             Destroy(SceneObject);
             return;
         }
-        SingletonSlot.Value = this;
+        using (World.Enter()) SingletonSlot.Value = this;
         if (Transform.Parent is null) SceneObject.SurviveSceneLoads();
         _loop = new Loop(this);
         World.AddSystem(_loop);
@@ -271,6 +271,14 @@ public partial class NetworkManager : Component
         if (IsServerActive && _serverObjects.TryGetValue(netId, out var s) && s.IsAlive()) return s;
         if (_clientObjects.TryGetValue(netId, out var c) && c.IsAlive()) return c;
         return null;
+    }
+
+    /// <summary>Where no server runs, logs the server-only warning for <paramref name="signature"/> and returns false.</summary>
+    public static bool RequireServer(NetworkManager? manager, string signature)
+    {
+        if (manager.OrNull() is { IsServerActive: true }) return true;
+        Log.Warning($"[Server] function '{signature}' called on client");
+        return false;
     }
 
     internal static NetworkManager? For(NetworkedComponent c) =>

@@ -59,6 +59,10 @@ public abstract class NetworkedComponent : Component
     internal void RunStartLocalPlayer() => OnStartLocalPlayer();
     internal void RunNetworkDestroy() => OnNetworkDestroy();
 
+    /// <summary>Guard for server-only operations: where no server runs in this process, logs
+    /// "[Server] function '<paramref name="signature"/>' called on client" and returns false.</summary>
+    protected bool RequireServer(string signature) => NetworkManager.RequireServer(NetworkManager.For(this), signature);
+
     // ---- commands and calls ----
 
     /// <summary>Sends a registered command from the owning client to the server. On a host the command runs at

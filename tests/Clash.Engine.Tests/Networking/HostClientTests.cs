@@ -78,3 +78,51 @@ public class HostClientTests
         Assert.Empty(clog.Texts(LogLevel.Error));
     }
 }
+
+public class HostLimitsTests
+{
+    [Fact]
+    public void The_host_own_client_counts_toward_the_connection_limit()
+    {
+        using var peers = new Peers();
+        var (hw, host, _) = peers.Add<TestManager>("host");
+        var (aw, a, _) = peers.Add<TestManager>("a");
+        var (bw, b, blog) = peers.Add<TestManager>("b");
+        host.maxConnections = 2;
+        Assert.True(Peers.In(hw, host.StartHost));
+        a.networkPort = b.networkPort = host.ServerPort;
+        Assert.True(Peers.In(aw, a.StartClient));
+        peers.Until(() => host.NumPlayers == 2, "first remote client admitted");
+        Assert.True(Peers.In(bw, b.StartClient));
+        peers.Until(() => !b.IsClientActive, "second remote client turned away", 8f);
+        Assert.Equal(2, host.NumPlayers);
+        Assert.Equal(2, host.Connections.Count);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_does_not_strand_the_host()
+    {
+        using var peers = new Peers();
+        var (hw, host, hlog) = peers.Add<TestManager>("host", (w, name) =>
+        {
+            if (name != "arena") return false;
+            new SceneObject("trap", w).AddComponent<NetworkIdentity>().SceneId = 3;
+            return true;
+        });
+        host.onlineScene = "missing";
+        Assert.True(Peers.In(hw, host.StartHost));
+        Assert.True(host.ClientSceneChangePending);
+        peers.Until(() => host.NumPlayers == 1, "host player admitted after the failed load");
+        Assert.Contains("Server could not load scene 'missing'; going on in the current scene", hlog.Texts(LogLevel.Error));
+
+        // A scene that loads: its placed identity is spawned, and counts as client-side on the host.
+        Peers.In(hw, () => host.ServerChangeScene("arena"));
+        peers.Until(() => host.Calls.Contains("server scene arena"), "scene changed");
+        var trap = Peers.In(hw, () => hw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 3));
+        Assert.True(trap.IsServer && trap.IsClient && trap.IsHost);
+        Assert.False(trap.IsLocalPlayer);
+        Assert.True(trap.HasAuthority);
+        // The host's player did not survive the scene change; the client side asked for a new one.
+        peers.Until(() => host.NumPlayers == 1, "player re-added after the scene change");
+    }
+}

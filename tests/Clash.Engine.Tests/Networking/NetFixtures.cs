@@ -31,6 +31,13 @@ public sealed class Actor : NetworkedComponent
     public void CallPing(NetworkConnection? to, Vector3 at) => SendTargetRpc(to, TargetPingId, w => w.WriteVector3(at));
     public void CallTeleport(Vector3 to) => SendCommand(CmdTeleportId, w => w.WriteVector3(to));
 
+    public bool ServerHeal(int amount)
+    {
+        if (!RequireServer("System.Void Actor::ServerHeal(System.Int32)")) return false;
+        Hp += amount;
+        return true;
+    }
+
     private void ServerHit(int amount) { Hp -= amount; Events.Add($"hit {amount}"); }
 
     public override bool OnSerialize(NetWriter w, bool initial)

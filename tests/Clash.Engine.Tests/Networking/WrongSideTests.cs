@@ -35,6 +35,12 @@ public class WrongSideTests
         Assert.Contains("Command function CmdHit called on server.", slog.Texts(LogLevel.Error));
         Assert.Contains("RPC Function RpcFlash called on client.", alog.Texts(LogLevel.Error));
         Assert.Contains("TargetRPC Function TargetPing called on client.", alog.Texts(LogLevel.Error));
+
+        Assert.False(Peers.In(aw, () => mine.ServerHeal(5)));
+        Assert.Equal(100, mine.Hp);
+        Assert.Contains("[Server] function 'System.Void Actor::ServerHeal(System.Int32)' called on client", alog.Texts(LogLevel.Warning));
+        Assert.True(Peers.In(sw, () => onServer.ServerHeal(5)));
+        Assert.Equal(105, onServer.Hp);
     }
 
     [Fact]
