@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Clash.Engine;
+
+/// <summary>
+/// An object template loaded from content/templates (its <see cref="Path"/> is the file's path there without
+/// ".json", e.g. "Game/HealthFx"). Every instantiation builds a new object tree; references between objects of
+/// the template point inside the new copy, assets and other templates stay shared.
+/// </summary>
+public sealed class Template
+{
+    private SceneObject? _prototype;
+
+    internal Template(ContentLibrary library, string path, string file)
+    {
+        Library = library;
+        Path = path;
+        File = file;
+    }
+
+    public string Path { get; }
+    /// <summary>The file, relative to the content root.</summary>
+    public string File { get; }
+    public ContentLibrary Library { get; }
+    /// <summary>Name of the root when the file does not give one: the last segment of the path.</summary>
+    public string DefaultName => Path[(Path.LastIndexOf('/') + 1)..];
+
+    internal ObjectPlan? Plan;
+    internal bool Broken;
+
+    /// <summary>Makes a copy in <paramref name="world"/> at a world pose.</summary>
+    public SceneObject Instantiate(World world, Vector3 position, Quaternion rotation)
+    {
+        var root = BuildDormant(world, null);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        Activate(world, root);
+        return root;
+    }
+
+    /// <summary>Makes a copy in the current world at a world pose.</summary>
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation) => Instantiate(World.Current, position, rotation);
+
+    /// <summary>Makes a copy under <paramref name="parent"/>: the template's pose is taken as local to the parent,
+    /// or as a world pose when <paramref name="keepWorldPose"/> is set.</summary>
+    public SceneObject Instantiate(Transform parent, bool keepWorldPose = false)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var world = parent.SceneObject.World;
+        var root = BuildDormant(world, null);
+        root.Transform.SetParent(parent, keepWorldPose);
+        Activate(world, root);
+        return root;
+    }
+
+    /// <summary>Makes a copy in the current world at the template's own pose.</summary>
+    public SceneObject Instantiate()
+    {
+        var world = World.Current;
+        var root = BuildDormant(world, null);
+        Activate(world, root);
+        return root;
+    }
+
+    public T Instantiate<T>() where T : class => Component<T>(Instantiate());
+    public T Instantiate<T>(Vector3 position, Quaternion rotation) where T : class => Component<T>(Instantiate(World.Current, position, rotation));
+    public T Instantiate<T>(World world, Vector3 position, Quaternion rotation) where T : class => Component<T>(Instantiate(world, position, rotation));
+    public T Instantiate<T>(Transform parent, bool keepWorldPose = false) where T : class => Component<T>(Instantiate(parent, keepWorldPose));
+
+    /// <summary>True when the template's root carries a component of type <paramref name="type"/>.</summary>
+    public bool RootHas(Type type) => RootComponentTypes(new HashSet<Template>()).Any(type.IsAssignableFrom);
+
+    /// <summary>An inert copy that never runs (kept outside every game world): what a component-typed field
+    /// that names a template points at. Clone it with <see cref="ObjectCloner"/> or instantiate the template.</summary>
+    public SceneObject Prototype
+    {
+        get
+        {
+            lock (this)
+            {
+                if (_prototype is null) _prototype = BuildDormant(Library.PrototypeWorld, null);
+                return _prototype;
+            }
+        }
+    }
+
+    /// <summary>The template a prototype object was built from, when it is one.</summary>
+    public static Template? OfPrototype(SceneObject? o) =>
+        o is not null && ContentLibrary.PrototypeOwners.TryGetValue(o, out var t) ? t : null;
+
+    public override string ToString() => $"Template({Path})";
+
+    private T Component<T>(SceneObject root) where T : class
+    {
+        var c = root.GetComponent<T>();
+        if (c is not null) return c;
+        EngineObject.DestroyImmediate(root);
+        throw new InvalidOperationException($"Template '{Path}' has no {typeof(T).Name} on its root");
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Template> Sources = new();
+
+    /// <summary>The template <paramref name="root"/> was instantiated from (the root of an instance), or null.</summary>
+    public static Template? SourceOf(SceneObject? root) => root is not null && Sources.TryGetValue(root, out var t) ? t : null;
+
+    private void Activate(World world, SceneObject root)
+    {
+        Sources.AddOrUpdate(root, this);
+        using var _ = world.Enter();
+        world.Activate(root);
+    }
+
+    internal IEnumerable<Type> RootComponentTypes(HashSet<Template> seen)
+    {
+        if (Plan is null || !seen.Add(this)) return Array.Empty<Type>();
+        if (Plan.Template is { } inner) return inner.RootComponentTypes(seen);
+        return Plan.Components.Select(c => c.Type);
+    }
+
+    /// <summary>Builds the tree with every field set and every component attached, but no callback run yet.</summary>
+    internal SceneObject BuildDormant(World world, Transform? parent)
+    {
+        if (Plan is null || Broken) throw new InvalidOperationException($"Template '{Path}' has content errors and cannot be instantiated");
+        var ctx = new BuildContext();
+        var root = ctx.BuildObject(Plan, world, parent, DefaultName);
+        ctx.Finish();
+        if (world == Library.PrototypeWorldOrNull) ContentLibrary.PrototypeOwners.AddOrUpdate(root, this);
+        return root;
+    }
+}
+
+/// <summary>A template whose root carries a <typeparamref name="T"/>: a field of this type names a template
+/// ({"template": path}) and the loader checks that the root has that component.</summary>
+public sealed class TemplateRef<T> where T : Component
+{
+    public TemplateRef(Template template) { Template = template ?? throw new ArgumentNullException(nameof(template)); }
+
+    public Template Template { get; }
+    public string Path => Template.Path;
+
+    public T Instantiate() => Template.Instantiate<T>();
+    public T Instantiate(Vector3 position, Quaternion rotation) => Template.Instantiate<T>(position, rotation);
+    public T Instantiate(World world, Vector3 position, Quaternion rotation) => Template.Instantiate<T>(world, position, rotation);
+    public T Instantiate(Transform parent, bool keepWorldPose = false) => Template.Instantiate<T>(parent, keepWorldPose);
+
+    /// <summary>The component on the template's inert prototype (read its content values without building a copy).</summary>
+    public T Prototype => Template.Prototype.GetComponent<T>()!;
+
+    public override string ToString() => $"TemplateRef<{typeof(T).Name}>({Path})";
+}

@@ -1,0 +1,173 @@
+namespace Clash.Engine.Tests.Settings;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "clash-settings-" + Guid.NewGuid().ToString("N"), "nested");
+    // Lines logged while this world is current reach only this test, even with other tests running alongside.
+    private readonly World _world = new("settings");
+    private readonly World.Scope _scope;
+    private readonly LogCapture _log;
+
+    public SettingsStoreTests()
+    {
+        Log.Console = false;
+        _log = _world.CaptureLog();
+        _scope = _world.Enter();
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        _world.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(_dir)!, true); } catch (IOException) { }
+    }
+
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    [Fact]
+    public void Values_survive_a_restart_and_odd_keys_round_trip()
+    {
+        var store = SettingsStore.Open(_dir);
+        Assert.False(Directory.Exists(_dir)); // nothing is written before a save
+        store.SetInt("LEVEL", 4);
+        store.SetFloat("SETTING_VOLUME_LEVEL_0", 0.25f);
+        store.SetFloat("nan", float.NaN);
+        const string odd = "../../etc/passwd\"\n\\ ключ \uD800";
+        store.SetString(odd, "{\"json\": true}\u0000");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        var again = SettingsStore.Open(_dir);
+        Assert.Equal(4, again.GetInt("LEVEL"));
+        Assert.Equal(0.25f, again.GetFloat("SETTING_VOLUME_LEVEL_0"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal("{\"json\": true}\u0000", again.GetString(odd));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+
+        again.DeleteAll();
+        again.Save();
+        Assert.False(SettingsStore.Open(_dir).HasKey("LEVEL"));
+    }
+
+    [Fact]
+    public void Type_mismatch_and_missing_keys_give_the_default()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetString("name", "Ann");
+        store.SetInt("level", 3);
+        Assert.Equal(9, store.GetInt("name", 9));
+        Assert.Equal(1.5f, store.GetFloat("level", 1.5f));
+        Assert.Equal("d", store.GetString("level", "d"));
+        Assert.Equal(-1, store.GetInt("missing", -1));
+        store.SetFloat("level", 2f); // a key holds one type at a time
+        Assert.Equal(0, store.GetInt("level"));
+        Assert.Equal(2f, store.GetFloat("level"));
+        Assert.True(store.Save()); // in memory: nothing to write
+    }
+
+    [Fact]
+    public void A_crash_between_write_and_rename_leaves_the_old_values()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("LEVEL", 1);
+        store.Save();
+        // What a save that died before its rename leaves behind: a half-written temporary file.
+        File.WriteAllText(FilePath + ".tmp", "{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": 2");
+
+        var after = SettingsStore.Open(_dir);
+        Assert.Equal(1, after.GetInt("LEVEL"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+        after.SetInt("LEVEL", 3);
+        Assert.True(after.Save()); // the stale temporary file does not block later saves
+        Assert.Equal(3, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    [Theory]
+    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": 2 ")]           // cut short
+    [InlineData("not json at all")]
+    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": \"two\" } } }")] // wrong type
+    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": 2.5 } } }")]
+    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"bool\": true } } }")]
+    [InlineData("[1, 2, 3]")]
+    public void A_bad_file_is_moved_aside_and_defaults_are_used(string bad)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, bad);
+
+        var store = SettingsStore.Open(_dir);
+        Assert.Equal(1, store.GetInt("LEVEL", 1));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".corrupt-*"));
+        Assert.Equal(bad, File.ReadAllText(aside));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(aside));
+
+        store.SetInt("LEVEL", 5);
+        store.Save();
+        Assert.Equal(bad, File.ReadAllText(aside)); // the bad file is never written over
+        Assert.Equal(5, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_reported_and_keeps_the_values()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_dir)!);
+        File.WriteAllText(_dir, "a file where the folder should be");
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("LEVEL", 2);
+        Assert.False(store.Save());
+        Assert.Equal(2, store.GetInt("LEVEL"));
+        Assert.True(store.IsDirty);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not save settings"));
+        File.Delete(_dir);
+        Assert.True(store.Save());
+        Assert.Equal(2, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void Settings_folder_comes_from_option_then_variable_then_xdg()
+    {
+        var keep = (Environment.GetEnvironmentVariable(SettingsStore.DirectoryVariable), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.DirectoryVariable, "/tmp/from-env");
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/from-arg", SettingsStore.FindDirectory(new[] { "-x", "--settings-dir", "/tmp/from-arg" }));
+            Assert.Equal("/tmp/from-env", SettingsStore.FindDirectory(Array.Empty<string>()));
+            Environment.SetEnvironmentVariable(SettingsStore.DirectoryVariable, null);
+            Assert.Equal("/tmp/xdg/arena-clash", SettingsStore.FindDirectory(Array.Empty<string>()));
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Assert.EndsWith("/.config/arena-clash", SettingsStore.FindDirectory(Array.Empty<string>()));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.DirectoryVariable, keep.Item1);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", keep.Item2);
+        }
+    }
+
+    [Fact]
+    public void Facade_uses_the_running_worlds_store_and_falls_back_to_memory_once()
+    {
+        using var host = new World("host");
+        using var client = new World("client");
+        var hostStore = SettingsStore.Open(_dir);
+        hostStore.Attach(host);
+        var log = client.CaptureLog();
+
+        using (host.Enter())
+        {
+            StoredSettings.SetInt("LEVEL", 7);
+            Assert.True(StoredSettings.Save());
+        }
+        using (client.Enter())
+        {
+            Assert.Equal(1, StoredSettings.GetInt("LEVEL", 1));
+            StoredSettings.SetString("k", "v");
+            Assert.Equal("v", StoredSettings.GetString("k"));
+        }
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal(7, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+}
