@@ -15,11 +15,17 @@ public sealed class NetworkIdentity : Component
     /// <summary>Unsigned id given by the server; 0 until spawned.</summary>
     public uint NetId { get; internal set; }
 
+    /// <summary>Settable in content: the template name clients build this object from (found from the
+    /// registered templates when left empty).</summary>
+    public string assetId = "";
+    /// <summary>Settable in content: non-zero for an object placed in a scene.</summary>
+    public uint sceneId;
+
     /// <summary>Name of the registered spawnable template this object is built from on clients.</summary>
-    public string AssetId { get; set; } = "";
+    public string AssetId { get => assetId; set => assetId = value ?? ""; }
 
     /// <summary>Non-zero for an object placed in a scene: the same id on every peer matches the copies.</summary>
-    public uint SceneId { get; set; }
+    public uint SceneId { get => sceneId; set => sceneId = value; }
 
     /// <summary>On the server: the connection that owns this object; null for server-owned objects (bots, traps).</summary>
     public NetworkConnection? ConnectionToClient { get; internal set; }

@@ -292,6 +292,7 @@ public partial class NetworkManager
         if (id is null) { Log.Error($"Cannot spawn '{obj.Name}': it has no NetworkIdentity"); return false; }
         if (!IsServerActive) { Log.Error($"Cannot spawn '{obj.Name}': no server is running"); return false; }
         if (id.onServer) return true;
+        if (id.SceneId == 0 && string.IsNullOrEmpty(id.AssetId)) id.AssetId = SpawnableOf(obj, id) ?? "";
         if (id.SceneId == 0 && string.IsNullOrEmpty(id.AssetId))
         {
             Log.Error($"Cannot spawn '{obj.Name}': it comes from no registered template");

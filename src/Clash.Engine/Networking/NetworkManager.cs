@@ -93,6 +93,19 @@ public partial class NetworkManager : Component
 
     public void RegisterSpawnable(string assetId, Func<SceneObject> build) => RegisterSpawnable(new DelegateTemplate(assetId, build));
 
+    /// <summary>Registers a content template under its path.</summary>
+    public void RegisterSpawnable(Template template) => RegisterSpawnable(new ContentSpawnable(template));
+
+    /// <summary>The registered template an object was built from, by its identity's asset id or its origin file.</summary>
+    private string? SpawnableOf(SceneObject obj, NetworkIdentity id)
+    {
+        if (!string.IsNullOrEmpty(id.AssetId)) return id.AssetId;
+        if (obj.Origin is not { Length: > 0 } origin) return null;
+        foreach (var t in _spawnables.Values)
+            if (t.OriginFile == origin) return t.AssetId;
+        return null;
+    }
+
     public bool ContainsSpawnable(string assetId) => _spawnables.ContainsKey(assetId);
 
     public IReadOnlyCollection<string> SpawnableNames => _spawnables.Keys;
