@@ -28,6 +28,9 @@ public abstract class NetworkedComponent : Component
     public bool HasAuthority => IdentityOrNull?.HasAuthority ?? false;
     public NetworkConnection? ConnectionToClient => IdentityOrNull?.ConnectionToClient;
 
+    /// <summary>A networked object by net id as this world's peer knows it, or null.</summary>
+    public static NetworkIdentity? FindNetworkObject(uint netId) => NetworkManager.Singleton?.FindNetworkObject(netId);
+
     /// <summary>Stores a changed value and sets its dirty bit; an equal value changes nothing.</summary>
     protected bool SetSyncField<T>(ref T field, T value, uint dirtyBit)
     {
