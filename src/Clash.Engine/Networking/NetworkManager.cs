@@ -101,6 +101,12 @@ public partial class NetworkManager : Component
     {
         if (!string.IsNullOrEmpty(id.AssetId)) return id.AssetId;
         if (obj.Origin is not { Length: > 0 } origin) return null;
+        // Content templates live at templates/<path>.json and are registered under their path.
+        if (origin.StartsWith("templates/", StringComparison.Ordinal) && origin.EndsWith(".json", StringComparison.Ordinal))
+        {
+            var path = origin["templates/".Length..^".json".Length];
+            if (_spawnables.ContainsKey(path)) return path;
+        }
         foreach (var t in _spawnables.Values)
             if (t.OriginFile == origin) return t.AssetId;
         return null;

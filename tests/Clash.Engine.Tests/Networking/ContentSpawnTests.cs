@@ -24,7 +24,8 @@ public class ContentSpawnTests
         var bot = lib.GetTemplate("Game/Bot")!;
         foreach (var (w, m) in new[] { (sw, server), (cw, client) })
         {
-            Peers.In(w, () => m.RegisterSpawnable(bot));
+            // The server registers the template itself, the client a builder under the same path.
+            Peers.In(w, () => { if (m == server) m.RegisterSpawnable(bot); else m.RegisterSpawnable(bot.Path, () => bot.Instantiate()); });
             Assert.True(w.LoadSceneNow("Arena"));
         }
         Assert.True(server.ContainsSpawnable("Game/Bot"));
@@ -47,5 +48,11 @@ public class ContentSpawnTests
         Assert.NotEqual(0u, gate.NetId);
         Assert.Equal(Peers.In(sw, () => sw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 12)).NetId, gate.NetId);
         Assert.Empty(clog.Texts(LogLevel.Error));
+
+        // A builder registration (no template object) still recognises direct instances by their origin.
+        Peers.In(sw, () => server.RegisterSpawnable("Game/Bot", () => bot.Instantiate()));
+        var second = Peers.In(sw, () => { var o = bot.Instantiate(); Assert.True(server.Spawn(o)); return o; });
+        Assert.Equal("Game/Bot", second.GetComponent<NetworkIdentity>()!.AssetId);
+        peers.Until(() => Peers.In(cw, () => cw.FindAll<Actor>().Count) == 4, "second bot on the client");
     }
 }
