@@ -54,6 +54,14 @@ public partial class NetworkManager
         {
             foreach (var id in _serverObjects.Values) { id.onClient = false; id.IsLocalPlayer = false; }
             _localToServer.Clear();
+            // The server goes on without the host's own client: drop its connection like any other.
+            if (_localServerConnection is { } local && IsServerActive)
+            {
+                local.closing = true;
+                _connections.Remove(local);
+                _localServerConnection = null;
+                Guard(() => OnServerDisconnect(local), "server disconnect");
+            }
         }
         _clientObjects.Clear();
         _localToClient.Clear();

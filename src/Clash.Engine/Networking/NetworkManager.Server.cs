@@ -12,6 +12,9 @@ public partial class NetworkManager
     private int _nextConnectionId = 1;
     private string? _serverScenePending;
 
+    /// <summary>Controller ids a client may ask a player for: 0 up to this, exclusive.</summary>
+    public const short MaxPlayersPerConnection = 8;
+
     /// <summary>The server's connections, the host's own client (id 0) included.</summary>
     public IReadOnlyList<NetworkConnection> Connections => _connections;
 
@@ -86,6 +89,8 @@ public partial class NetworkManager
     public void StopServer()
     {
         if (!IsServerActive) return;
+        // A host's own client cannot outlive its server.
+        if (IsClientActive && ClientConnection is { IsLocal: true }) StopClient();
         foreach (var c in _connections) c.closing = true;
         // Spawned objects go with the server; scene objects stay and are spawned again by the next server.
         foreach (var id in _serverObjects.Values.ToArray())
@@ -177,6 +182,8 @@ public partial class NetworkManager
             switch (type)
             {
                 case InternalMsg.Ready:
+                    // A repeated ready would make the server send every object again.
+                    if (conn.IsReady) { Log.Warning($"{conn} reported ready twice: ignored"); break; }
                     OnServerReady(conn);
                     break;
                 case InternalMsg.AddPlayer:
@@ -185,6 +192,13 @@ public partial class NetworkManager
                     NetReader? extra = null;
                     if (r.ReadBool()) extra = r.ReadSubReader((int)r.ReadPackedUInt32());
                     if (!conn.IsReady) { Log.Warning($"Add-player request from {conn} before it is ready: ignored"); break; }
+                    if (controllerId < 0 || controllerId >= MaxPlayersPerConnection)
+                        throw new NetReadException($"controller id {controllerId} is out of range");
+                    if (conn.players.Any(p => p.ControllerId == controllerId && p.Identity.IsAlive()))
+                    {
+                        Log.Warning($"Add-player request from {conn} for controller {controllerId}, which already has a player: ignored");
+                        break;
+                    }
                     OnServerAddPlayer(conn, controllerId, extra);
                     break;
                 }

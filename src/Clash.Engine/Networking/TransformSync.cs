@@ -15,6 +15,8 @@ public sealed class TransformSync : NetworkedComponent
     public float smoothing = 18f;
     /// <summary>A gap larger than this is closed at once (teleport, respawn).</summary>
     public float snapDistance = 5f;
+    /// <summary>A still object sends its pose again after this many seconds, so a lost last update heals.</summary>
+    public float refreshSeconds = 1f;
 
     /// <summary>Velocity the owner reports; when unset, the change of position between sends is used.</summary>
     public Func<Vector3>? VelocitySource { get; set; }
@@ -66,7 +68,7 @@ public sealed class TransformSync : NetworkedComponent
             vel = dt > 1e-4 && dt < 1.0 ? (pos - _sentPos) / (float)dt : Vector3.Zero;
         }
         var moved = Vector3.Distance(pos, _sentPos) > sendThreshold || MathUtil.Angle(rot, _sentRot) > sendThreshold * 100f
-            || Vector3.Distance(vel, _sentVel) > sendThreshold;
+            || Vector3.Distance(vel, _sentVel) > sendThreshold || now - _sentTime >= refreshSeconds;
         if (!moved) return false;
         _sentPos = pos; _sentRot = rot; _sentVel = vel; _sentTime = now;
         Velocity = vel;

@@ -125,4 +125,29 @@ public class HostLimitsTests
         // The host's player did not survive the scene change; the client side asked for a new one.
         peers.Until(() => host.NumPlayers == 1, "player re-added after the scene change");
     }
+
+    [Fact]
+    public void Stopping_the_host_client_alone_drops_its_connection_and_stopping_the_server_stops_the_client()
+    {
+        using var peers = new Peers();
+        var (hw, host, _) = peers.Add<TestManager>("host");
+        Assert.True(Peers.In(hw, host.StartHost));
+        peers.Until(() => host.NumPlayers == 1, "host player");
+        var me = Peers.In(hw, () => hw.FindAll<Actor>().Single());
+        Peers.In(hw, host.StopClient);
+        Assert.True(host.IsServerActive);
+        Assert.False(host.IsClientActive);
+        Assert.Empty(host.Connections);
+        Assert.Equal(0, host.NumPlayers);
+        Assert.Contains("server disconnect 0", host.Calls);
+        peers.Step();
+        Assert.True(me.IsDestroyed);
+
+        Peers.In(hw, host.StopServer);
+        Assert.True(Peers.In(hw, host.StartHost));
+        peers.Until(() => host.NumPlayers == 1, "host player again");
+        Peers.In(hw, host.StopServer);
+        Assert.False(host.IsClientActive);
+        Assert.Null(host.ClientConnection);
+    }
 }

@@ -100,3 +100,30 @@ public class MalformedInputTests
         Assert.True(MathUtil.IsFinite(onServer.GetComponent<TransformSync>()!.TargetPosition));
     }
 }
+
+public class RequestGuardTests
+{
+    [Fact]
+    public void Repeated_ready_and_add_player_requests_do_not_duplicate_anything()
+    {
+        using var peers = new Peers();
+        var (sw, server, slog) = peers.Add<TestManager>("server");
+        Assert.True(Peers.In(sw, server.StartServer));
+        using var raw = RawPeer.Client(peers, server.ServerPort);
+        peers.Until(() => raw.Connected, "raw connected");
+        raw.Send(RawPeer.Packet(3));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(false); }));
+        raw.Send(RawPeer.Packet(3));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(false); }));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(99); w.WriteBool(false); }));
+        peers.Until(() => slog.ContainsPart("controller id 99 is out of range"), "out-of-range controller refused");
+        Assert.Equal(1, server.NumPlayers);
+        Assert.Single(server.JoinNames);
+        Assert.Contains("connection 1 reported ready twice: ignored", slog.Texts(LogLevel.Warning));
+        Assert.Contains("Add-player request from connection 1 for controller 0, which already has a player: ignored", slog.Texts(LogLevel.Warning));
+        int Spawns() => raw.Received.Count(p => p.Length >= 2 && BitConverter.ToInt16(p, 0) == 5);
+        peers.Until(() => Spawns() >= 1, "player spawn at the raw peer");
+        peers.Step(10);
+        Assert.Equal(1, Spawns());
+    }
+}
