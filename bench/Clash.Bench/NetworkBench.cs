@@ -145,7 +145,8 @@ public sealed class NetworkBench : IBenchmark
         var sw = new Stopwatch();
         var wall = Stopwatch.StartNew();
         int frames = (int)(seconds / dt);
-        long nextSendFrame = 0;
+        long lastTicks = server.serverSendTicks;
+        var sendWorkMs = new List<double>();
         for (int f = 0; f < frames; f++)
         {
             using (serverWorld.Enter())
@@ -155,7 +156,12 @@ public sealed class NetworkBench : IBenchmark
             serverWorld.Step(dt);
             sw.Stop();
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
-            if (f >= nextSendFrame) { sendFrameMs.Add(sw.Elapsed.TotalMilliseconds); nextSendFrame = f + 3; }
+            if (server.serverSendTicks != lastTicks)
+            {
+                lastTicks = server.serverSendTicks;
+                sendFrameMs.Add(sw.Elapsed.TotalMilliseconds);
+                sendWorkMs.Add(server.lastServerSendSeconds * 1000);
+            }
             foreach (var (w, _) in clients) w.Step(dt);
             // Keep to real time so the transport's timers behave as in a match.
             var ahead = (f + 1) * dt - wall.Elapsed.TotalSeconds;
@@ -167,7 +173,8 @@ public sealed class NetworkBench : IBenchmark
         Console.WriteLine($"bytes received per client: mean {perClient.Average() / 1024:F2} KB/s, max {perClient.Max() / 1024:F2} KB/s (LiteNetLib headers included)");
         Console.WriteLine($"server bytes sent: {(server.ServerBytesSent - serverSent) / elapsed / 1024:F1} KB/s total");
         Console.WriteLine($"server frame: median {Stats.Median(frameMs):F3} ms, p99 {Stats.Percentile(frameMs, 99):F3} ms, max {frameMs.Max():F3} ms");
-        Console.WriteLine($"server frame with a send tick: median {Stats.Median(sendFrameMs):F3} ms, p99 {Stats.Percentile(sendFrameMs, 99):F3} ms");
+        Console.WriteLine($"server frame with a send tick: median {Stats.Median(sendFrameMs):F3} ms, p99 {Stats.Percentile(sendFrameMs, 99):F3} ms ({sendFrameMs.Count} ticks)");
+        Console.WriteLine($"  of which building and sending deltas and poses: median {Stats.Median(sendWorkMs):F3} ms, p99 {Stats.Percentile(sendWorkMs, 99):F3} ms");
         var errors = new List<double>();
         foreach (var (w, m) in clients)
             foreach (var (netId, id) in m.ClientObjects)

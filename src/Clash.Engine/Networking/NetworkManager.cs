@@ -251,12 +251,23 @@ public partial class NetworkManager : Component
         {
             var interval = sendRate > 0 ? 1.0 / sendRate : 0.05;
             _nextSendTime = now - _nextSendTime > interval ? now + interval : _nextSendTime + interval;
-            if (IsServerActive) { SendStateUpdates(); SendServerPoses(); }
+            if (IsServerActive)
+            {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                SendStateUpdates();
+                SendServerPoses();
+                lastServerSendSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                serverSendTicks++;
+            }
             else if (IsClientActive) SendClientPoses();
         }
         _serverTransport?.Flush();
         _clientTransport?.Flush();
     }
+
+    // Cost of the last server send tick (state deltas and poses), for the benchmark.
+    internal double lastServerSendSeconds;
+    internal long serverSendTicks;
 
     private void Receive()
     {
