@@ -286,8 +286,8 @@ public partial class NetworkManager
     {
         if (!_clientObjects.Remove(netId, out var id) || !id.IsAlive()) return;
         id.RunNetworkDestroy();
-        if (id.SceneId == 0) Destroy(id.SceneObject);
-        else { id.onClient = false; id.NetId = 0; }
+        // Removal from the network destroys the object on every peer, scene-placed ones included.
+        Destroy(id.SceneObject);
         ClientConnection?.players.RemoveAll(p => p.Identity == id);
     }
 

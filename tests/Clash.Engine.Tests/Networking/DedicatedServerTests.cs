@@ -66,6 +66,11 @@ public class DedicatedServerTests
         m.Peers.Until(() => trapOnA.Label == "armed" && Peers.In(m.Bw, () => m.Bw.FindAll<Actor>().Any(a => a.Label == "armed")), "scene object delta");
         Assert.Equal(2, m.Server.Connections.Count);
         Assert.All(m.Server.Connections, c => Assert.True(c.IsReady));
+
+        // Removing the scene object from the network removes it everywhere.
+        Peers.In(m.Sw, () => m.Server.DestroyNetworked(trapOnServer.SceneObject));
+        m.Peers.Until(() => trapOnA.IsDestroyed, "scene object removed on the client");
+        Assert.Contains("destroy", trapOnA.Events);
     }
 
     [Fact]
