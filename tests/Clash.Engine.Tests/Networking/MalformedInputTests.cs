@@ -127,3 +127,30 @@ public class RequestGuardTests
         Assert.Equal(1, Spawns());
     }
 }
+
+public class MalformedFromServerTests
+{
+    [Fact]
+    public void A_client_leaves_a_server_that_keeps_sending_malformed_packets()
+    {
+        using var peers = new Peers();
+        using var fakeServer = RawPeer.Server(peers);
+        var (cw, c, clog) = peers.Add<TestManager>("c");
+        c.networkPort = fakeServer.Transport.LocalPort;
+        Assert.True(Peers.In(cw, c.StartClient));
+        peers.Until(() => fakeServer.Connected, "client reached the fake server");
+        fakeServer.Send(RawPeer.Packet(1, w => w.WriteString("")));
+        var rng = new Random(5);
+        fakeServer.Send(RawPeer.Packet(5, w => { w.WriteNetId(1); w.WriteBool(false); w.WriteString("nope"); }));   // cut short
+        fakeServer.Send(RawPeer.Packet(7, w => { w.WritePackedUInt32(2); w.WriteNetId(1); }));                    // state cut short
+        for (int i = 0; i < 12; i++)
+        {
+            var junk = new byte[rng.Next(2, 40)];
+            rng.NextBytes(junk);
+            fakeServer.Send(junk);
+        }
+        peers.Until(() => !c.IsClientActive, "client gave up on the server");
+        Assert.Contains("Disconnecting from the server: too many malformed packets", clog.Texts(LogLevel.Warning));
+        Assert.Contains(clog.Texts(LogLevel.Warning), t => t.StartsWith("Dropped malformed packet from the server", StringComparison.Ordinal));
+    }
+}
