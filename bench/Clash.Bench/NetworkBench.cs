@@ -55,24 +55,24 @@ public sealed class NetworkBench : IBenchmark
 
     private sealed class Manager : BaseNetworkGameManager
     {
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra)
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
         {
             var o = InstantiateSpawnable("character")!;
             var c = o.GetComponent<BenchCharacter>()!;
             c.playerName = extra?.ReadString() ?? "player";
             c.phase = conn.ConnectionId;
-            AddPlayerForConnection(conn, o, controllerId);
+            AddPlayerObject(conn, o, controllerId);
             RegisterCharacter(c);
         }
 
-        public override void OnClientConnect(NetworkConnection conn)
+        public override void OnClientConnected(NetLink conn)
         {
-            ClientReady();
-            AddPlayer(0, new NameMessage { Text = "player " + World.Name });
+            SendReady();
+            RequestPlayer(0, new NameMessage { Text = "player " + World.Name });
         }
     }
 
-    private sealed class NameMessage : NetworkMessage
+    private sealed class NameMessage : NetMessage
     {
         public string Text = "";
         public override void Serialize(NetWriter w) => w.WriteString(Text);
@@ -89,7 +89,7 @@ public sealed class NetworkBench : IBenchmark
         m.RegisterSpawnable("character", () =>
         {
             var o = new SceneObject("character");
-            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<NetworkedObject>();
             o.AddComponent<BenchCharacter>();
             o.AddComponent<TransformSync>();
             return o;

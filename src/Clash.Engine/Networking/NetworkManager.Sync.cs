@@ -6,7 +6,7 @@ public partial class NetworkManager
 {
     private readonly NetWriter _stateBody = new(1024);
     private readonly NetWriter _entry = new(256);
-    private readonly List<(NetworkConnection? owner, byte[] entry)> _poseEntries = new();
+    private readonly List<(NetLink? owner, byte[] entry)> _poseEntries = new();
 
     // ---- replicated state ----
 
@@ -66,7 +66,7 @@ public partial class NetworkManager
         foreach (var id in _serverObjects.Values)
         {
             if (!id.IsAlive() || id.GetComponent<TransformSync>() is not { } sync) continue;
-            var owner = id.ConnectionToClient;
+            var owner = id.Owner;
             if (owner is null || owner.IsLocal)
             {
                 if (!sync.TakePose(out var p, out var q, out var v)) continue;
@@ -91,7 +91,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Sends pose entries in as few unreliable packets as fit the link's datagram size.</summary>
-    private void SendPoseEntries(NetworkConnection conn, ushort tick, IEnumerable<byte[]> entries)
+    private void SendPoseEntries(NetLink conn, ushort tick, IEnumerable<byte[]> entries)
     {
         var transport = conn.IsToServer ? _clientTransport : _serverTransport;
         if (transport is null) return;
@@ -124,7 +124,7 @@ public partial class NetworkManager
 
     private void SendClientPoses()
     {
-        if (ClientConnection is not { IsReady: true, IsLocal: false } conn) return;
+        if (ServerLink is not { IsReady: true, IsLocal: false } conn) return;
         var entries = new List<byte[]>();
         var tick = (ushort)(_poseTick + 1);
         foreach (var p in conn.players)
@@ -140,7 +140,7 @@ public partial class NetworkManager
         if (entries.Count > 0) SendPoseEntries(conn, tick, entries);
     }
 
-    private void ReceivePoses(NetworkConnection conn, NetReader r, bool asServer)
+    private void ReceivePoses(NetLink conn, NetReader r, bool asServer)
     {
         var tick = r.ReadUInt16();
         var rate = r.ReadPackedUInt32();
@@ -150,11 +150,11 @@ public partial class NetworkManager
         for (uint i = 0; i < n; i++)
         {
             var e = PoseCodec.ReadEntry(r);
-            NetworkIdentity? id;
+            NetworkedObject? id;
             if (asServer)
             {
                 if (!_serverObjects.TryGetValue(e.netId, out id) || !id.IsAlive()) continue;
-                if (id.ConnectionToClient != conn) throw new NetReadException($"pose for object {e.netId}, which {conn} does not own");
+                if (id.Owner != conn) throw new NetReadException($"pose for object {e.netId}, which {conn} does not own");
             }
             else if (!_clientObjects.TryGetValue(e.netId, out id) || !id.IsAlive() || id.IsLocalPlayer) continue;
             if (id.GetComponent<TransformSync>() is not { } sync) continue;

@@ -2,7 +2,7 @@ namespace Clash.Engine.Networking;
 
 /// <summary>
 /// Something clients can build a networked object from, by the name the server sends in a spawn.
-/// Content templates and code-built objects both fit; the built object must carry a <see cref="NetworkIdentity"/>.
+/// Content templates and code-built objects both fit; the built object must carry a <see cref="NetworkedObject"/>.
 /// </summary>
 public interface ISpawnableTemplate
 {

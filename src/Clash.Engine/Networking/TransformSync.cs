@@ -41,9 +41,9 @@ public sealed class TransformSync : NetworkedComponent
     {
         get
         {
-            var id = GetComponent<NetworkIdentity>();
+            var id = GetComponent<NetworkedObject>();
             if (id is null || id.NetId == 0) return false;
-            if (id.IsServer) return id.ConnectionToClient is null || id.ConnectionToClient.IsLocal;
+            if (id.IsServer) return id.Owner is null || id.Owner.IsLocal;
             return id.IsLocalPlayer;
         }
     }
@@ -97,7 +97,7 @@ public sealed class TransformSync : NetworkedComponent
     protected override void OnFrame()
     {
         if (!_hasTarget || SendsPose) return;
-        var m = GetComponent<NetworkIdentity>()?.Manager;
+        var m = GetComponent<NetworkedObject>()?.Manager;
         var interval = m is { sendRate: > 0 } ? 1f / m.sendRate : 0.05f;
         var ahead = (float)Math.Min(World.Clock.RealTime - _targetTime, interval * 2);
         var predicted = TargetPosition + Velocity * ahead;

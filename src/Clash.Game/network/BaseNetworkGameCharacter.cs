@@ -107,9 +107,9 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
     }
 
     /// <summary>The first live local character stays <see cref="Local"/>.</summary>
-    protected override void OnStartLocalPlayer()
+    protected override void OnBecameLocalPlayer()
     {
-        base.OnStartLocalPlayer();
+        base.OnBecameLocalPlayer();
         if (Local is null) Local = this;
     }
 }

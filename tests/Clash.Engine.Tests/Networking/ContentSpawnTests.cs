@@ -10,11 +10,11 @@ public class ContentSpawnTests
     {
         using var content = new TempContent("Arena")
             .Write("templates/Game/Bot.json", """
-                { "components": [ { "type": "NetworkIdentity" }, { "type": "Clash.Engine.Tests.Networking.Actor" },
+                { "components": [ { "type": "NetworkedObject" }, { "type": "Clash.Engine.Tests.Networking.Actor" },
                                   { "type": "TransformSync" } ] }
                 """)
             .Write("scenes/Arena.json", """
-                { "objects": [ { "name": "Gate", "components": [ { "type": "NetworkIdentity", "sceneId": 12 },
+                { "objects": [ { "name": "Gate", "components": [ { "type": "NetworkedObject", "sceneId": 12 },
                                                                   { "type": "Clash.Engine.Tests.Networking.Actor" } ] } ] }
                 """);
         var lib = content.LoadClean();
@@ -42,17 +42,17 @@ public class ContentSpawnTests
             Assert.True(server.Spawn(o));
             return o.GetComponent<Actor>()!;
         });
-        Assert.Equal("Game/Bot", onServer.GetComponent<NetworkIdentity>()!.AssetId);
+        Assert.Equal("Game/Bot", onServer.GetComponent<NetworkedObject>()!.AssetId);
         peers.Until(() => Peers.In(cw, () => cw.FindAll<Actor>().Any(a => a.Label == "bot")), "bot on the client");
-        var gate = Peers.In(cw, () => cw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 12));
+        var gate = Peers.In(cw, () => cw.FindAll<NetworkedObject>().Single(i => i.SceneId == 12));
         Assert.NotEqual(0u, gate.NetId);
-        Assert.Equal(Peers.In(sw, () => sw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 12)).NetId, gate.NetId);
+        Assert.Equal(Peers.In(sw, () => sw.FindAll<NetworkedObject>().Single(i => i.SceneId == 12)).NetId, gate.NetId);
         Assert.Empty(clog.Texts(LogLevel.Error));
 
         // A builder registration (no template object) still recognises direct instances by their origin.
         Peers.In(sw, () => server.RegisterSpawnable("Game/Bot", () => bot.Instantiate()));
         var second = Peers.In(sw, () => { var o = bot.Instantiate(); Assert.True(server.Spawn(o)); return o; });
-        Assert.Equal("Game/Bot", second.GetComponent<NetworkIdentity>()!.AssetId);
+        Assert.Equal("Game/Bot", second.GetComponent<NetworkedObject>()!.AssetId);
         peers.Until(() => Peers.In(cw, () => cw.FindAll<Actor>().Count) == 4, "second bot on the client");
     }
 }

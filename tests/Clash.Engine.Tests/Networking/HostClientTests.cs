@@ -6,7 +6,7 @@ namespace Clash.Engine.Tests.Networking;
 public class HostClientTests
 {
     private static Actor PlayerOf(NetworkManager m, World w, int connectionId = -1) => Peers.In(w, () =>
-        w.FindAll<Actor>().Single(a => connectionId < 0 ? a.IsLocalPlayer : a.ConnectionToClient?.ConnectionId == connectionId));
+        w.FindAll<Actor>().Single(a => connectionId < 0 ? a.IsLocalPlayer : a.Owner?.ConnectionId == connectionId));
 
     [Fact]
     public void Host_and_client_join_spawn_replicate_and_call()
@@ -46,15 +46,15 @@ public class HostClientTests
         Peers.In(hw, () => hostPlayer.CallHit(2));
         Assert.Equal(40, hostPlayer.Hp);
         Peers.In(cw, () => mine.CallHit(5));
-        var serverCopyOfMine = PlayerOf(host, hw, mine.ConnectionToClient?.ConnectionId ?? 1);
+        var serverCopyOfMine = PlayerOf(host, hw, mine.Owner?.ConnectionId ?? 1);
         peers.Until(() => serverCopyOfMine.Hp == 95 && mine.Hp == 95, "client command applied and replicated back");
 
         // Call to all reaches the host's own client and the remote client; call to owner only the owner.
         Peers.In(hw, () => serverCopyOfMine.CallFlash("boom"));
         Assert.Equal(new[] { "boom" }, serverCopyOfMine.Flashes);
         peers.Until(() => mine.Flashes.Count == 1, "rpc at the client");
-        Peers.In(hw, () => serverCopyOfMine.CallPing(serverCopyOfMine.ConnectionToClient, new Vector3(1, 2, 3)));
-        Peers.In(hw, () => hostPlayer.CallPing(hostPlayer.ConnectionToClient, new Vector3(4, 5, 6)));
+        Peers.In(hw, () => serverCopyOfMine.CallPing(serverCopyOfMine.Owner, new Vector3(1, 2, 3)));
+        Peers.In(hw, () => hostPlayer.CallPing(hostPlayer.Owner, new Vector3(4, 5, 6)));
         Assert.Equal(new[] { new Vector3(4, 5, 6) }, hostPlayer.Pings);
         peers.Until(() => mine.Pings.Count == 1, "target at the owner");
         peers.Step(5);
@@ -106,7 +106,7 @@ public class HostLimitsTests
         var (hw, host, hlog) = peers.Add<TestManager>("host", (w, name) =>
         {
             if (name != "arena") return false;
-            new SceneObject("trap", w).AddComponent<NetworkIdentity>().SceneId = 3;
+            new SceneObject("trap", w).AddComponent<NetworkedObject>().SceneId = 3;
             return true;
         });
         host.onlineScene = "missing";
@@ -116,9 +116,9 @@ public class HostLimitsTests
         Assert.Contains("Server could not load scene 'missing'; going on in the current scene", hlog.Texts(LogLevel.Error));
 
         // A scene that loads: its placed identity is spawned, and counts as client-side on the host.
-        Peers.In(hw, () => host.ServerChangeScene("arena"));
+        Peers.In(hw, () => host.ChangeServerScene("arena"));
         peers.Until(() => host.Calls.Contains("server scene arena"), "scene changed");
-        var trap = Peers.In(hw, () => hw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 3));
+        var trap = Peers.In(hw, () => hw.FindAll<NetworkedObject>().Single(i => i.SceneId == 3));
         Assert.True(trap.IsServer && trap.IsClient && trap.IsHost);
         Assert.False(trap.IsLocalPlayer);
         Assert.True(trap.HasAuthority);
@@ -148,6 +148,6 @@ public class HostLimitsTests
         peers.Until(() => host.NumPlayers == 1, "host player again");
         Peers.In(hw, host.StopServer);
         Assert.False(host.IsClientActive);
-        Assert.Null(host.ClientConnection);
+        Assert.Null(host.ServerLink);
     }
 }

@@ -27,7 +27,7 @@ public class WrongSideTests
 
         Peers.In(sw, () => onServer.CallHit(10));
         Peers.In(aw, () => mine.CallFlash("x"));
-        Peers.In(aw, () => mine.CallPing(a.ClientConnection, Vector3.One));
+        Peers.In(aw, () => mine.CallPing(a.ServerLink, Vector3.One));
         peers.Step(10);
         Assert.Equal(100, onServer.Hp);
         Assert.Empty(mine.Flashes);
@@ -51,7 +51,7 @@ public class WrongSideTests
         Assert.True(Peers.In(hw, host.StartHost));
         peers.Until(() => host.NumPlayers == 1, "host player");
         var me = Peers.In(hw, () => hw.FindAll<Actor>().Single());
-        Peers.In(hw, () => me.CallPing(host.ClientConnection, Vector3.One));
+        Peers.In(hw, () => me.CallPing(host.ServerLink, Vector3.One));
         Assert.Empty(me.Pings);
         Assert.Contains("TargetRPC Function TargetPing called on connection to server", hlog.Texts(LogLevel.Error));
         // A server-owned object (no owner) has nobody to call: nothing happens, no error.
