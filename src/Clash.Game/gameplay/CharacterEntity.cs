@@ -460,12 +460,4 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     partial void ReceiveCmdStopAttack();
     partial void ReceiveCmdAddAttribute(string attributeName);
     partial void ReceiveRpcEffect(uint triggerNetId, byte code);
-
-    /// <summary>Logs the warning of a server-only operation run where no server runs; true when it may go on.</summary>
-    protected bool ServerOnly(string signature)
-    {
-        if (ServerRunning) return true;
-        Log.Warning($"[Server] function '{signature}' called on client");
-        return false;
-    }
 }
