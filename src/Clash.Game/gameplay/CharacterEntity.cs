@@ -139,7 +139,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
     protected bool ServerRunning =>
-        (GetComponent<NetworkedObject>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+        (TempIdentity?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
 
     public int Hp
     {

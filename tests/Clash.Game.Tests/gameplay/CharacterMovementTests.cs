@@ -93,6 +93,28 @@ public class CharacterMovementTests : IDisposable
     }
 
     [Fact]
+    public void The_local_fighter_shows_twice_its_ground_speed_and_its_vertical_speed()
+    {
+        var c = StartLocalFighter();
+        var model = c.SceneObject.CreateChild("Model");
+        var animator = model.AddComponent<Animator>();
+        animator.controller = new AnimationController
+        {
+            bools = { ["IsDead"] = false, ["IsGround"] = false },
+            floats = { ["MoveSpeed"] = 0f, ["JumpSpeed"] = 0f },
+            states = { new AnimationStateDef { name = "Idle" } },
+        };
+        c.characterModel = model.AddComponent<CharacterModel>();
+        Hold(Key.D);
+        _w.Step(60);
+        var v = c.TempRigidbody!.Velocity;
+        Assert.Equal(2f * new Vector2(v.X, v.Z).Length(), animator.GetFloat("MoveSpeed"), 3);
+        Assert.Equal(v.Y, animator.GetFloat("JumpSpeed"), 3);
+        Assert.True(animator.GetBool("IsGround"));
+        Assert.InRange(animator.GetFloat("MoveSpeed"), 5.7f, 6f);
+    }
+
+    [Fact]
     public void Top_down_without_keys_or_movement_keeps_the_yaw_and_clears_pitch_and_roll()
     {
         var c = StartLocalFighter();
