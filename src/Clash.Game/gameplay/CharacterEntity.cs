@@ -329,7 +329,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         if (!characterModelTransform.IsAliveTransform()) characterModelTransform = Transform;
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(false);
         // Fighters stay upright; content cannot set body properties.
-        if (TempRigidbody is { } body) body.FreezeRotation = true;
+        if (TempRigidbody is { } body)
+        {
+            body.FreezeRotation = true;
+            // Other peers get the body's own velocity (jump speed included), not one guessed from positions.
+            if (TempSync is { } sync) sync.VelocitySource = () => body.Velocity;
+        }
         if (IsLocalPlayer) TargetOrbitCamera();
         else
         {
