@@ -27,7 +27,7 @@ public sealed class Transform
     internal event Action<Transform>? PoseChanged;
 
     /// <summary>Set by the physics layer while it writes results back, so that write is not taken as a teleport.</summary>
-    internal static bool SuppressPoseEvents;
+    [ThreadStatic] internal static bool SuppressPoseEvents;
 
     private void Changed()
     {

@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Clash.Engine.Networking;
+
+internal enum TransportEventKind { Connected, Disconnected, Data }
+
+internal readonly record struct TransportEvent(TransportEventKind Kind, int PeerId, byte[]? Data, byte Channel, string? Reason, string? Address);
+
+/// <summary>
+/// The UDP transport: LiteNetLib stays behind this class. Events are collected while polling and handed
+/// out afterwards, so handlers may stop or disconnect without re-entering the library.
+/// </summary>
+internal sealed class LiteTransport : IDisposable
+{
+    public const string ConnectionKey = "ArenaClash/1";
+    public const byte ReliableChannel = 0;
+    public const byte UnreliableChannel = 1;
+
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _net;
+    private readonly List<TransportEvent> _events = new();
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private int _maxConnections;
+    private bool _isServer;
+
+    public LiteTransport()
+    {
+        _net = new NetManager(_listener)
+        {
+            ChannelsCount = 2,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            EnableStatistics = true,
+            DisconnectTimeout = 5000,
+            UnconnectedMessagesEnabled = false,
+        };
+        _listener.ConnectionRequestEvent += OnRequest;
+        _listener.PeerConnectedEvent += p =>
+        {
+            _peers[p.Id] = p;
+            _events.Add(new TransportEvent(TransportEventKind.Connected, p.Id, null, 0, null, p.Address.ToString()));
+        };
+        _listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            _peers.Remove(p.Id);
+            _events.Add(new TransportEvent(TransportEventKind.Disconnected, p.Id, null, 0, info.Reason.ToString(), p.Address.ToString()));
+        };
+        _listener.NetworkReceiveEvent += (p, reader, channel, _) =>
+        {
+            var data = reader.GetRemainingBytes();
+            _events.Add(new TransportEvent(TransportEventKind.Data, p.Id, data, channel, null, null));
+        };
+        _listener.NetworkErrorEvent += (ep, err) => Log.Warning($"Network error from {ep}: {err}");
+    }
+
+    public bool IsRunning => _net.IsRunning;
+    public int LocalPort => _net.LocalPort;
+    public long BytesSent => _net.Statistics.BytesSent;
+    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long PacketsSent => _net.Statistics.PacketsSent;
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        if (!_isServer || _net.ConnectedPeersCount >= _maxConnections) { request.Reject(); return; }
+        request.AcceptIfKey(ConnectionKey);
+    }
+
+    public bool StartServer(int port, int maxConnections)
+    {
+        _isServer = true;
+        _maxConnections = Math.Max(1, maxConnections);
+        try { return _net.Start(IPAddress.Any, IPAddress.IPv6Any, port); }
+        catch (SocketException e) { Log.Error($"Cannot listen on port {port}: {e.Message}"); return false; }
+    }
+
+    /// <summary>Starts a client socket and begins connecting; the result says whether the attempt began.</summary>
+    public bool StartClient(string address, int port, out int serverPeerId)
+    {
+        serverPeerId = -1;
+        _isServer = false;
+        try
+        {
+            if (!_net.Start()) return false;
+            var peer = _net.Connect(address, port, ConnectionKey);
+            if (peer is null) return false;
+            serverPeerId = peer.Id;
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            Log.Error($"Cannot connect to {address}:{port}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Receives, runs the library's timers and returns the events since the last poll.</summary>
+    public List<TransportEvent> Poll()
+    {
+        _events.Clear();
+        if (_net.IsRunning) _net.PollEvents();
+        return _events;
+    }
+
+    public void Send(int peerId, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (!_peers.TryGetValue(peerId, out var peer)) return;
+        if (reliable) peer.Send(data, ReliableChannel, DeliveryMethod.ReliableOrdered);
+        else peer.Send(data, UnreliableChannel, DeliveryMethod.Sequenced);
+    }
+
+    public void Disconnect(int peerId)
+    {
+        if (_peers.TryGetValue(peerId, out var peer)) _net.DisconnectPeer(peer);
+    }
+
+    /// <summary>Sends out queued packets now instead of at the library's next update.</summary>
+    public void Flush() { if (_net.IsRunning) _net.TriggerUpdate(); }
+
+    public void Stop()
+    {
+        if (_net.IsRunning) _net.Stop(true);
+        _peers.Clear();
+    }
+
+    public void Dispose() => Stop();
+}

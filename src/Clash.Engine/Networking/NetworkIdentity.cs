@@ -1,0 +1,88 @@
+namespace Clash.Engine.Networking;
+
+/// <summary>
+/// Makes a scene object networked: the server gives it a net id, owner and observers; it carries the
+/// template name clients build it from, or the scene id when it is placed in a scene on every peer.
+/// </summary>
+public sealed class NetworkIdentity : Component
+{
+    internal NetworkManager? manager;
+    internal bool onServer;            // spawned by the server of this world
+    internal bool onClient;            // known to the client of this world (on a host: every spawned object)
+    internal bool destroyCallbackRan;
+    private List<NetworkedComponent>? _components;
+
+    /// <summary>Unsigned id given by the server; 0 until spawned.</summary>
+    public uint NetId { get; internal set; }
+
+    /// <summary>Name of the registered spawnable template this object is built from on clients.</summary>
+    public string AssetId { get; set; } = "";
+
+    /// <summary>Non-zero for an object placed in a scene: the same id on every peer matches the copies.</summary>
+    public uint SceneId { get; set; }
+
+    /// <summary>On the server: the connection that owns this object; null for server-owned objects (bots, traps).</summary>
+    public NetworkConnection? ConnectionToClient { get; internal set; }
+
+    /// <summary>The controller id this object was admitted under as a player, or -1.</summary>
+    public short PlayerControllerId { get; internal set; } = -1;
+
+    public bool IsServer => onServer && manager is { IsServerActive: true };
+    public bool IsClient => onClient && manager is { IsClientActive: true };
+    /// <summary>Server and client in the same process.</summary>
+    public bool IsHost => IsServer && IsClient;
+    /// <summary>The player object of this process's own client.</summary>
+    public bool IsLocalPlayer { get; internal set; }
+    /// <summary>This peer steers the object: the owning client for a player object, the server for the rest.</summary>
+    public bool HasAuthority => IsLocalPlayer || (IsServer && ConnectionToClient is null) || (IsServer && ConnectionToClient is { IsLocal: true });
+
+    public NetworkManager? Manager => manager;
+
+    /// <summary>The networked components of this object in component order (the wire order of their state).</summary>
+    public IReadOnlyList<NetworkedComponent> NetworkedComponents
+    {
+        get
+        {
+            if (_components is null)
+            {
+                _components = SceneObject.GetComponents<NetworkedComponent>();
+                for (int i = 0; i < _components.Count; i++) _components[i].componentIndex = i;
+            }
+            return _components;
+        }
+    }
+
+    internal void ResetComponentCache() => _components = null;
+
+    internal void RunStartServer() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartServer, "server start"); }
+    internal void RunStartClient() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartClient, "client start"); }
+    internal void RunStartLocalPlayer() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartLocalPlayer, "local player start"); }
+    internal void RunNetworkDestroy()
+    {
+        if (destroyCallbackRan) return;
+        destroyCallbackRan = true;
+        foreach (var c in NetworkedComponents) Guard(c, c.RunNetworkDestroy, "network destroy");
+    }
+
+    private static void Guard(NetworkedComponent c, Action a, string what)
+    {
+        if (c.IsDestroyed) return;
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {what}: {e}"); }
+    }
+
+    internal T? FindComponent<T>(Type type) where T : NetworkedComponent
+    {
+        foreach (var c in NetworkedComponents)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return (T)c;
+        return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // An object destroyed locally (scene change, plain destroy) leaves the registries.
+        manager?.Forget(this);
+    }
+
+    public override string ToString() => $"NetworkIdentity({Name}, netId {NetId})";
+}

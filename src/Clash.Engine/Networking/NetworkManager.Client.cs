@@ -1,0 +1,404 @@
+namespace Clash.Engine.Networking;
+
+public partial class NetworkManager
+{
+    private LiteTransport? _clientTransport;
+    private readonly Dictionary<uint, NetworkIdentity> _clientObjects = new();
+    private readonly List<byte[]> _localToClient = new();
+    private string? _clientScenePending;
+    private bool _clientWelcomed;
+
+    /// <summary>Objects this pure client has been sent, by net id.</summary>
+    public IReadOnlyDictionary<uint, NetworkIdentity> ClientObjects => _clientObjects;
+
+    /// <summary>Connects to <see cref="networkAddress"/>:<see cref="networkPort"/>; false when the attempt cannot begin.</summary>
+    public bool StartClient()
+    {
+        if (IsClientActive) { Log.Warning("The client is already running"); return false; }
+        var t = new LiteTransport();
+        if (!t.StartClient(networkAddress, networkPort, out var peer))
+        {
+            Log.Error($"Cannot connect to {networkAddress}:{networkPort}");
+            t.Dispose();
+            return false;
+        }
+        _clientTransport = t;
+        _clientObjects.Clear();
+        _clientWelcomed = false;
+        ClientSceneChangePending = false;
+        ClientConnection = new NetworkConnection(this, 0, peer, networkAddress, isLocal: false, isToServer: true);
+        IsClientActive = true;
+        _nextSendTime = World.Clock.RealTime;
+        OnStartClient();
+        return true;
+    }
+
+    public void StopClient()
+    {
+        if (!IsClientActive) return;
+        var wasLocal = ClientConnection is { IsLocal: true };
+        if (ClientConnection is { } cc) cc.closing = true;
+        _clientTransport?.Stop();
+        _clientTransport = null;
+        if (!wasLocal)
+        {
+            foreach (var id in _clientObjects.Values.ToArray())
+            {
+                if (!id.IsAlive()) continue;
+                id.onClient = false;
+                if (id.SceneId == 0) Destroy(id.SceneObject);
+                else id.NetId = 0;
+            }
+        }
+        else
+        {
+            foreach (var id in _serverObjects.Values) { id.onClient = false; id.IsLocalPlayer = false; }
+            _localToServer.Clear();
+        }
+        _clientObjects.Clear();
+        _localToClient.Clear();
+        _clientScenePending = null;
+        ClientSceneChangePending = false;
+        IsClientActive = false;
+        ClientConnection = null;
+        Guard(OnStopClient, "client stop");
+        if (!IsServerActive && !string.IsNullOrEmpty(offlineScene)) World.LoadScene(offlineScene);
+    }
+
+    /// <summary>Tells the server this client has the scene and wants the objects.</summary>
+    public void ClientReady()
+    {
+        if (ClientConnection is not { } conn) { Log.Error("Cannot report ready: no client is running"); return; }
+        if (conn.IsReady) return;
+        conn.IsReady = true;
+        Deliver(conn, Internal(InternalMsg.Ready, _ => { }), true);
+    }
+
+    /// <summary>Asks the server for a player object under a controller id, with an optional extra message the
+    /// server's add-player callback reads.</summary>
+    public bool AddPlayer(short playerControllerId, NetworkMessage? extraMessage = null)
+    {
+        if (ClientConnection is not { } conn) { Log.Error("Cannot add a player: no client is running"); return false; }
+        if (!conn.IsReady) { Log.Error("Cannot add a player before the client is ready"); return false; }
+        byte[] extra = Array.Empty<byte>();
+        if (extraMessage is not null)
+        {
+            var ew = new NetWriter();
+            try { extraMessage.Serialize(ew); }
+            catch (ArgumentException e) { Log.Error($"Add-player request not sent: {e.Message}"); return false; }
+            extra = ew.ToArray();
+        }
+        Deliver(conn, Internal(InternalMsg.AddPlayer, w =>
+        {
+            w.WriteInt16(playerControllerId);
+            w.WriteBool(extraMessage is not null);
+            if (extraMessage is not null) { w.WritePackedUInt32((uint)extra.Length); w.WriteBytes(extra); }
+        }), true);
+        return true;
+    }
+
+    // ---- receive ----
+
+    private void ReceiveClient()
+    {
+        if (_clientTransport is { } t && ClientConnection is { } conn)
+        {
+            foreach (var ev in t.Poll().ToArray())
+            {
+                if (!IsClientActive || ClientConnection != conn) return;
+                switch (ev.Kind)
+                {
+                    case TransportEventKind.Connected:
+                        Log.Info($"Connected to {networkAddress}:{networkPort}");
+                        break;
+                    case TransportEventKind.Disconnected:
+                        Log.Info($"Disconnected from the server ({ev.Reason})");
+                        conn.closing = true;
+                        Guard(() => OnClientDisconnect(conn), "client disconnect");
+                        if (IsClientActive && ClientConnection == conn) StopClient();
+                        return;
+                    case TransportEventKind.Data:
+                        ClientData(conn, ev.Data!);
+                        break;
+                }
+            }
+        }
+        if (_localToClient.Count > 0 && ClientConnection is { IsLocal: true } local)
+        {
+            var batch = _localToClient.ToArray();
+            _localToClient.Clear();
+            foreach (var p in batch) { if (!IsClientActive) return; ClientData(local, p); }
+        }
+    }
+
+    private void ClientData(NetworkConnection conn, byte[] data)
+    {
+        try
+        {
+            var r = new NetReader(data);
+            var type = r.ReadInt16();
+            switch (type)
+            {
+                case InternalMsg.Welcome:
+                {
+                    var scene = r.ReadString();
+                    if (_clientWelcomed) break;
+                    _clientWelcomed = true;
+                    NetworkSceneName = scene;
+                    if (scene.Length > 0 && scene != World.CurrentScene) BeginClientSceneChange(scene);
+                    OnClientConnect(conn);
+                    break;
+                }
+                case InternalMsg.SceneChange:
+                    BeginClientSceneChange(r.ReadString());
+                    break;
+                case InternalMsg.Spawn: ClientSpawn(conn, r); break;
+                case InternalMsg.Destroy: ClientDestroy(r.ReadNetId()); break;
+                case InternalMsg.State: ClientState(conn, r); break;
+                case InternalMsg.Owner:
+                {
+                    var netId = r.ReadNetId();
+                    var controller = r.ReadInt16();
+                    if (_clientObjects.TryGetValue(netId, out var id) && id.IsAlive()) MakeLocalPlayer(conn, id, controller);
+                    break;
+                }
+                case InternalMsg.Rpc:
+                case InternalMsg.Target:
+                    ClientCall(r, type == InternalMsg.Target ? NetworkCallKind.TargetRpc : NetworkCallKind.ClientRpc);
+                    break;
+                case InternalMsg.Poses:
+                    ReceivePoses(conn, r, asServer: false);
+                    break;
+                case InternalMsg.Command:
+                {
+                    var call = NetworkCalls.Find(r.ReadPackedUInt32()) ?? throw new NetReadException("unknown command id");
+                    Log.Error($"Command {call.Name} called on client.");
+                    break;
+                }
+                default:
+                    if (type < InternalMsg.FirstUserType) throw new NetReadException($"message type {type} is not for a client");
+                    if (!_clientHandlers.TryGetValue(type, out var h)) throw new NetReadException($"no client handler for message type {type}");
+                    h(new NetworkMessageEvent(conn, type, r));
+                    break;
+            }
+        }
+        catch (NetReadException e) { Malformed(conn, e.Message); }
+        catch (Exception e)
+        {
+            Log.Error($"Handling a packet from the server failed: {e}");
+            Malformed(conn, e.GetType().Name);
+        }
+    }
+
+    private void BeginClientSceneChange(string scene)
+    {
+        if (ClientConnection is { } c) c.IsReady = false;
+        NetworkSceneName = scene;
+        _clientScenePending = scene;
+        ClientSceneChangePending = true;
+        World.LoadScene(scene);
+    }
+
+    private void FinishClientSceneChange()
+    {
+        _clientScenePending = null;
+        ClientSceneChangePending = false;
+        foreach (var k in _clientObjects.Where(kv => !kv.Value.IsAlive()).Select(kv => kv.Key).ToList()) _clientObjects.Remove(k);
+        if (ClientConnection is { } conn) Guard(() => OnClientSceneChanged(conn), "client scene changed");
+    }
+
+    private void ClientSpawn(NetworkConnection conn, NetReader r)
+    {
+        var netId = r.ReadNetId();
+        var isScene = r.ReadBool();
+        uint sceneId = 0; string asset = "";
+        if (isScene) sceneId = r.ReadPackedUInt32(); else asset = r.ReadString();
+        var owned = r.ReadBool();
+        short controller = owned ? r.ReadInt16() : (short)-1;
+        var pos = r.ReadVector3();
+        var rot = r.ReadQuaternion();
+        var state = r.ReadSubReader((int)r.ReadPackedUInt32());
+        if (!MathUtil.IsFinite(pos) || !MathUtil.IsFinite(rot)) throw new NetReadException("spawn pose is not finite");
+        if (rot.LengthSquared() < 1e-6f) rot = System.Numerics.Quaternion.Identity;
+        if (netId == 0) throw new NetReadException("spawn with net id 0");
+
+        if (_clientObjects.TryGetValue(netId, out var known) && known.IsAlive())
+        {
+            // Sent again after a ready: refresh the state.
+            ReadState(known, state, initial: true);
+            return;
+        }
+        NetworkIdentity? id;
+        if (isScene)
+        {
+            id = World.FindAll<NetworkIdentity>(includeInactive: true).FirstOrDefault(i => i.SceneId == sceneId && !i.onClient);
+            if (id is null) { Log.Warning($"Spawn of scene object {sceneId} dropped: this scene has no such object"); return; }
+        }
+        else
+        {
+            if (!_spawnables.ContainsKey(asset)) { Log.Error($"Spawn of object {netId} dropped: no spawnable template named '{asset}'"); return; }
+            var obj = InstantiateSpawnable(asset);
+            if (obj is null) return;
+            id = obj.GetComponent<NetworkIdentity>()!;
+        }
+        id.Transform.SetPositionAndRotation(pos, rot);
+        id.NetId = netId;
+        id.manager = this;
+        id.onClient = true;
+        id.destroyCallbackRan = false;
+        id.ResetComponentCache();
+        _clientObjects[netId] = id;
+        try { ReadState(id, state, initial: true); }
+        catch (NetReadException)
+        {
+            _clientObjects.Remove(netId);
+            if (!isScene) DestroyImmediate(id.SceneObject); else { id.onClient = false; id.NetId = 0; }
+            throw;
+        }
+        if (id.GetComponent<TransformSync>() is { } sync) sync.ResetTarget(pos, rot);
+        id.RunStartClient();
+        if (owned && id.IsAlive()) MakeLocalPlayer(conn, id, controller);
+    }
+
+    private static void MakeLocalPlayer(NetworkConnection conn, NetworkIdentity id, short controller)
+    {
+        if (id.IsLocalPlayer) return;
+        id.IsLocalPlayer = true;
+        id.PlayerControllerId = controller;
+        conn.players.Add(new PlayerController(controller, id));
+        id.RunStartLocalPlayer();
+    }
+
+    private static void ReadState(NetworkIdentity id, NetReader state, bool initial)
+    {
+        foreach (var c in id.NetworkedComponents) c.OnDeserialize(state, initial);
+    }
+
+    private void ClientDestroy(uint netId)
+    {
+        if (!_clientObjects.Remove(netId, out var id) || !id.IsAlive()) return;
+        id.RunNetworkDestroy();
+        if (id.SceneId == 0) Destroy(id.SceneObject);
+        else { id.onClient = false; id.NetId = 0; }
+        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+    }
+
+    private void ClientState(NetworkConnection conn, NetReader r)
+    {
+        var count = r.ReadPackedUInt32();
+        string? bad = null;
+        for (uint i = 0; i < count; i++)
+        {
+            var netId = r.ReadNetId();
+            var mask = r.ReadPackedUInt32();
+            var payload = r.ReadSubReader((int)r.ReadPackedUInt32());
+            if (!_clientObjects.TryGetValue(netId, out var id) || !id.IsAlive()) continue;
+            try
+            {
+                var comps = id.NetworkedComponents;
+                for (int b = 0; b < 32; b++)
+                {
+                    if ((mask & (1u << b)) == 0) continue;
+                    if (b >= comps.Count) throw new NetReadException($"object {netId} has no networked component {b}");
+                    comps[b].OnDeserialize(payload, false);
+                }
+            }
+            catch (NetReadException e) { bad ??= $"state of object {netId}: {e.Message}"; }
+        }
+        if (bad is not null) Malformed(conn, bad);
+    }
+
+    private void ClientCall(NetReader r, NetworkCallKind kind)
+    {
+        var call = NetworkCalls.Find(r.ReadPackedUInt32());
+        if (call is null || call.Kind != kind) throw new NetReadException("unknown call id");
+        var netId = r.ReadNetId();
+        if (!_clientObjects.TryGetValue(netId, out var id) || !id.IsAlive()) return;
+        var comp = id.FindComponent<NetworkedComponent>(call.ComponentType)
+            ?? throw new NetReadException($"object {netId} has no {call.ComponentType.Name} for {call.Name}");
+        call.Handler(comp, r);
+    }
+
+    // ---- sending commands and calls ----
+
+    private static NetReader? WriteArgs(NetworkCall call, Action<NetWriter>? writeArgs, NetWriter w)
+    {
+        try { writeArgs?.Invoke(w); }
+        catch (ArgumentException e) { Log.Error($"{call.Name} not sent: {e.Message}"); return null; }
+        return new NetReader(w.ToArray());
+    }
+
+    private static void RunLocally(NetworkCall call, NetworkedComponent comp, NetReader args)
+    {
+        try { call.Handler(comp, args); }
+        catch (NetReadException e) { Log.Error($"{call.Name} read past its arguments: {e.Message}"); }
+        catch (Exception e) { Log.Error($"{call.Name} failed: {e}"); }
+    }
+
+    private static NetworkCall? Lookup(uint callId, NetworkCallKind kind)
+    {
+        var call = NetworkCalls.Find(callId);
+        if (call is null || call.Kind != kind) { Log.Error($"No {kind} is registered under id 0x{callId:X8}"); return null; }
+        return call;
+    }
+
+    internal static void SendCommandFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs)
+    {
+        if (Lookup(callId, NetworkCallKind.Command) is not { } call) return;
+        var m = For(comp);
+        if (m is null || !m.IsClientActive) { Log.Error($"Command function {call.Name} called on server."); return; }
+        var id = comp.GetComponent<NetworkIdentity>();
+        if (id is null || id.NetId == 0) { Log.Error($"Command {call.Name} on '{comp.Name}', which is not on the network"); return; }
+        if (m.IsServerActive)
+        {
+            // The host's own objects live on the server: run the command here instead of sending it.
+            if (WriteArgs(call, writeArgs, new NetWriter()) is { } args) RunLocally(call, comp, args);
+            return;
+        }
+        var w = new NetWriter();
+        w.WriteInt16(InternalMsg.Command);
+        w.WritePackedUInt32(call.Id);
+        w.WriteNetId(id.NetId);
+        if (WriteArgs(call, writeArgs, w) is null) return;
+        m.Deliver(m.ClientConnection!, w.ToArray(), true);
+    }
+
+    internal static void SendRpcFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs)
+    {
+        if (Lookup(callId, NetworkCallKind.ClientRpc) is not { } call) return;
+        var m = For(comp);
+        if (m is null || !m.IsServerActive) { Log.Error($"RPC Function {call.Name} called on client."); return; }
+        var id = comp.GetComponent<NetworkIdentity>();
+        if (id is null || !id.onServer) { Log.Error($"RPC {call.Name} on '{comp.Name}', which is not on the network"); return; }
+        var w = new NetWriter();
+        w.WriteInt16(InternalMsg.Rpc);
+        w.WritePackedUInt32(call.Id);
+        w.WriteNetId(id.NetId);
+        var start = w.Length;
+        if (WriteArgs(call, writeArgs, w) is null) return;
+        var packet = w.ToArray();
+        foreach (var c in m._connections)
+            if (c.IsReady && !c.IsLocal && !c.closing) m.Deliver(c, packet, true);
+        if (m.IsClientActive) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
+    }
+
+    internal static void SendTargetFrom(NetworkedComponent comp, NetworkConnection? target, uint callId, Action<NetWriter>? writeArgs)
+    {
+        if (Lookup(callId, NetworkCallKind.TargetRpc) is not { } call) return;
+        var m = For(comp);
+        if (m is null || !m.IsServerActive) { Log.Error($"TargetRPC Function {call.Name} called on client."); return; }
+        if (target is null) return; // server-owned objects (bots) have no owner to call
+        if (target.IsToServer) { Log.Error($"TargetRPC Function {call.Name} called on connection to server"); return; }
+        var id = comp.GetComponent<NetworkIdentity>();
+        if (id is null || !id.onServer) { Log.Error($"TargetRPC {call.Name} on '{comp.Name}', which is not on the network"); return; }
+        var w = new NetWriter();
+        w.WriteInt16(InternalMsg.Target);
+        w.WritePackedUInt32(call.Id);
+        w.WriteNetId(id.NetId);
+        var start = w.Length;
+        if (WriteArgs(call, writeArgs, w) is null) return;
+        var packet = w.ToArray();
+        if (target.IsLocal) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
+        else m.Deliver(target, packet, true);
+    }
+}

@@ -1,0 +1,451 @@
+namespace Clash.Engine.Networking;
+
+public partial class NetworkManager
+{
+    private LiteTransport? _serverTransport;
+    private readonly List<NetworkConnection> _connections = new();
+    private readonly Dictionary<int, NetworkConnection> _connByPeer = new();
+    private readonly Dictionary<uint, NetworkIdentity> _serverObjects = new();
+    private readonly List<byte[]> _localToServer = new();
+    private NetworkConnection? _localServerConnection;
+    private uint _nextNetId = 1;
+    private int _nextConnectionId = 1;
+    private string? _serverScenePending;
+
+    /// <summary>The server's connections, the host's own client (id 0) included.</summary>
+    public IReadOnlyList<NetworkConnection> Connections => _connections;
+
+    /// <summary>Objects the server has spawned, by net id.</summary>
+    public IReadOnlyDictionary<uint, NetworkIdentity> ServerObjects => _serverObjects;
+
+    /// <summary>Player objects admitted over all connections (bots are not players).</summary>
+    public int NumPlayers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _connections)
+                foreach (var p in c.players)
+                    if (p.Identity.IsAlive()) n++;
+            return n;
+        }
+    }
+
+    // ---- start / stop ----
+
+    /// <summary>Starts a server without a local player; false when it cannot listen.</summary>
+    public bool StartServer()
+    {
+        if (IsServerActive) { Log.Warning("The server is already running"); return false; }
+        var t = new LiteTransport();
+        if (!t.StartServer(networkPort, maxConnections))
+        {
+            Log.Error($"Cannot start the server on port {networkPort}");
+            t.Dispose();
+            return false;
+        }
+        _serverTransport = t;
+        IsServerActive = true;
+        _connections.Clear();
+        _connByPeer.Clear();
+        _serverObjects.Clear();
+        _nextSendTime = World.Clock.RealTime;
+        NetworkSceneName = World.CurrentScene;
+        Log.Info($"Server listening on port {t.LocalPort}");
+        OnStartServer();
+        SpawnSceneObjects();
+        if (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene) ServerChangeScene(onlineScene);
+        return true;
+    }
+
+    /// <summary>Starts a server and this process's own client on it; false when the server cannot listen.</summary>
+    public bool StartHost()
+    {
+        if (!StartServer()) return false;
+        var serverSide = new NetworkConnection(this, 0, -1, "localhost", isLocal: true, isToServer: false);
+        _localServerConnection = serverSide;
+        _connections.Insert(0, serverSide);
+        ClientConnection = new NetworkConnection(this, 0, -1, "localhost", isLocal: true, isToServer: true);
+        IsClientActive = true;
+        ClientSceneChangePending = _serverScenePending is not null;
+        OnStartClient();
+        OnServerConnect(serverSide);
+        OnClientConnect(ClientConnection);
+        return true;
+    }
+
+    public void StopHost()
+    {
+        StopClient();
+        StopServer();
+    }
+
+    public void StopServer()
+    {
+        if (!IsServerActive) return;
+        foreach (var c in _connections) c.closing = true;
+        // Spawned objects go with the server; scene objects stay and are spawned again by the next server.
+        foreach (var id in _serverObjects.Values.ToArray())
+        {
+            if (!id.IsAlive()) continue;
+            id.onServer = false;
+            id.NetId = 0;
+            id.ConnectionToClient = null;
+            if (id.SceneId == 0) Destroy(id.SceneObject);
+        }
+        _serverObjects.Clear();
+        _serverTransport?.Stop();
+        _serverTransport = null;
+        _connections.Clear();
+        _connByPeer.Clear();
+        _localToServer.Clear();
+        _localServerConnection = null;
+        _serverScenePending = null;
+        IsServerActive = false;
+        Log.Info("Server stopped");
+        OnStopServer();
+        if (!IsClientActive && !string.IsNullOrEmpty(offlineScene)) World.LoadScene(offlineScene);
+    }
+
+    /// <summary>Drops a client from the server.</summary>
+    public void Disconnect(NetworkConnection conn)
+    {
+        if (conn.IsToServer || conn.closing) return;
+        if (conn.IsLocal) { Log.Warning("The host's own client cannot be disconnected; stop the host instead"); return; }
+        _serverTransport?.Disconnect(conn.peerId);
+        // The transport reports the disconnect at the next poll; stop sending to it now.
+        conn.closing = true;
+    }
+
+    // ---- receive ----
+
+    private void ReceiveServer()
+    {
+        if (_serverTransport is { } t)
+        {
+            foreach (var ev in t.Poll().ToArray())
+            {
+                if (!IsServerActive) return;
+                switch (ev.Kind)
+                {
+                    case TransportEventKind.Connected:
+                    {
+                        var conn = new NetworkConnection(this, _nextConnectionId++, ev.PeerId, ev.Address ?? "", false, false);
+                        _connections.Add(conn);
+                        _connByPeer[ev.PeerId] = conn;
+                        Deliver(conn, Internal(InternalMsg.Welcome, w => w.WriteString(NetworkSceneName)), true);
+                        Guard(() => OnServerConnect(conn), "server connect");
+                        break;
+                    }
+                    case TransportEventKind.Disconnected:
+                        if (_connByPeer.Remove(ev.PeerId, out var gone))
+                        {
+                            gone.closing = true;
+                            _connections.Remove(gone);
+                            Guard(() => OnServerDisconnect(gone), "server disconnect");
+                        }
+                        break;
+                    case TransportEventKind.Data:
+                        if (_connByPeer.TryGetValue(ev.PeerId, out var from) && !from.closing) ServerData(from, ev.Data!);
+                        break;
+                }
+            }
+        }
+        if (_localToServer.Count > 0 && _localServerConnection is { } local)
+        {
+            var batch = _localToServer.ToArray();
+            _localToServer.Clear();
+            foreach (var p in batch) { if (!IsServerActive) return; ServerData(local, p); }
+        }
+    }
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"Network callback ({what}) failed: {e}"); }
+    }
+
+    private void ServerData(NetworkConnection conn, byte[] data)
+    {
+        try
+        {
+            var r = new NetReader(data);
+            var type = r.ReadInt16();
+            switch (type)
+            {
+                case InternalMsg.Ready:
+                    OnServerReady(conn);
+                    break;
+                case InternalMsg.AddPlayer:
+                {
+                    var controllerId = r.ReadInt16();
+                    NetReader? extra = null;
+                    if (r.ReadBool()) extra = r.ReadSubReader((int)r.ReadPackedUInt32());
+                    if (!conn.IsReady) { Log.Warning($"Add-player request from {conn} before it is ready: ignored"); break; }
+                    OnServerAddPlayer(conn, controllerId, extra);
+                    break;
+                }
+                case InternalMsg.Command:
+                    ServerCommand(conn, r);
+                    break;
+                case InternalMsg.Poses:
+                    ReceivePoses(conn, r, asServer: true);
+                    break;
+                case InternalMsg.Rpc:
+                case InternalMsg.Target:
+                {
+                    var call = NetworkCalls.Find(r.ReadPackedUInt32());
+                    if (call is null) throw new NetReadException("unknown call id");
+                    Log.Error(call.Kind == NetworkCallKind.TargetRpc ? $"TargetRPC {call.Name} called on server." : $"RPC {call.Name} called on server.");
+                    break;
+                }
+                default:
+                    if (type < InternalMsg.FirstUserType) throw new NetReadException($"message type {type} is not for the server");
+                    if (!_serverHandlers.TryGetValue(type, out var h)) throw new NetReadException($"no server handler for message type {type}");
+                    h(new NetworkMessageEvent(conn, type, r));
+                    break;
+            }
+        }
+        catch (NetReadException e) { Malformed(conn, e.Message); }
+        catch (Exception e)
+        {
+            Log.Error($"Handling a packet from {conn} failed: {e}");
+            Malformed(conn, e.GetType().Name);
+        }
+    }
+
+    private void ServerCommand(NetworkConnection conn, NetReader r)
+    {
+        var call = NetworkCalls.Find(r.ReadPackedUInt32());
+        if (call is null || call.Kind != NetworkCallKind.Command) throw new NetReadException("unknown command id");
+        var netId = r.ReadNetId();
+        if (!_serverObjects.TryGetValue(netId, out var id) || !id.IsAlive())
+        {
+            Log.Warning($"Command {call.Name} for unknown object {netId} dropped");
+            return;
+        }
+        if (id.ConnectionToClient != conn)
+        {
+            Log.Warning($"Command {call.Name} on object {netId} refused: {conn} does not own it");
+            return;
+        }
+        var comp = id.FindComponent<NetworkedComponent>(call.ComponentType)
+            ?? throw new NetReadException($"object {netId} has no {call.ComponentType.Name} for {call.Name}");
+        call.Handler(comp, r);
+    }
+
+    // ---- ready, players, spawning ----
+
+    /// <summary>Marks a connection ready and sends it every spawned object with its initial state.</summary>
+    public void SetClientReady(NetworkConnection conn)
+    {
+        if (!IsServerActive || conn.IsToServer) return;
+        conn.IsReady = true;
+        if (conn.IsLocal) return;
+        foreach (var id in _serverObjects.Values.ToArray())
+            if (id.IsAlive()) Deliver(conn, SpawnPacket(id, conn), true);
+    }
+
+    /// <summary>Hands an object to the network as a connection's player under a controller id and spawns it.</summary>
+    public bool AddPlayerForConnection(NetworkConnection conn, SceneObject player, short playerControllerId)
+    {
+        var id = player.GetComponent<NetworkIdentity>();
+        if (id is null) { Log.Error($"Player object '{player.Name}' has no NetworkIdentity"); return false; }
+        if (!IsServerActive || conn.IsToServer) { Log.Error("Players can only be added on the server"); return false; }
+        foreach (var p in conn.players)
+            if (p.ControllerId == playerControllerId && p.Identity.IsAlive())
+            {
+                Log.Error($"{conn} already has a player for controller {playerControllerId}");
+                return false;
+            }
+        id.ConnectionToClient = conn;
+        id.PlayerControllerId = playerControllerId;
+        conn.players.Add(new PlayerController(playerControllerId, id));
+        bool wasSpawned = id.onServer;
+        if (conn.IsLocal)
+        {
+            id.IsLocalPlayer = true;
+            ClientConnection?.players.Add(new PlayerController(playerControllerId, id));
+        }
+        if (!wasSpawned)
+        {
+            if (!Spawn(player, conn)) return false;
+        }
+        else if (!conn.IsLocal && conn.IsReady)
+        {
+            // Already on the network: tell the new owner it is its player now.
+            Deliver(conn, Internal(InternalMsg.Owner, w => { w.WriteNetId(id.NetId); w.WriteInt16(playerControllerId); }), true);
+        }
+        if (conn.IsLocal) id.RunStartLocalPlayer();
+        return true;
+    }
+
+    /// <summary>Gives an object a net id, starts it on the server and sends it to every ready client.</summary>
+    public bool Spawn(SceneObject obj) => Spawn(obj, null);
+
+    private bool Spawn(SceneObject obj, NetworkConnection? owner)
+    {
+        var id = obj.GetComponent<NetworkIdentity>();
+        if (id is null) { Log.Error($"Cannot spawn '{obj.Name}': it has no NetworkIdentity"); return false; }
+        if (!IsServerActive) { Log.Error($"Cannot spawn '{obj.Name}': no server is running"); return false; }
+        if (id.onServer) return true;
+        if (id.SceneId == 0 && string.IsNullOrEmpty(id.AssetId))
+        {
+            Log.Error($"Cannot spawn '{obj.Name}': it comes from no registered template");
+            return false;
+        }
+        if (id.SceneId == 0 && !_spawnables.ContainsKey(id.AssetId))
+            Log.Warning($"Spawning '{obj.Name}' from template '{id.AssetId}', which is not registered here");
+        id.NetId = _nextNetId++;
+        id.manager = this;
+        id.onServer = true;
+        id.onClient = IsClientActive;
+        id.destroyCallbackRan = false;
+        if (owner is not null) id.ConnectionToClient = owner;
+        id.ResetComponentCache();
+        _serverObjects[id.NetId] = id;
+        id.RunStartServer();
+        if (!id.IsAlive() || !id.onServer) return false;
+        foreach (var c in _connections)
+            if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, SpawnPacket(id, c), true);
+        foreach (var c in id.NetworkedComponents) c.ClearAllDirtyBits();
+        if (id.GetComponent<TransformSync>() is { } sync) sync.MarkSent();
+        return true;
+    }
+
+    private byte[] SpawnPacket(NetworkIdentity id, NetworkConnection to)
+    {
+        var w = new NetWriter();
+        w.WriteInt16(InternalMsg.Spawn);
+        w.WriteNetId(id.NetId);
+        var scene = id.SceneId != 0;
+        w.WriteBool(scene);
+        if (scene) w.WritePackedUInt32(id.SceneId); else w.WriteString(id.AssetId);
+        var owned = id.ConnectionToClient == to;
+        w.WriteBool(owned);
+        if (owned) w.WriteInt16(id.PlayerControllerId);
+        w.WriteVector3(id.Transform.Position);
+        w.WriteQuaternion(id.Transform.Rotation);
+        _scratch.Reset();
+        foreach (var c in id.NetworkedComponents)
+        {
+            var at = _scratch.Length;
+            try { c.OnSerialize(_scratch, true); }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Name}' failed to write its state: {e.Message}");
+                _scratch.Truncate(at);
+            }
+        }
+        w.WritePackedUInt32((uint)_scratch.Length);
+        w.WriteBytes(_scratch.Span);
+        return w.ToArray();
+    }
+
+    /// <summary>Spawns every scene-placed identity not yet on the network.</summary>
+    private void SpawnSceneObjects()
+    {
+        foreach (var id in World.FindAll<NetworkIdentity>(includeInactive: true))
+            if (id.SceneId != 0 && !id.onServer) Spawn(id.SceneObject, null);
+    }
+
+    /// <summary>Removes an object from the network on every peer and destroys it. On a host the object's
+    /// network-destroy callback runs before this returns.</summary>
+    public void DestroyNetworked(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        var id = obj.GetComponent<NetworkIdentity>();
+        if (id is null || !id.onServer || !IsServerActive)
+        {
+            if (id is not null && id.onClient && !IsServerActive) Log.Warning($"'{obj.Name}' can only be removed from the network by the server");
+            Destroy(obj);
+            return;
+        }
+        UnspawnOnServer(id);
+        Destroy(obj);
+    }
+
+    private void UnspawnOnServer(NetworkIdentity id)
+    {
+        if (!_serverObjects.Remove(id.NetId)) return;
+        if (IsClientActive) id.RunNetworkDestroy();
+        var packet = Internal(InternalMsg.Destroy, w => w.WriteNetId(id.NetId));
+        foreach (var c in _connections)
+        {
+            c.players.RemoveAll(p => p.Identity == id);
+            if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, packet, true);
+        }
+        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+        id.onServer = false;
+    }
+
+    /// <summary>Destroys every player object of a connection on all peers.</summary>
+    public void DestroyPlayersForConnection(NetworkConnection conn)
+    {
+        foreach (var p in conn.players.ToArray())
+            if (p.Identity.IsAlive()) DestroyNetworked(p.Identity.SceneObject);
+        conn.players.Clear();
+    }
+
+    /// <summary>An identity went away locally (plain destroy, scene change): take it off the network.</summary>
+    internal void Forget(NetworkIdentity id)
+    {
+        if (id.onServer && _serverObjects.TryGetValue(id.NetId, out var s) && s == id) UnspawnOnServer(id);
+        if (_clientObjects.TryGetValue(id.NetId, out var c) && c == id) _clientObjects.Remove(id.NetId);
+        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Loads a scene on the server; clients are told to load it once the server has.</summary>
+    public void ServerChangeScene(string sceneName)
+    {
+        if (!IsServerActive) { Log.Error($"Cannot change to scene '{sceneName}': no server is running"); return; }
+        foreach (var c in _connections) c.IsReady = false;
+        _serverScenePending = sceneName;
+        NetworkSceneName = sceneName;
+        if (IsClientActive && ClientConnection is { IsLocal: true } lc)
+        {
+            lc.IsReady = false;
+            ClientSceneChangePending = true;
+        }
+        World.LoadScene(sceneName);
+    }
+
+    private void OnWorldSceneLoaded(string sceneName)
+    {
+        if (IsServerActive && _serverScenePending == sceneName) FinishServerSceneChange(sceneName);
+        else if (IsClientActive && !IsServerActive && _clientScenePending == sceneName) FinishClientSceneChange();
+    }
+
+    private void CheckSceneLoads()
+    {
+        // A load that failed raises no scene event: finish the change so peers are not left waiting.
+        if (World.SceneLoadPending) return;
+        if (IsServerActive && _serverScenePending is { } s)
+        {
+            Log.Error($"Server could not load scene '{s}'; going on in the current scene");
+            FinishServerSceneChange(s);
+        }
+        else if (IsClientActive && !IsServerActive && _clientScenePending is { } c)
+        {
+            Log.Error($"Client could not load scene '{c}'; going on in the current scene");
+            FinishClientSceneChange();
+        }
+    }
+
+    private void FinishServerSceneChange(string sceneName)
+    {
+        _serverScenePending = null;
+        foreach (var k in _serverObjects.Where(kv => !kv.Value.IsAlive()).Select(kv => kv.Key).ToList()) _serverObjects.Remove(k);
+        SpawnSceneObjects();
+        var packet = Internal(InternalMsg.SceneChange, w => w.WriteString(sceneName));
+        foreach (var c in _connections) if (!c.IsLocal && !c.closing) Deliver(c, packet, true);
+        Guard(() => OnServerSceneChanged(sceneName), "server scene changed");
+        if (IsClientActive && ClientConnection is { IsLocal: true } lc)
+        {
+            ClientSceneChangePending = false;
+            Guard(() => OnClientSceneChanged(lc), "client scene changed");
+        }
+    }
+}

@@ -1,0 +1,278 @@
+namespace Clash.Engine.Networking;
+
+/// <summary>
+/// Runs this world's networking: a server, a client, or both in one process (a host, whose own client needs
+/// no socket). Derived game managers override the <c>On...</c> callbacks. One per world.
+/// </summary>
+public partial class NetworkManager : Component
+{
+    private static readonly PerWorld<NetworkManager> SingletonSlot = new();
+
+    /// <summary>The network manager of the current world, or null.</summary>
+    public static NetworkManager? Singleton => SingletonSlot.Value.OrNull();
+
+    // ---- settings ----
+    public string networkAddress = "localhost";
+    /// <summary>Port the server listens on and a client connects to; 0 lets the server pick a free port.</summary>
+    public int networkPort = 7770;
+    public int maxConnections = 4;
+    /// <summary>Scene a started server loads and tells its clients to load.</summary>
+    public string onlineScene = "";
+    /// <summary>Scene loaded when networking stops.</summary>
+    public string offlineScene = "";
+    /// <summary>State deltas and poses per second.</summary>
+    public float sendRate = 20f;
+    /// <summary>A peer sending this many malformed packets within <see cref="malformedWindowSeconds"/> is disconnected.</summary>
+    public int maxMalformedPackets = 10;
+    public float malformedWindowSeconds = 10f;
+
+    private readonly Dictionary<string, ISpawnableTemplate> _spawnables = new(StringComparer.Ordinal);
+    private readonly Dictionary<short, Action<NetworkMessageEvent>> _clientHandlers = new();
+    private readonly Dictionary<short, Action<NetworkMessageEvent>> _serverHandlers = new();
+    private readonly NetWriter _scratch = new(256);
+    private Loop? _loop;
+    private double _nextSendTime;
+
+    private sealed class Loop(NetworkManager m) : IWorldSystem
+    {
+        public int Order => -1000;
+        public void BeforeSteps() => m.Receive();
+        public void AfterLateFrame() => m.SendTick();
+        public void EndOfFrame() => m.CheckSceneLoads();
+        public void SceneLoaded(string sceneName) => m.OnWorldSceneLoaded(sceneName);
+    }
+
+    protected override void OnCreate()
+    {
+        if (Singleton is { } other && other != this)
+        {
+            Log.Warning($"A second network manager on '{Name}' destroys itself");
+            Destroy(SceneObject);
+            return;
+        }
+        SingletonSlot.Value = this;
+        if (Transform.Parent is null) SceneObject.SurviveSceneLoads();
+        _loop = new Loop(this);
+        World.AddSystem(_loop);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsClientActive) StopClient();
+        if (IsServerActive) StopServer();
+        if (_loop is not null) World.RemoveSystem(_loop);
+        _loop = null;
+        if (SingletonSlot.Value == this) SingletonSlot.Value = null;
+    }
+
+    // ---- state ----
+    public bool IsServerActive { get; private set; }
+    public bool IsClientActive { get; private set; }
+    /// <summary>Server plus its own in-process client.</summary>
+    public bool IsHost => IsServerActive && IsClientActive && ClientConnection is { IsLocal: true };
+    /// <summary>On a client: its connection to the server (local on a host).</summary>
+    public NetworkConnection? ClientConnection { get; private set; }
+    /// <summary>The scene the server is in (or the client was told to load).</summary>
+    public string NetworkSceneName { get; private set; } = "";
+    /// <summary>A client has been told to load a scene and has not finished.</summary>
+    public bool ClientSceneChangePending { get; private set; }
+    /// <summary>The port the running server listens on (differs from <see cref="networkPort"/> when that is 0).</summary>
+    public int ServerPort => _serverTransport?.LocalPort ?? 0;
+
+    /// <summary>Bytes the server's socket sent and received (LiteNetLib headers included).</summary>
+    public long ServerBytesSent => _serverTransport?.BytesSent ?? 0;
+    public long ClientBytesReceived => _clientTransport?.BytesReceived ?? 0;
+
+    // ---- spawnable templates ----
+
+    public void RegisterSpawnable(ISpawnableTemplate template)
+    {
+        if (string.IsNullOrEmpty(template.AssetId)) { Log.Error("Cannot register a spawnable template without a name"); return; }
+        _spawnables[template.AssetId] = template;
+    }
+
+    public void RegisterSpawnable(string assetId, Func<SceneObject> build) => RegisterSpawnable(new DelegateTemplate(assetId, build));
+
+    public bool ContainsSpawnable(string assetId) => _spawnables.ContainsKey(assetId);
+
+    public IReadOnlyCollection<string> SpawnableNames => _spawnables.Keys;
+
+    /// <summary>Builds an object from a registered template and stamps its identity with the template name.</summary>
+    public SceneObject? InstantiateSpawnable(string assetId)
+    {
+        if (!_spawnables.TryGetValue(assetId, out var t)) { Log.Error($"No spawnable template named '{assetId}'"); return null; }
+        SceneObject o;
+        try { o = t.Instantiate(); }
+        catch (Exception e) { Log.Error($"Building spawnable '{assetId}' failed: {e.Message}"); return null; }
+        var id = o.GetComponent<NetworkIdentity>();
+        if (id is null)
+        {
+            Log.Error($"Spawnable '{assetId}' has no NetworkIdentity");
+            DestroyImmediate(o);
+            return null;
+        }
+        id.AssetId = assetId;
+        return o;
+    }
+
+    // ---- message handlers ----
+
+    public void RegisterClientHandler(short messageType, Action<NetworkMessageEvent> handler) => _clientHandlers[messageType] = handler;
+    public void UnregisterClientHandler(short messageType) => _clientHandlers.Remove(messageType);
+    public void RegisterServerHandler(short messageType, Action<NetworkMessageEvent> handler) => _serverHandlers[messageType] = handler;
+    public void UnregisterServerHandler(short messageType) => _serverHandlers.Remove(messageType);
+
+    /// <summary>Sends a game message to every connection of the server (the host's own client included).</summary>
+    public void SendToAll(short messageType, NetworkMessage message)
+    {
+        if (!IsServerActive) { Log.Error($"Message {messageType} not sent to all: no server is running"); return; }
+        if (!Frame(messageType, message, out var bytes)) return;
+        foreach (var c in _connections.ToArray()) Deliver(c, bytes, true);
+    }
+
+    /// <summary>Sends a game message from this client to its server.</summary>
+    public bool SendToServer(short messageType, NetworkMessage message)
+    {
+        if (ClientConnection is null) { Log.Error($"Message {messageType} not sent: no client is running"); return false; }
+        return SendMessage(ClientConnection, messageType, message);
+    }
+
+    internal bool SendMessage(NetworkConnection conn, short messageType, NetworkMessage message)
+    {
+        if (conn.closing) return false;
+        if (!Frame(messageType, message, out var bytes)) return false;
+        Deliver(conn, bytes, true);
+        return true;
+    }
+
+    private bool Frame(short messageType, NetworkMessage message, out byte[] bytes)
+    {
+        bytes = Array.Empty<byte>();
+        if (messageType < InternalMsg.FirstUserType)
+        {
+            Log.Error($"Message type {messageType} is reserved by the networking layer");
+            return false;
+        }
+        var w = new NetWriter();
+        w.WriteInt16(messageType);
+        try { message.Serialize(w); }
+        catch (ArgumentException e) { Log.Error($"Message {messageType} not sent: {e.Message}"); return false; }
+        bytes = w.ToArray();
+        return true;
+    }
+
+    private static byte[] Internal(short type, Action<NetWriter> body)
+    {
+        var w = new NetWriter();
+        w.WriteInt16(type);
+        body(w);
+        return w.ToArray();
+    }
+
+    /// <summary>Puts a framed packet on the link: queued for the other side of a local link, else the socket.</summary>
+    private void Deliver(NetworkConnection conn, byte[] packet, bool reliable)
+    {
+        if (conn.closing) return;
+        if (conn.IsLocal)
+        {
+            if (conn.IsToServer) _localToServer.Add(packet); else _localToClient.Add(packet);
+            return;
+        }
+        var t = conn.IsToServer ? _clientTransport : _serverTransport;
+        t?.Send(conn.peerId, packet, reliable);
+    }
+
+    // ---- callbacks (override in the game's manager) ----
+
+    public virtual void OnStartServer() { }
+    public virtual void OnStopServer() { }
+    /// <summary>A client connected to the server.</summary>
+    public virtual void OnServerConnect(NetworkConnection conn) { }
+    /// <summary>A client left; by default its player objects are destroyed.</summary>
+    public virtual void OnServerDisconnect(NetworkConnection conn) => DestroyPlayersForConnection(conn);
+    /// <summary>A client reported ready; by default the connection is marked ready and gets every object.</summary>
+    public virtual void OnServerReady(NetworkConnection conn) => SetClientReady(conn);
+    /// <summary>A client asked for a player; <paramref name="extraMessage"/> reads the message it sent along, if any.</summary>
+    public virtual void OnServerAddPlayer(NetworkConnection conn, short playerControllerId, NetReader? extraMessage) =>
+        Log.Error($"Add-player request from {conn} has no handler: the network manager does not create players");
+    /// <summary>The server finished loading a scene it changed to.</summary>
+    public virtual void OnServerSceneChanged(string sceneName) { }
+    public virtual void OnStartClient() { }
+    public virtual void OnStopClient() { }
+    /// <summary>The client is connected; by default, unless a scene change is pending, it reports ready and asks for player 0.</summary>
+    public virtual void OnClientConnect(NetworkConnection conn)
+    {
+        if (ClientSceneChangePending) return;
+        ClientReady();
+        AddPlayer(0);
+    }
+    /// <summary>The client lost its server; by default the client stops.</summary>
+    public virtual void OnClientDisconnect(NetworkConnection conn) => StopClient();
+    /// <summary>The client finished loading the scene the server named; by default it reports ready and asks for a player when it has none.</summary>
+    public virtual void OnClientSceneChanged(NetworkConnection conn)
+    {
+        ClientReady();
+        if (!HasLivePlayer(conn)) AddPlayer(0);
+    }
+
+    /// <summary>True when one of the connection's player entries still has a live object.</summary>
+    public static bool HasLivePlayer(NetworkConnection conn)
+    {
+        foreach (var p in conn.players) if (p.Identity.IsAlive()) return true;
+        return false;
+    }
+
+    // ---- frame hooks ----
+
+    private void SendTick()
+    {
+        if (!IsServerActive && !IsClientActive) return;
+        var now = World.Clock.RealTime;
+        if (now + 1e-9 >= _nextSendTime)
+        {
+            var interval = sendRate > 0 ? 1.0 / sendRate : 0.05;
+            _nextSendTime = now - _nextSendTime > interval ? now + interval : _nextSendTime + interval;
+            if (IsServerActive) { SendStateUpdates(); SendServerPoses(); }
+            else if (IsClientActive) SendClientPoses();
+        }
+        _serverTransport?.Flush();
+        _clientTransport?.Flush();
+    }
+
+    private void Receive()
+    {
+        if (IsServerActive) ReceiveServer();
+        if (IsClientActive) ReceiveClient();
+    }
+
+    /// <summary>Counts a bad packet; a peer that keeps sending them is dropped.</summary>
+    private void Malformed(NetworkConnection conn, string why)
+    {
+        Log.Warning($"Dropped malformed packet from {(conn.IsToServer ? "the server" : conn.ToString())}: {why}");
+        var now = World.Clock.RealTime;
+        if (now - conn.malformedWindowStart > malformedWindowSeconds) { conn.malformedWindowStart = now; conn.malformedCount = 0; }
+        conn.malformedCount++;
+        if (conn.malformedCount < maxMalformedPackets || conn.IsLocal || conn.closing) return;
+        if (conn.IsToServer)
+        {
+            Log.Warning("Disconnecting from the server: too many malformed packets");
+            StopClient();
+        }
+        else
+        {
+            Log.Warning($"Disconnecting {conn}: too many malformed packets");
+            Disconnect(conn);
+        }
+    }
+
+    /// <summary>Finds a networked object by net id as this peer knows it (the client's copy on a client).</summary>
+    public NetworkIdentity? FindNetworkObject(uint netId)
+    {
+        if (IsServerActive && _serverObjects.TryGetValue(netId, out var s) && s.IsAlive()) return s;
+        if (_clientObjects.TryGetValue(netId, out var c) && c.IsAlive()) return c;
+        return null;
+    }
+
+    internal static NetworkManager? For(NetworkedComponent c) =>
+        c.GetComponent<NetworkIdentity>()?.manager.OrNull() ?? Singleton;
+}

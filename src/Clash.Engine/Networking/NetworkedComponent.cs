@@ -1,0 +1,111 @@
+namespace Clash.Engine.Networking;
+
+/// <summary>
+/// Base of components with replicated state, commands and calls. The server writes replicated fields through
+/// setters that set bits of a 32-bit dirty mask; at each send tick the layer asks every dirty component for its
+/// delta; a client seeing the object for the first time gets its initial state.
+/// </summary>
+public abstract class NetworkedComponent : Component
+{
+    internal int componentIndex;
+    private NetworkIdentity? _identity;
+
+    /// <summary>Dirty bits of this component's replicated fields (the base class's and the derived class's).</summary>
+    public uint DirtyMask { get; private set; }
+
+    public void SetDirtyBit(uint bits) => DirtyMask |= bits;
+    public void ClearAllDirtyBits() => DirtyMask = 0;
+
+    public NetworkIdentity Identity => _identity.OrNull() ?? (_identity = GetComponent<NetworkIdentity>())
+        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a NetworkIdentity");
+    private NetworkIdentity? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkIdentity>());
+
+    public uint NetId => IdentityOrNull?.NetId ?? 0;
+    public bool IsServer => IdentityOrNull?.IsServer ?? false;
+    public bool IsClient => IdentityOrNull?.IsClient ?? false;
+    public bool IsHost => IdentityOrNull?.IsHost ?? false;
+    public bool IsLocalPlayer => IdentityOrNull?.IsLocalPlayer ?? false;
+    public bool HasAuthority => IdentityOrNull?.HasAuthority ?? false;
+    public NetworkConnection? ConnectionToClient => IdentityOrNull?.ConnectionToClient;
+
+    /// <summary>Stores a changed value and sets its dirty bit; an equal value changes nothing.</summary>
+    protected bool SetSyncField<T>(ref T field, T value, uint dirtyBit)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        SetDirtyBit(dirtyBit);
+        return true;
+    }
+
+    /// <summary>Writes the initial state (no mask) or a delta; returns whether anything was written.
+    /// A delta the component reports as empty is left out of the update.</summary>
+    public virtual bool OnSerialize(NetWriter writer, bool initialState) => false;
+
+    /// <summary>Reads what <see cref="OnSerialize"/> wrote. A short or bad payload throws <see cref="NetReadException"/>.</summary>
+    public virtual void OnDeserialize(NetReader reader, bool initialState) { }
+
+    /// <summary>The server spawned the object (dedicated server and host).</summary>
+    protected virtual void OnStartServer() { }
+    /// <summary>A client built the object from a spawn; not run where the server of the same process runs it.</summary>
+    protected virtual void OnStartClient() { }
+    /// <summary>The object is this process's own player (host included).</summary>
+    protected virtual void OnStartLocalPlayer() { }
+    /// <summary>The object is being removed from the network on a peer that shows it (clients and the host;
+    /// on a host it runs inside the server's destroy).</summary>
+    protected virtual void OnNetworkDestroy() { }
+
+    internal void RunStartServer() => OnStartServer();
+    internal void RunStartClient() => OnStartClient();
+    internal void RunStartLocalPlayer() => OnStartLocalPlayer();
+    internal void RunNetworkDestroy() => OnNetworkDestroy();
+
+    // ---- commands and calls ----
+
+    /// <summary>Sends a registered command from the owning client to the server. On a host the command runs at
+    /// once; without a client in this process it logs "Command function X called on server." and does nothing.</summary>
+    protected void SendCommand(uint callId, Action<NetWriter>? writeArgs = null) =>
+        NetworkManager.SendCommandFrom(this, callId, writeArgs);
+
+    /// <summary>Calls a registered server-to-all call on every client showing the object (the host's client included).</summary>
+    protected void SendRpc(uint callId, Action<NetWriter>? writeArgs = null) =>
+        NetworkManager.SendRpcFrom(this, callId, writeArgs);
+
+    /// <summary>Calls a registered server-to-owner call on one client's copy of the object.</summary>
+    protected void SendTargetRpc(NetworkConnection? target, uint callId, Action<NetWriter>? writeArgs = null) =>
+        NetworkManager.SendTargetFrom(this, target, callId, writeArgs);
+}
+
+public enum NetworkCallKind { Command, ClientRpc, TargetRpc }
+
+/// <summary>A registered command or call: its fixed wire id, its name for messages and its receive handler.</summary>
+public sealed record NetworkCall(uint Id, string Name, NetworkCallKind Kind, Type ComponentType, Action<NetworkedComponent, NetReader> Handler);
+
+/// <summary>
+/// Registry of commands and calls by their fixed 32-bit wire ids, shared by every peer in the process
+/// (the ids and handlers are code, the same everywhere).
+/// </summary>
+public static class NetworkCalls
+{
+    private static readonly Dictionary<uint, NetworkCall> Calls = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Registers a receive handler. The same registration twice is allowed; a different one on a
+    /// taken id throws.</summary>
+    public static void Register<T>(uint id, string name, NetworkCallKind kind, Action<T, NetReader> handler) where T : NetworkedComponent
+    {
+        lock (Gate)
+        {
+            if (Calls.TryGetValue(id, out var existing))
+            {
+                if (existing.Name == name && existing.Kind == kind && existing.ComponentType == typeof(T)) return;
+                throw new InvalidOperationException($"Network call id 0x{id:X8} is already taken by {existing.Name}");
+            }
+            Calls[id] = new NetworkCall(id, name, kind, typeof(T), (c, r) => handler((T)c, r));
+        }
+    }
+
+    public static NetworkCall? Find(uint id)
+    {
+        lock (Gate) return Calls.TryGetValue(id, out var c) ? c : null;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Clash.Engine;
+
+/// <summary>
+/// A collision volume on a scene object. It belongs to the nearest enabled <see cref="RigidBody"/> on its
+/// object or above it; without one it is static world geometry. Its layer is the object's layer.
+/// </summary>
+public abstract class Collider : Component
+{
+    private Vector3 _center;
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _bounciness;
+
+    // Physics bookkeeping, owned by PhysicsWorld.
+    internal PhysicsWorld? physics;
+    internal PhysicsBody? host;
+    internal RigidBodyShape? shape;
+    internal Vector3 builtScale;
+    internal Vector3 builtPosition;      // placement inside the host body when the shape was built
+    internal Quaternion builtRotation;
+    internal Action<Transform>? poseHandler;
+    internal int sequence;          // creation order: fixes the order of contacts and query results
+    internal bool registered;
+
+    /// <summary>Offset of the volume from the object's origin, in the object's local space.</summary>
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    /// <summary>A trigger reports overlaps and never pushes or is pushed.</summary>
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+
+    /// <summary>Friction against other bodies (0 slides freely); a rigid body uses its first collider's.</summary>
+    public float Friction { get => _friction; set { _friction = value; Changed(); } }
+
+    /// <summary>Restitution of impacts, 0 to 1.</summary>
+    public float Bounciness { get => _bounciness; set { _bounciness = value; Changed(); } }
+
+    /// <summary>The rigid body this collider moves with, or null for static geometry.</summary>
+    public RigidBody? AttachedRigidBody => host?.Owner;
+
+    public int Layer => SceneObject.Layer;
+
+    protected sealed override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
+    protected sealed override void OnDisable() => physics?.RemoveCollider(this);
+
+    /// <summary>Rebuilds the volume after a change of its settings.</summary>
+    protected void Changed() => physics?.RebuildCollider(this);
+
+    /// <summary>Builds the volume at the given world scale, or returns null with the reason it is invalid.</summary>
+    internal abstract RigidBodyShape? BuildShape(Vector3 scale, out string? error);
+
+    /// <summary>Rotation of the volume inside its object (a capsule's axis).</summary>
+    internal virtual Quaternion AxisRotation => Quaternion.Identity;
+
+    internal static bool Positive(float v) => float.IsFinite(v) && v > 0f;
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full extents along the object's local axes.</summary>
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+
+    internal override RigidBodyShape? BuildShape(Vector3 scale, out string? error)
+    {
+        var s = _size * Vector3.Abs(scale);
+        if (!Positive(s.X) || !Positive(s.Y) || !Positive(s.Z)) { error = $"box size {_size} at scale {scale}"; return null; }
+        error = null;
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override RigidBodyShape? BuildShape(Vector3 scale, out string? error)
+    {
+        var a = Vector3.Abs(scale);
+        var r = _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        if (!Positive(r)) { error = $"sphere radius {_radius} at scale {scale}"; return null; }
+        error = null;
+        return new SphereShape(r);
+    }
+}
+
+/// <summary>Axis of a capsule in its object's local space.</summary>
+public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
+
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private CapsuleDirection _direction = CapsuleDirection.Y;
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    /// <summary>Full height including both rounded ends; below twice the radius it is a sphere.</summary>
+    public float Height { get => _height; set { _height = value; Changed(); } }
+    public CapsuleDirection Direction { get => _direction; set { _direction = value; Changed(); } }
+
+    internal override Quaternion AxisRotation => _direction switch
+    {
+        CapsuleDirection.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        CapsuleDirection.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    internal override RigidBodyShape? BuildShape(Vector3 scale, out string? error)
+    {
+        var a = Vector3.Abs(scale);
+        float along, across;
+        switch (_direction)
+        {
+            case CapsuleDirection.X: along = a.X; across = MathF.Max(a.Y, a.Z); break;
+            case CapsuleDirection.Z: along = a.Z; across = MathF.Max(a.X, a.Y); break;
+            default: along = a.Y; across = MathF.Max(a.X, a.Z); break;
+        }
+        var r = _radius * across;
+        var h = _height * along;
+        if (!Positive(r) || !Positive(h) || !Enum.IsDefined(_direction))
+        {
+            error = $"capsule radius {_radius}, height {_height}, direction {_direction} at scale {scale}";
+            return null;
+        }
+        error = null;
+        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>
+/// Root of a body model: the attachment points of the head, hand and shield models, and the models now attached.
+/// The animator link comes with the character animation.
+/// </summary>
+public sealed class CharacterModel : Component
+{
+    public Transform? rightHandContainer;
+    public Transform? leftHandContainer;
+    public Transform? shieldContainer;
+    public Transform? headContainer;
+
+    private SceneObject? headModel;
+    private readonly List<SceneObject> weaponModels = new();
+
+    /// <summary>The head instance now attached, or none.</summary>
+    public SceneObject? HeadModel => headModel.OrNull();
+    /// <summary>The hand and shield instances now attached: right hand, left hand, shield, skipping unset ones.</summary>
+    public IReadOnlyList<SceneObject> WeaponModels => weaponModels;
+
+    /// <summary>Replaces the head model; none leaves the model headless.</summary>
+    public void SetHeadModel(Template? template)
+    {
+        if (headModel.IsAlive()) Remove(headModel!);
+        headModel = AttachModel(template, headContainer, null);
+    }
+
+    /// <summary>Replaces every hand and shield model at once.</summary>
+    public void SetWeaponModel(Template? rightHand, Template? leftHand, Template? shield)
+    {
+        DestroyModels(weaponModels);
+        AttachModel(rightHand, rightHandContainer, weaponModels);
+        AttachModel(leftHand, leftHandContainer, weaponModels);
+        AttachModel(shield, shieldContainer, weaponModels);
+    }
+
+    private static SceneObject? AttachModel(Template? template, Transform? container, List<SceneObject>? list)
+    {
+        if (template is null) return null;
+        var instance = template.Instantiate();
+        instance.Transform.SetParent(container.IsAliveTransform() ? container : null, false);
+        instance.Transform.LocalPosition = Vector3.Zero;
+        instance.Transform.LocalEulerAngles = Vector3.Zero;
+        instance.Transform.LocalScale = Vector3.One;
+        instance.SetActive(true);
+        list?.Add(instance);
+        return instance;
+    }
+
+    private static void DestroyModels(List<SceneObject> list)
+    {
+        foreach (var o in list) Remove(o);
+        list.Clear();
+    }
+
+    // Hidden at once so the old and new models never draw together in the frame of the change.
+    private static void Remove(SceneObject o)
+    {
+        if (!o.IsAlive()) return;
+        o.SetActive(false);
+        Destroy(o);
+    }
+}
+
+internal static class TransformChecks
+{
+    public static bool IsAliveTransform(this Transform? t) => t is not null && t.SceneObject.IsAlive();
+}

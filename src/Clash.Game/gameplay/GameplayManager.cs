@@ -1,0 +1,113 @@
+using System.Numerics;
+using Clash.Engine;
+using Clash.Engine.Networking;
+
+namespace Clash.Game;
+
+/// <summary>A level curve: rises from <see cref="minValue"/> at level 1 to <see cref="maxValue"/> at the maximum level.</summary>
+public sealed class IntAttribute
+{
+    public int minValue;
+    public int maxValue;
+    public float growth;
+
+    public int Calculate(int level, int maxLevel)
+    {
+        var m = maxLevel < 1 ? 1 : maxLevel;
+        // No span to divide: every level is the first.
+        if (m < 2) return minValue;
+        var l = level < 1 ? 1 : level;
+        if (l > m) l = m;
+        var f = (float)(l - 1) / (float)(m - 1);
+        var p = MathF.Pow(f, growth);
+        var v = p * (float)unchecked(maxValue - minValue);
+        return minValue + (int)MathF.Ceiling(v);
+    }
+}
+
+/// <summary>
+/// The match's tuning values, level curves, spawn areas and level-up attributes. One per match scene.
+/// Spawning the arena's power-ups comes with the power-up pickups; their templates are registered for spawning here.
+/// </summary>
+public sealed class GameplayManager : Component
+{
+    public const float REAL_MOVE_SPEED_RATE = 0.1f;
+
+    private static readonly PerWorld<GameplayManager> SingletonSlot = new();
+
+    public int maxLevel = 1000;
+    public IntAttribute exp = new() { minValue = 20, maxValue = 1023050, growth = 2.5f };
+    public IntAttribute rewardExp = new() { minValue = 8, maxValue = 409220, growth = 2.5f };
+    public IntAttribute killScore = new() { minValue = 10, maxValue = 511525, growth = 1f };
+    public int minHp = 100;
+    public int minAttack = 30;
+    public int minDefend = 20;
+    public int minMoveSpeed = 30;
+    public int maxSpreadDamages = 6;
+    public int addingStatPoint = 1;
+    public float minAttackVaryRate = -0.07f;
+    public float maxAttackVaryRate = 0.07f;
+    public CharacterAttributes?[] availableAttributes = Array.Empty<CharacterAttributes?>();
+    public int watchAdsRespawnAvailable = 2;
+    public float respawnDuration = 5f;
+    public float invincibleDuration = 1.5f;
+    public SpawnArea?[] characterSpawnAreas = Array.Empty<SpawnArea?>();
+    public SpawnArea?[] powerUpSpawnAreas = Array.Empty<SpawnArea?>();
+    public PowerUpSpawnData?[] powerUps = Array.Empty<PowerUpSpawnData?>();
+
+    /// <summary>Power-up templates by the template's name; the first entry of a name wins.</summary>
+    public IReadOnlyDictionary<string, Template> powerUpEntities => _powerUpEntities;
+    /// <summary>Level-up attributes by asset name; a later entry of a name replaces the earlier.</summary>
+    public IReadOnlyDictionary<string, CharacterAttributes> attributes => _attributes;
+
+    private readonly OrderedDictionary<string, Template> _powerUpEntities = new();
+    private readonly OrderedDictionary<string, CharacterAttributes> _attributes = new();
+
+    /// <summary>The manager of the current scene, or none once it is destroyed.</summary>
+    public static GameplayManager? Singleton => SingletonSlot.Value.OrNull();
+
+    public int GetExp(int level) => exp.Calculate(level, maxLevel);
+    public int GetRewardExp(int level) => rewardExp.Calculate(level, maxLevel);
+    public int GetKillScore(int level) => killScore.Calculate(level, maxLevel);
+
+    public Vector3 GetCharacterSpawnPosition() => GetSpawnPosition(characterSpawnAreas);
+    public Vector3 GetPowerUpSpawnPosition() => GetSpawnPosition(powerUpSpawnAreas);
+
+    private static Vector3 GetSpawnPosition(SpawnArea?[]? areas)
+    {
+        if (areas is null || areas.Length == 0) return Vector3.Zero;
+        var area = areas[GameRandom.Range(0, areas.Length)];
+        // An unset or destroyed area in the list is a scene fault; the origin keeps the spawn going.
+        return area.IsAlive() ? area!.GetSpawnPosition() : Vector3.Zero;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Singleton is not null && Singleton != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        SingletonSlot.Value = this;
+
+        _powerUpEntities.Clear();
+        var network = NetworkManager.Singleton;
+        foreach (var entry in powerUps ?? Array.Empty<PowerUpSpawnData?>())
+        {
+            var template = entry?.powerUpPrefab;
+            if (template is null) continue;
+            if (network is not null && !network.ContainsSpawnable(template.Path))
+                network.RegisterSpawnable(template.Path, () => template.Instantiate());
+            _powerUpEntities.TryAdd(template.Path, template);
+        }
+
+        _attributes.Clear();
+        var list = availableAttributes ?? Array.Empty<CharacterAttributes?>();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var a = list[i];
+            if (a is null) { Log.Error($"{Name}: availableAttributes[{i}] is not set; skipped."); continue; }
+            _attributes[a.Name] = a;
+        }
+    }
+}

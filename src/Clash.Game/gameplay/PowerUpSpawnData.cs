@@ -1,0 +1,10 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>A power-up kind of the arena and how many pickups of it the server keeps.</summary>
+public sealed class PowerUpSpawnData
+{
+    public Template? powerUpPrefab;
+    public int amount;
+}

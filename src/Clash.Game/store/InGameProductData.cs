@@ -1,0 +1,99 @@
+using System.Globalization;
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>A product bought with in-game currency; owned when its id is among the saved purchases.</summary>
+public class InGameProductData : BaseProductData
+{
+    public const string CannotBuyMessage = "Cannot buy item.";
+
+    public string title = "";
+    public string description = "";
+    public InGameCurrency price = new();
+    public bool canBuyOnlyOnce;
+
+    public override string GetId() => Name;
+    public override string GetTitle() => title;
+    public override string GetDescription() => description;
+
+    public override string GetPriceText()
+    {
+        var id = price?.id;
+        if (id is null || !MonetizationManager.Currencies.TryGetValue(id, out var currency)) return "N/A";
+        return price!.amount.ToString("N0", CultureInfo.CurrentCulture) + " " + currency.symbol;
+    }
+
+    public override bool CanBuy() => InGameCanBuy();
+
+    /// <summary>The in-game product's own rule, for subclasses that tighten it.</summary>
+    protected bool InGameCanBuy()
+    {
+        var save = MonetizationManager.Save;
+        var balance = save is null || price is null ? 0 : save.GetCurrency(price.id);
+        if (canBuyOnlyOnce && IsBought()) return false;
+        return balance >= (price?.amount ?? 0);
+    }
+
+    public override void Buy(Action<bool, string>? callback)
+    {
+        var save = MonetizationManager.Save;
+        if (save is null)
+        {
+            Log.Warning($"Cannot buy '{GetId()}': no monetization manager is running.");
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        if (!CanBuy())
+        {
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        // Unlocking into a record that cannot be read would fail after the money is gone.
+        if (!save.TryGetPurchasedItems(out _))
+        {
+            Log.Error($"Cannot buy '{GetId()}': the saved purchases cannot be read.");
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        // A spend the save refuses (unknown currency, overflow) must not hand out the product for free.
+        if (!save.AddCurrency(price.id, -price.amount))
+        {
+            Log.Error($"Cannot buy '{GetId()}': the save refused to spend {price.amount} of '{price.id}'.");
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        Unlock();
+        callback?.Invoke(true, "");
+    }
+
+    /// <summary>Records the product as bought.</summary>
+    public virtual void Unlock() => MonetizationManager.Save?.AddPurchasedItem(GetId());
+
+    public virtual bool IsBought()
+    {
+        var save = MonetizationManager.Save;
+        return save is not null && save.GetPurchasedItems().ContainsItem(GetId());
+    }
+}
+
+/// <summary>An in-game product that also unlocks other products.</summary>
+public class InGamePackageData : InGameProductData
+{
+    public InGameProductData?[] items = Array.Empty<InGameProductData?>();
+
+    public override void Unlock() => UnlockWith(new HashSet<InGameProductData>(ReferenceEqualityComparer.Instance));
+
+    // A package that holds itself, directly or through others, would otherwise unlock without end.
+    private void UnlockWith(HashSet<InGameProductData> visited)
+    {
+        if (!visited.Add(this)) return;
+        base.Unlock();
+        foreach (var item in items)
+        {
+            if (item is null) continue;
+            if (item is InGamePackageData package) package.UnlockWith(visited);
+            else if (visited.Add(item)) item.Unlock();
+        }
+    }
+}

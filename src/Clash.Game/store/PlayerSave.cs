@@ -1,0 +1,36 @@
+using System.Globalization;
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>The player profile in stored settings: name and the positions of the selected items in the available lists.</summary>
+public static class PlayerSave
+{
+    public const string KeyPlayerName = "SavePlayerName";
+    public const string KeySelectCharacter = "SaveSelectCharacter";
+    public const string KeySelectHead = "SaveSelectHead";
+    public const string KeySelectWeapon = "SaveSelectWeapon";
+
+    /// <summary>The stored name; the first read on a fresh install stores a guest name.</summary>
+    public static string GetPlayerName()
+    {
+        if (!StoredSettings.HasKey(KeyPlayerName))
+        {
+            var n = GameRandom.Range(1, 9999);
+            SetPlayerName("Guest-" + string.Format(CultureInfo.InvariantCulture, "{0:0000}", n));
+        }
+        return StoredSettings.GetString(KeyPlayerName, "");
+    }
+
+    public static void SetPlayerName(string name) => Store(KeyPlayerName, name ?? "");
+
+    public static int GetSelectCharacter() => StoredSettings.GetInt(KeySelectCharacter, 0);
+    public static void SetSelectCharacter(int index) => Store(KeySelectCharacter, index);
+    public static int GetSelectHead() => StoredSettings.GetInt(KeySelectHead, 0);
+    public static void SetSelectHead(int index) => Store(KeySelectHead, index);
+    public static int GetSelectWeapon() => StoredSettings.GetInt(KeySelectWeapon, 0);
+    public static void SetSelectWeapon(int index) => Store(KeySelectWeapon, index);
+
+    private static void Store(string key, string value) { StoredSettings.SetString(key, value); StoredSettings.Save(); }
+    private static void Store(string key, int value) { StoredSettings.SetInt(key, value); StoredSettings.Save(); }
+}

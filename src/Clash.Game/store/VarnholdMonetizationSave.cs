@@ -1,0 +1,71 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>The default save: balances as integers and the owned ids as JSON text, unencrypted.</summary>
+public sealed class VarnholdMonetizationSave : BaseMonetizationSave
+{
+    public const string Tag = "VarnholdMonetizationSave";
+    public const string KeyCurrencyName = "SaveCurrency";
+    public const string KeyPurchasedItemsName = "SavePurchasedItems";
+
+    public static string GetCurrencyKey(string id) => KeyCurrencyName + "_" + id;
+
+    public override int GetCurrency(string id)
+    {
+        if (!IsKnownCurrency(id, out var setting)) return 0;
+        var key = GetCurrencyKey(id);
+        return StoredSettings.HasKey(key) ? StoredSettings.GetInt(key, setting.startAmount) : setting.startAmount;
+    }
+
+    public override void SetCurrency(string id, int amount)
+    {
+        if (!IsKnownCurrency(id, out _)) return;
+        StoredSettings.SetInt(GetCurrencyKey(id), amount);
+        StoredSettings.Save();
+    }
+
+    public override bool AddCurrency(string id, int amount)
+    {
+        if (!IsKnownCurrency(id, out _)) return false;
+        // Wide sum: a wrapped 32-bit result must not pass as a valid balance.
+        var sum = (long)GetCurrency(id) + amount;
+        if (sum < 0 || sum > int.MaxValue) return false;
+        SetCurrency(id, (int)sum);
+        return true;
+    }
+
+    public override PurchasedItems GetPurchasedItems()
+    {
+        TryGetPurchasedItems(out var items);
+        return items;
+    }
+
+    public override bool TryGetPurchasedItems(out PurchasedItems items)
+    {
+        var text = StoredSettings.GetString(KeyPurchasedItemsName, "{}");
+        Log.Info($"[{Tag}] Loading Items From Json: {text}");
+        if (PurchasedItems.TryParse(text, out items, out var error)) return true;
+        Log.Error($"[{Tag}] Cannot read the stored purchased items ({error}); they are kept as stored.");
+        return false;
+    }
+
+    public override void SetPurchasedItems(PurchasedItems items)
+    {
+        var json = (items ?? new PurchasedItems()).ToJson();
+        Log.Info($"[{Tag}] Saving Items To Json: {json}");
+        StoredSettings.SetString(KeyPurchasedItemsName, json);
+        StoredSettings.Save();
+    }
+
+    public override void AddPurchasedItem(string name)
+    {
+        if (!TryGetPurchasedItems(out var items))
+        {
+            Log.Error($"[{Tag}] Not saving purchased item '{name}': the stored record cannot be read.");
+            return;
+        }
+        if (!items.ContainsItem(name)) items.AddItem(name);
+        SetPurchasedItems(items);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Clash.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    public enum Target { Static, Dynamic, Trigger, TriggerBody }
+
+    private static SceneObject MakeTarget(Target kind)
+    {
+        switch (kind)
+        {
+            case Target.Static: return Arena.Box("Target", new Vector3(0f, 0f, 0f), Vector3.One);
+            case Target.Trigger: return Arena.Box("Target", new Vector3(0f, 0f, 0f), Vector3.One, trigger: true);
+            case Target.TriggerBody: return Arena.Ball("Target", Vector3.Zero, trigger: true, kinematic: true, gravity: false);
+            default: return Arena.Ball("Target", Vector3.Zero, gravity: false);
+        }
+    }
+
+    [Theory]
+    [InlineData(Target.Static)]
+    [InlineData(Target.Dynamic)]
+    [InlineData(Target.Trigger)]
+    [InlineData(Target.TriggerBody)]
+    public void A_moving_trigger_reports_enter_once_stay_each_step_and_exit_once(Target kind)
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var target = MakeTarget(kind);
+        var targetLog = target.AddComponent<ContactLog>();
+        // Radius 0.25 moving at 5 units/s along x from x = -3: overlaps the unit target while |x| < 0.75.
+        var probe = Arena.Ball("Probe", new Vector3(-3f, 0f, 0f), radius: 0.25f, trigger: true, kinematic: true, gravity: false);
+        probe.GetComponent<RigidBody>()!.Velocity = new Vector3(5f, 0f, 0f);
+        var log = probe.AddComponent<ContactLog>();
+
+        w.Steps(60);
+
+        Assert.Equal(1, log.Count("trigger-enter", "Target"));
+        Assert.Equal(1, log.Count("trigger-exit", "Target"));
+        var enter = log.Steps("trigger-enter", "Target")[0];
+        var exit = log.Steps("trigger-exit", "Target")[0];
+        Assert.Equal(Enumerable.Range(enter, exit - enter), log.Steps("trigger-stay", "Target"));
+        // 1.5 units of overlap at 0.1 units a step: about 15 steps.
+        Assert.InRange(exit - enter, 14, 17);
+        Assert.Equal(0, log.Count("collision-enter"));
+        // The other side hears the same contacts.
+        Assert.Equal(log.Steps("trigger-stay", "Target"), targetLog.Steps("trigger-stay", "Probe"));
+        Assert.Equal(1, targetLog.Count("trigger-exit", "Probe"));
+        // No physical response on either side.
+        Assert.Equal(3f, probe.Transform.Position.X, 3);
+        Assert.Equal(Vector3.Zero, target.Transform.Position);
+    }
+
+    [Fact]
+    public void A_static_trigger_sees_a_body_walk_through_and_a_child_collider_reports_to_its_body()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        Arena.Floor();
+        var zone = Arena.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var hero = new SceneObject("Hero");
+        hero.Transform.Position = new Vector3(-4f, 0.5f, 0f);
+        var rb = hero.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        var heroLog = hero.AddComponent<ContactLog>();
+        var foot = hero.CreateChild("Foot");
+        foot.AddComponent<SphereCollider>().Radius = 0.5f;
+        var footLog = foot.AddComponent<ContactLog>();
+        hero.AddComponent<Walker>().Target = new Vector3(4f, 0f, 0f);
+
+        w.Steps(100);
+
+        Assert.True(hero.Transform.Position.X > 3f);
+        Assert.Equal(1, zoneLog.Count("trigger-enter", "Foot"));
+        Assert.Equal(1, zoneLog.Count("trigger-exit", "Foot"));
+        Assert.Equal(1, footLog.Count("trigger-enter", "Zone"));
+        Assert.Equal(1, heroLog.Count("trigger-enter", "Zone"));
+        Assert.True(heroLog.Count("collision-stay", "Floor") > 90);
+        Assert.Same(rb, foot.GetComponent<SphereCollider>()!.AttachedRigidBody);
+    }
+
+    [Fact]
+    public void Triggers_honour_the_layer_switch()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        Clash.Engine.Physics.SetLayerCollision(3, 4, false);
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), layer: 3, trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        Arena.Ball("Off", Vector3.Zero, layer: 4, gravity: false);
+        Arena.Ball("On", Vector3.Zero, layer: 5, gravity: false);
+        w.Steps(2);
+        Assert.Equal(0, log.Count("trigger-enter", "Off"));
+        Assert.Equal(1, log.Count("trigger-enter", "On"));
+    }
+
+    private sealed class Destroyer : Component, ITriggerEnter
+    {
+        public string Mode = "";
+        public readonly List<string> Seen = new();
+        public void OnTriggerEnter(Collider other)
+        {
+            Seen.Add(other.SceneObject.Name);
+            switch (Mode)
+            {
+                case "immediate": EngineObject.DestroyImmediate(other.SceneObject); break;
+                case "deferred": EngineObject.Destroy(other.SceneObject); break;
+                case "deactivate": other.SceneObject.SetActive(false); break;
+                case "self": EngineObject.DestroyImmediate(SceneObject); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("immediate")]
+    [InlineData("deferred")]
+    [InlineData("deactivate")]
+    public void A_callback_that_removes_the_other_object_does_not_break_the_iteration(string mode)
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var d = zone.AddComponent<Destroyer>();
+        d.Mode = mode;
+        var after = zone.AddComponent<ContactLog>();
+        var balls = Enumerable.Range(0, 3).Select(i => Arena.Ball($"B{i}", new Vector3(i * 0.5f - 0.5f, 0f, 0f), gravity: false)).ToList();
+        var ballLogs = balls.Select(b => b.AddComponent<ContactLog>()).ToList();
+
+        w.Steps(1);
+
+        Assert.Equal(new[] { "B0", "B1", "B2" }, d.Seen);
+        if (mode == "deferred")
+        {
+            // Still in the world until the end of the frame: the later receivers hear every contact.
+            Assert.Equal(3, after.Count("trigger-enter"));
+            Assert.All(ballLogs, l => Assert.Equal(1, l.Count("trigger-enter", "Zone")));
+        }
+        else
+        {
+            Assert.Equal(0, after.Count("trigger-enter"));
+            Assert.All(ballLogs, l => Assert.Equal(0, l.Count("trigger-enter")));
+        }
+        w.Steps(5);
+        Assert.Equal(3, d.Seen.Count);
+        Assert.Equal(0, after.Count("trigger-exit"));
+        Assert.All(ballLogs, l => Assert.Equal(0, l.Count("trigger-stay") - l.Count("trigger-enter")));
+        Assert.Equal(1, w.GetService<PhysicsWorld>()!.ColliderCount);
+    }
+
+    [Fact]
+    public void A_callback_that_destroys_its_own_object_stops_its_contacts()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var d = zone.AddComponent<Destroyer>();
+        d.Mode = "self";
+        var a = Arena.Ball("A", Vector3.Zero, gravity: false).AddComponent<ContactLog>();
+        var b = Arena.Ball("B", new Vector3(1.5f, 0f, 0f), gravity: false).AddComponent<ContactLog>();
+        w.Steps(3);
+        Assert.True(zone.IsDestroyed);
+        Assert.Equal(new[] { "A" }, d.Seen);
+        // The zone left before the ball's side of the contact ran, so nobody hears of it.
+        Assert.Empty(a.Events);
+        Assert.Empty(b.Events);
+    }
+
+    [Fact]
+    public void A_disabled_collider_leaves_the_world_and_comes_back_when_enabled()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        var ball = Arena.Ball("Ball", Vector3.Zero, gravity: false);
+        w.Steps(2);
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        w.Steps(2);
+        Assert.Empty(Clash.Engine.Physics.OverlapSphere(Vector3.Zero, 0.1f, LayerMask.All, includeTriggers: false));
+        ball.GetComponent<SphereCollider>()!.Enabled = true;
+        w.Steps(1);
+        Assert.Equal(new[] { 1, 5 }, log.Steps("trigger-enter", "Ball"));
+        Assert.Equal(0, log.Count("trigger-exit"));
+        Assert.Equal(new[] { 1, 2, 5 }, log.Steps("trigger-stay", "Ball"));
+    }
+}
