@@ -206,6 +206,22 @@ public sealed class World : IDisposable
         Call(c, c.RunOnDisable, "disable");
     }
 
+    private enum StepKind { PhysicsStep, Frame, LateFrame }
+
+    private static void Step(Component c, StepKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case StepKind.PhysicsStep: c.RunOnPhysicsStep(); break;
+                case StepKind.Frame: c.RunOnFrame(); break;
+                default: c.RunOnLateFrame(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {kind}: {e}"); }
+    }
+
     private static void Call(Component c, Action a, string what)
     {
         try { a(); }
@@ -387,7 +403,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var c = _buffer[i];
-                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnPhysicsStep, "physics step");
+                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
                 }
                 foreach (var s in _systems.ToArray()) s.PhysicsStep(step);
             }
@@ -402,7 +418,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnFrame, "frame step");
+                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
             }
         }
         Routines.RunFrame();
@@ -411,7 +427,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Call(c, c.RunOnLateFrame, "late step");
+                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
             }
         }
         foreach (var s in _systems.ToArray()) s.AfterLateFrame();

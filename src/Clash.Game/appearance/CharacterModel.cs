@@ -15,6 +15,18 @@ public sealed class CharacterModel : Component
     public Transform? headContainer;
 
     private SceneObject? headModel;
+    private Animator? tempAnimator;
+
+    /// <summary>The animator on the model's own root object (children are not searched), or none.</summary>
+    public Animator? TempAnimator
+    {
+        get
+        {
+            if (tempAnimator.IsAlive()) return tempAnimator;
+            tempAnimator = GetComponent<Animator>();
+            return tempAnimator;
+        }
+    }
     private readonly List<SceneObject> weaponModels = new();
 
     /// <summary>The head instance now attached, or none.</summary>

@@ -98,4 +98,14 @@ public class CharacterModelTests : IDisposable
         Assert.Null(shield.Transform.Parent);
         Assert.Equal(Vector3.Zero, shield.Transform.Position);
     }
+
+    [Fact]
+    public void Animator_is_looked_up_on_the_root_only_and_again_after_none()
+    {
+        var child = _model.SceneObject.CreateChild("Deep");
+        child.AddComponent<Animator>();
+        Assert.Null(_model.TempAnimator);
+        var own = _model.SceneObject.AddComponent<Animator>();
+        Assert.Same(own, _model.TempAnimator);
+    }
 }
