@@ -10,37 +10,37 @@ public class GameMessagesOverLoopbackTests
         public readonly List<NetworkGameScore[]> Scores = new();
         public readonly List<string> Rules = new();
 
-        public override void OnStartClient()
+        public override void OnClientStarted()
         {
             RegisterClientHandler(UpdateScoreMessage.Type, e => Scores.Add(e.ReadMessage<UpdateScoreMessage>().scores));
             RegisterClientHandler(UpdateGameRuleMessage.Type, e => Rules.Add(e.ReadMessage<UpdateGameRuleMessage>().gameRuleName));
         }
 
-        public override void OnServerReady(NetworkConnection conn)
+        public override void OnServerClientReady(NetLink conn)
         {
-            base.OnServerReady(conn);
+            base.OnServerClientReady(conn);
             conn.Send(UpdateScoreMessage.Type, new UpdateScoreMessage());
             conn.Send(UpdateGameRuleMessage.Type, new UpdateGameRuleMessage { gameRuleName = "DeathMatch" });
         }
 
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra)
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
         {
             var o = InstantiateSpawnable("fighter")!;
             var f = o.GetComponent<TestFighter>()!;
             f.playerName = extra?.ReadString() ?? "";
             f.hp = 10;
-            AddPlayerForConnection(conn, o, controllerId);
+            AddPlayerObject(conn, o, controllerId);
             RegisterCharacter(f);
         }
 
-        public override void OnClientConnect(NetworkConnection conn)
+        public override void OnClientConnected(NetLink conn)
         {
-            ClientReady();
-            AddPlayer(0, new Name { Text = IsServerActive ? "Host" : "Guest" });
+            SendReady();
+            RequestPlayer(0, new Name { Text = IsServerActive ? "Host" : "Guest" });
         }
     }
 
-    private sealed class Name : NetworkMessage
+    private sealed class Name : NetMessage
     {
         public string Text = "";
         public override void Serialize(NetWriter w) => w.WriteString(Text);
@@ -62,7 +62,7 @@ public class GameMessagesOverLoopbackTests
             m.RegisterSpawnable("fighter", () =>
             {
                 var o = new SceneObject("fighter");
-                o.AddComponent<NetworkIdentity>();
+                o.AddComponent<NetworkedObject>();
                 o.AddComponent<TestFighter>();
                 return o;
             });
