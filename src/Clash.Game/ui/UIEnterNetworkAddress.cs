@@ -36,7 +36,7 @@ public class UIEnterNetworkAddress : UIBase
     public virtual void OnClickConnect()
     {
         if (_watch.IsPending) return;
-        var network = LobbyNetwork.Find();
+        var network = LobbyNetwork.FindClient();
         if (network is null) { SetStatus("No network is set up in this scene"); return; }
         network.NetworkAddress = inputAddress.IsAlive() ? inputAddress!.Text : "";
         if (!TryParsePort(inputPort.IsAlive() ? inputPort!.Text : null, out var port))
