@@ -58,7 +58,12 @@ public class UIEnterNetworkAddress : UIBase
         SetConnectInteractable(true);
     }
 
-    protected override void OnDisable() => _watch.Cancel();
+    // Closing the dialog stops following the attempt; reopened, it starts usable.
+    protected override void OnDisable()
+    {
+        _watch.Cancel();
+        SetConnectInteractable(true);
+    }
 
     private void SetConnectInteractable(bool on)
     {
