@@ -150,4 +150,28 @@ public class HostLimitsTests
         Assert.False(host.IsClientActive);
         Assert.Null(host.ServerLink);
     }
+
+    [Fact]
+    public void Deltas_go_out_at_the_send_rate_however_often_a_field_changes()
+    {
+        using var peers = new Peers();
+        var (hw, host, _) = peers.Add<TestManager>("host");
+        var (cw, client, _) = peers.Add<TestManager>("client");
+        host.sendRate = 5f;
+        Assert.True(Peers.In(hw, host.StartHost));
+        client.networkPort = host.ServerPort;
+        Assert.True(Peers.In(cw, client.StartClient));
+        peers.Until(() => Peers.In(cw, () => cw.FindAll<Actor>().Count) == 2, "joined");
+        var hostPlayer = Peers.In(hw, () => hw.FindAll<Actor>().Single(a => a.IsLocalPlayer));
+        var copy = Peers.In(cw, () => cw.FindAll<Actor>().Single(a => a.NetId == hostPlayer.NetId));
+        peers.Step(20);
+        var before = copy.DeltaReads;
+        for (int i = 0; i < 120; i++) // two seconds, a change every frame
+        {
+            Peers.In(hw, () => hostPlayer.Hp = 1000 + i);
+            peers.Step();
+        }
+        peers.Until(() => copy.Hp == 1119, "last value arrived");
+        Assert.InRange(copy.DeltaReads - before, 9, 12);
+    }
 }
