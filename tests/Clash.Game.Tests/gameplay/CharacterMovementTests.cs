@@ -11,7 +11,7 @@ internal static class FighterRig
     {
         var o = new SceneObject(name);
         o.SetActive(false);
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         o.AddComponent<TransformSync>();
         o.AddComponent<RigidBody>();
         o.CreateChild("Body", new Vector3(0, 1, 0)).AddComponent<CapsuleCollider>();
@@ -34,8 +34,8 @@ public class CharacterMovementTests : IDisposable
 {
     private sealed class HostManager : NetworkManager
     {
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra) =>
-            AddPlayerForConnection(conn, InstantiateSpawnable("fighter")!, controllerId);
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra) =>
+            AddPlayerObject(conn, InstantiateSpawnable("fighter")!, controllerId);
     }
 
     private readonly GameWorld _w = new();
@@ -90,6 +90,28 @@ public class CharacterMovementTests : IDisposable
         Assert.InRange(c.TempRigidbody.Velocity.X, -3f, -2.85f);
         Assert.Equal(0f, c.TempRigidbody.Velocity.Z, 1);
         Assert.Equal(270f, c.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void The_local_fighter_shows_twice_its_ground_speed_and_its_vertical_speed()
+    {
+        var c = StartLocalFighter();
+        var model = c.SceneObject.CreateChild("Model");
+        var animator = model.AddComponent<Animator>();
+        animator.controller = new AnimationController
+        {
+            bools = { ["IsDead"] = false, ["IsGround"] = false },
+            floats = { ["MoveSpeed"] = 0f, ["JumpSpeed"] = 0f },
+            states = { new AnimationStateDef { name = "Idle" } },
+        };
+        c.characterModel = model.AddComponent<CharacterModel>();
+        Hold(Key.D);
+        _w.Step(60);
+        var v = c.TempRigidbody!.Velocity;
+        Assert.Equal(2f * new Vector2(v.X, v.Z).Length(), animator.GetFloat("MoveSpeed"), 3);
+        Assert.Equal(v.Y, animator.GetFloat("JumpSpeed"), 3);
+        Assert.True(animator.GetBool("IsGround"));
+        Assert.InRange(animator.GetFloat("MoveSpeed"), 5.7f, 6f);
     }
 
     [Fact]
@@ -256,6 +278,24 @@ public class CharacterMoveTests : IDisposable
         Assert.Equal(yaw, c.Transform.EulerAngles.Y, 2);
         c.RotateToDirection(Vector2.Zero);
         Assert.Equal(yaw, c.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void Fighters_pass_through_each_other_but_not_through_the_floor()
+    {
+        var go = new SceneObject("game");
+        go.SetActive(false);
+        go.AddComponent<GameInstance>();
+        go.SetActive(true);
+        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var a = FighterRig.Build("a").GetComponent<CharacterEntity>()!;
+        var b = FighterRig.Build("b").GetComponent<CharacterEntity>()!;
+        a.Transform.Position = new Vector3(0, 0.01f, 0);
+        b.Transform.Position = new Vector3(0.2f, 0.01f, 0);
+        _w.Step(30);
+        Assert.Equal(0.2f, b.Transform.Position.X - a.Transform.Position.X, 2);
+        Assert.InRange(a.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(a.isGround && b.isGround);
     }
 
     [Fact]
