@@ -9,7 +9,7 @@ public partial class CharacterEntity
     /// attacker has left: the damage still applies, with neither leech nor kill credit).</summary>
     public void ReceiveDamage(CharacterEntity? attacker, int damage)
     {
-        if (!ServerOnly("System.Void CharacterEntity::ReceiveDamage(CharacterEntity,System.Int32)")) return;
+        if (!RequireServer("System.Void CharacterEntity::ReceiveDamage(CharacterEntity,System.Int32)")) return;
         if (_hp <= 0 || _isInvincible) return;
         var a = attacker.OrNull();
         // With the attacker gone the hit still sounds, named after the victim.
@@ -25,7 +25,7 @@ public partial class CharacterEntity
     /// <summary>Server: the kill reward of this character for <paramref name="victim"/>, from the victim's level.</summary>
     public void KilledTarget(CharacterEntity victim)
     {
-        if (!ServerOnly("System.Void CharacterEntity::KilledTarget(CharacterEntity)")) return;
+        if (!RequireServer("System.Void CharacterEntity::KilledTarget(CharacterEntity)")) return;
         var level = victim.level;
         var curves = Tuning;
         ServerSetExp(_exp + (int)MathF.Ceiling(TotalExpRate * curves.GetRewardExp(level)));
