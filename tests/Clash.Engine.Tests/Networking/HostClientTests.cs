@@ -69,6 +69,11 @@ public class HostClientTests
         Assert.True(serverCopyOfMine.IsDestroyed);
         Assert.Contains("destroy", serverCopyOfMine.Events);
         Assert.True(mine.IsDestroyed);
+
+        // On a host the destroy callback runs inside the server's destroy, before it returns.
+        Peers.In(hw, () => host.DestroyNetworked(hostPlayer.SceneObject));
+        Assert.Contains("destroy", hostPlayer.Events);
+        Assert.Equal(0, host.NumPlayers);
         Assert.Empty(hlog.Texts(LogLevel.Error));
         Assert.Empty(clog.Texts(LogLevel.Error));
     }
