@@ -1,6 +1,48 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test.
+# Installs what a fresh machine lacks for the window tests, builds the solution and runs every test.
+# The window tests run on a virtual X display (Xvfb) that this script starts and stops.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet build Clash.slnx -c Debug
+
+# X server, OpenGL in software, the X libraries the Raylib window loads at run time, and the X test
+# extension the window test types and clicks with.
+packages=(xvfb libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6)
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then missing+=("$p"); fi
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "Installing: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "The window tests need these packages, which are not installed: ${missing[*]}" >&2
+    echo "Install them as root (sudo apt-get update && sudo apt-get install -y ${missing[*]}) or run this script as root." >&2
+    exit 1
+  fi
+fi
+
+dotnet restore Clash.slnx
+dotnet build Clash.slnx -c Debug --no-restore
+
+# A display number nobody uses.
+display=""
+for n in $(seq 99 -1 60); do
+  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
+done
+if [ -z "$display" ]; then echo "No free X display number" >&2; exit 1; fi
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true' EXIT
+for _ in $(seq 1 100); do
+  [ -e "/tmp/.X11-unix/X${display#:}" ] && break
+  if ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
+  sleep 0.1
+done
+export DISPLAY="$display"
+unset WAYLAND_DISPLAY
+
+mkdir -p artifacts
 dotnet test Clash.slnx -c Debug --no-build

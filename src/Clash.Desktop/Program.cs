@@ -1,10 +1,127 @@
+using System.Runtime.InteropServices;
+using Clash.Engine;
+using Clash.Engine.Hosting;
+
 namespace Clash.Desktop;
 
+/// <summary>The "arena-clash" executable: a window on a desktop, or a headless server with "-gameServerStart"
+/// or when there is no display.</summary>
 public static class Program
 {
+    public const int ContentErrorExit = 2;
+    public const int FailureExit = 1;
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Arena Clash");
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            // A fault that escaped everything else: one readable line, not a stack trace.
+            Console.Error.WriteLine($"arena-clash: stopped by an internal error: {e.GetType().Name}: {e.Message}");
+            return FailureExit;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var options = DesktopOptions.Parse(args);
+        foreach (var p in options.Problems) Log.Warning(p);
+        var headless = options.Headless(Environment.GetEnvironmentVariable);
+
+        var root = ContentLibrary.FindRoot(args);
+        if (root is null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine(root is null
+                ? $"No content folder found: pass {ContentLibrary.ContentOption} <dir> or set {ContentLibrary.ContentVariable}"
+                : $"Content folder '{root}' does not exist");
+            return ContentErrorExit;
+        }
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        var content = ContentLibrary.Load(root);
+        if (content.HasErrors)
+        {
+            Console.Error.WriteLine(content.FormatErrors());
+            return ContentErrorExit;
+        }
+        var gameErrors = Clash.Game.GameContentCheck.Run(content);
+        if (gameErrors.Count > 0)
+        {
+            Console.Error.WriteLine(gameErrors.Count == 1 ? "1 content error:" : $"{gameErrors.Count} content errors:");
+            foreach (var e in gameErrors) Console.Error.WriteLine("  " + e);
+            return ContentErrorExit;
+        }
+        var startup = options.Scene ?? content.Manifest.StartupScene;
+        if (string.IsNullOrEmpty(startup) || !content.HasScene(startup))
+        {
+            Console.Error.WriteLine(string.IsNullOrEmpty(startup)
+                ? $"{ContentLibrary.ManifestFile}: startupScene: no start-up scene is named"
+                : options.Scene is not null ? $"--scene: there is no scene '{startup}'"
+                : $"{ContentLibrary.ManifestFile}: startupScene: there is no scene '{startup}'");
+            return ContentErrorExit;
+        }
+
+        var settingsDir = SettingsStore.FindDirectory(args);
+        var settings = SettingsStore.Open(settingsDir);
+        Log.Info($"Settings: {settings.FilePath}");
+
+        using var world = new World { Headless = headless, CommandLine = args };
+        content.Attach(world);
+        settings.Attach(world);
+
+        using var stop = new CancellationTokenSource();
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+
+        if (!headless)
+        {
+            using var desktop = new DesktopHost(world)
+            {
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+                MaxFrames = options.QuitAfterFrames,
+            };
+            if (desktop.Open(Path.Combine(content.Root, FontFile), p => ResolveContentFile(content.Root, p)))
+            {
+                Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
+                if (options.LogInput) world.AddSystem(new InputLogger(world));
+                AudioSystem.Install(world, new RaylibAudioBackend());
+                if (!world.LoadSceneNow(startup)) return ContentErrorExit;
+                desktop.Run(stop.Token);
+                return Shutdown(world, settings);
+            }
+            Log.Warning("No window could be opened; running without one");
+            world.Headless = true;
+        }
+
+        Log.Info("Running without a window");
+        if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
+        if (!world.LoadSceneNow(startup)) return ContentErrorExit;
+        var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
+        host.Run(stop.Token);
+        return Shutdown(world, settings);
+    }
+
+    private static int Shutdown(World world, SettingsStore settings)
+    {
+        // The game flushes what it stores; this keeps anything it left unsaved.
+        if (settings.IsDirty) settings.Save();
+        Log.Info($"Stopped after {world.Clock.FrameCount} frames");
         return 0;
+    }
+
+    /// <summary>A content path (such as "textures/ui/panel.png", or without the extension) as a file inside the
+    /// content root; null when it would leave the root.</summary>
+    public static string? ResolveContentFile(string root, string contentPath)
+    {
+        if (string.IsNullOrWhiteSpace(contentPath) || Path.IsPathRooted(contentPath)) return null;
+        var fullRoot = Path.GetFullPath(root);
+        var full = Path.GetFullPath(Path.Combine(fullRoot, contentPath));
+        if (!full.StartsWith(fullRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!File.Exists(full) && !Path.HasExtension(full) && File.Exists(full + ".png")) return full + ".png";
+        return full;
     }
 }

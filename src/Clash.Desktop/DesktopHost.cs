@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Clash.Engine;
+using Raylib_cs;
+
+namespace Clash.Desktop;
+
+/// <summary>Runs a world in a resizable Raylib window at the display rate until the window is closed or the
+/// game quits.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string WindowTitle = "Arena Clash";
+
+    private readonly World _world;
+    private RaylibRenderer? _renderer;
+    private OverlayPainter? _painter;
+    private bool _open;
+    private int _fps = -1;
+
+    public DesktopHost(World world) { _world = world; }
+
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrame { get; set; } = 60;
+    /// <summary>Quit after this many frames (0 = no limit).</summary>
+    public int MaxFrames { get; set; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
+    /// False when no window could be opened.</summary>
+    public bool Open(string? fontPath, Func<string, string?> resolveContentPath)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window");
+            return false;
+        }
+        _open = true;
+        // Escape belongs to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _world.Headless = false;
+        _world.Input.IsMobilePlatform = false;
+        _world.Input.Backend = new RaylibInput();
+        _painter = new OverlayPainter(fontPath, resolveContentPath);
+        OverlayDrawList.For(_world).Measurer = _painter.Measurer;
+        _renderer = new RaylibRenderer(_world, _painter) { AfterFrameDrawn = OnFrameDrawn };
+        _world.AddSystem(_renderer);
+        return true;
+    }
+
+    /// <summary>Runs frames until the window's close button, the game's quit or the frame limit.</summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        if (!_open) throw new InvalidOperationException("Open the window first");
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        FramesRun = 0;
+        while (!Raylib.WindowShouldClose() && !_world.QuitRequested && !cancel.IsCancellationRequested)
+        {
+            if (MaxFrames > 0 && FramesRun >= MaxFrames) break;
+            UpdateFrameRate();
+            var now = watch.Elapsed;
+            _world.Step((float)(now - last).TotalSeconds);
+            last = now;
+            FramesRun++;
+        }
+    }
+
+    /// <summary>Vsync paces the loop on a real display; the cap keeps the same rate where there is none
+    /// (a virtual display) and honours a rate the game asks for.</summary>
+    private void UpdateFrameRate()
+    {
+        var want = _world.Clock.TargetFrameRate;
+        if (want <= 0)
+        {
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            want = refresh > 0 ? refresh : 60;
+        }
+        if (want == _fps) return;
+        _fps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    private void OnFrameDrawn(int frame)
+    {
+        if (ScreenshotPath is null || frame != ScreenshotFrame) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, ScreenshotPath);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot of frame {frame} saved to {ScreenshotPath}");
+            else Log.Error($"Could not save the screenshot to {ScreenshotPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save the screenshot to {ScreenshotPath}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_renderer is not null) { _world.RemoveSystem(_renderer); _renderer.Dispose(); _renderer = null; }
+        _painter?.Dispose();
+        _painter = null;
+        _world.Input.Backend = null;
+        if (_open) { Raylib.CloseWindow(); _open = false; }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Clash.Engine;
+using Raylib_cs;
+
+namespace Clash.Desktop;
+
+/// <summary>Draws overlay commands with Raylib: rectangles (plain, textured, partly filled), frames and text
+/// in the shipped font, aligned in its box and clipped to it.</summary>
+public sealed class OverlayPainter : IDisposable
+{
+    public const int FontBaseSize = 48;
+    public const float LetterSpacing = 0f;
+
+    private readonly Func<string, string?> _resolveContentPath;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Stack<Rect> _clips = new();
+    private Font _font;
+    private bool _ownsFont;
+
+    /// <param name="fontPath">TTF to draw text with; Raylib's built-in font when missing.</param>
+    /// <param name="resolveContentPath">Content path of a texture to a file path, or null when there is none.</param>
+    public OverlayPainter(string? fontPath, Func<string, string?> resolveContentPath)
+    {
+        _resolveContentPath = resolveContentPath;
+        _font = Raylib.GetFontDefault();
+        if (fontPath is not null && File.Exists(fontPath))
+        {
+            // Latin-1 and Latin Extended-A cover player names typed on a European keyboard.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
+            var f = Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            {
+                _font = f;
+                _ownsFont = true;
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            }
+            else Log.Warning($"Could not load the font '{fontPath}'; using the built-in font");
+        }
+        else Log.Warning($"Font file '{fontPath}' not found; using the built-in font");
+        Measurer = new FontMeasurer(this);
+    }
+
+    public ITextMeasurer Measurer { get; }
+
+    public Vector2 Measure(string text, float fontSize) =>
+        string.IsNullOrEmpty(text) || fontSize <= 0 ? new Vector2(0, Math.Max(fontSize, 0)) : Raylib.MeasureTextEx(_font, text, fontSize, LetterSpacing);
+
+    public void Paint(OverlayDrawList list)
+    {
+        _clips.Clear();
+        foreach (var cmd in list.InDrawOrder())
+        {
+            switch (cmd)
+            {
+                case OverlayRect r: PaintRect(r); break;
+                case OverlayFrame f:
+                    if (Finite(f.Pixels) && f.Thickness > 0)
+                        Raylib.DrawRectangleLinesEx(ToRect(f.Pixels), f.Thickness, RaylibRenderer.ToRaylib(f.Color));
+                    break;
+                case OverlayText t: PaintText(t); break;
+                case OverlayClipPush c: PushClip(c.Pixels); break;
+                case OverlayClipPop: PopClip(); break;
+            }
+        }
+        if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }
+    }
+
+    /// <summary>Clips what follows to a rectangle (pixels, origin top-left) until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect pixels)
+    {
+        _clips.Push(Finite(pixels) ? pixels : new Rect(0, 0, 0, 0));
+        Scissor(_clips.Peek());
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return; // unbalanced pops are ignored
+        _clips.Pop();
+        Scissor(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    private static void Scissor(Rect? r)
+    {
+        if (r is not { } c) { Raylib.EndScissorMode(); return; }
+        var x0 = (int)MathF.Floor(c.X); var y0 = (int)MathF.Floor(c.Y);
+        var x1 = (int)MathF.Ceiling(c.X + Math.Max(c.Width, 0)); var y1 = (int)MathF.Ceiling(c.Y + Math.Max(c.Height, 0));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
+    /// <summary>Intersection of two pixel rectangles (empty when they do not meet).</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X); var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax); var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(x1 - x0, 0), MathF.Max(y1 - y0, 0));
+    }
+
+    private void PaintRect(OverlayRect r)
+    {
+        if (!Finite(r.Pixels) || !float.IsFinite(r.FillAmount)) return;
+        var fill = Math.Clamp(r.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var dest = ToRect(r.Pixels);
+        dest.Width *= fill;
+        var tint = RaylibRenderer.ToRaylib(r.Color);
+        if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
+        {
+            var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        }
+        else Raylib.DrawRectangleRec(dest, tint);
+    }
+
+    private void PaintText(OverlayText t)
+    {
+        if (string.IsNullOrEmpty(t.Text) || !Finite(t.Box) || !(t.FontSize > 0) || !float.IsFinite(t.FontSize)) return;
+        var size = Measure(t.Text, t.FontSize);
+        var pos = AlignedPosition(t.Box, size, t.Align);
+        var clip = _clips.Count > 0 ? Intersect(t.Box, _clips.Peek()) : t.Box;
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        Scissor(clip);
+        Raylib.DrawTextEx(_font, t.Text, pos, t.FontSize, LetterSpacing, RaylibRenderer.ToRaylib(t.Color));
+        Scissor(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    /// <summary>Top-left corner of text of <paramref name="size"/> aligned in a box (pixels, origin top-left).</summary>
+    public static Vector2 AlignedPosition(Rect box, Vector2 size, TextAlign align)
+    {
+        var col = (int)align % 3; // left, centre, right
+        var row = (int)align / 3; // upper, middle, lower
+        var x = col switch { 0 => box.X, 1 => box.X + (box.Width - size.X) / 2f, _ => box.X + box.Width - size.X };
+        var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - size.Y) / 2f, _ => box.Y + box.Height - size.Y };
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    }
+
+    private Texture2D? Texture(string contentPath)
+    {
+        if (_textures.TryGetValue(contentPath, out var t)) return t;
+        Texture2D? loaded = null;
+        var file = _resolveContentPath(contentPath);
+        if (file is null || !File.Exists(file)) Log.Warning($"Texture '{contentPath}' not found in content");
+        else
+        {
+            var tex = Raylib.LoadTexture(file);
+            if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; }
+            else Log.Warning($"Texture '{contentPath}' could not be read");
+        }
+        _textures[contentPath] = loaded; // a missing texture is reported once
+        return loaded;
+    }
+
+    private static bool Finite(Rect r) => float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
+    private static Rectangle ToRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        if (_ownsFont) { Raylib.UnloadFont(_font); _ownsFont = false; }
+    }
+
+    private sealed class FontMeasurer(OverlayPainter painter) : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => painter.Measure(text, fontSize);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Clash.Engine.Hosting;
+
+/// <summary>
+/// Runs a world's frame loop in real time without a window: the dedicated server, and tests that need real
+/// time to pass. Frames run at <see cref="Clock.TargetFrameRate"/> (60 when unset), sleeping between frames.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const int DefaultFrameRate = 60;
+
+    private readonly World _world;
+
+    public HeadlessHost(World world)
+    {
+        _world = world;
+        world.Headless = true;
+    }
+
+    public World World => _world;
+
+    /// <summary>Stop after this many frames (0 = no limit).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Frames run by the last <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The frame rate the loop aims for now: the clock's target, else the default.</summary>
+    public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
+
+    /// <summary>Runs frames until the world asks to quit, the token is cancelled or the frame limit is reached.</summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        FramesRun = 0;
+        var overlay = _world.GetService<OverlayDrawList>();
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        var next = last;
+        while (!cancel.IsCancellationRequested && !_world.QuitRequested && !_world.IsDisposed)
+        {
+            if (MaxFrames > 0 && FramesRun >= MaxFrames) break;
+            var now = watch.Elapsed;
+            var delta = (float)(now - last).TotalSeconds;
+            last = now;
+            _world.Step(delta);
+            FramesRun++;
+            // Nothing draws the overlay here; without this it would grow every frame.
+            (overlay ?? _world.GetService<OverlayDrawList>())?.Clear();
+
+            // Aim at a fixed schedule so sleep overshoot does not lower the rate; after a long stall, restart it
+            // instead of running a burst of catch-up frames.
+            var period = TimeSpan.FromSeconds(1.0 / EffectiveFrameRate);
+            next += period;
+            var after = watch.Elapsed;
+            if (next < after - period) next = after;
+            var wait = next - after;
+            if (wait > TimeSpan.Zero)
+            {
+                if (cancel.WaitHandle.WaitOne(wait)) break;
+            }
+        }
+    }
+}

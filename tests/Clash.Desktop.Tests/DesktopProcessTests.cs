@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+using Clash.Desktop.Tests.Support;
+using Clash.Engine;
+
+namespace Clash.Desktop.Tests;
+
+/// <summary>The built desktop executable, run for real: a window under an X server, and without one.</summary>
+[Collection("desktop process")]
+public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private const string Title = "Arena Clash";
+    private readonly VirtualDisplay _display;
+    private readonly string _settings = Directory.CreateTempSubdirectory("arena-clash-settings-").FullName;
+
+    public DesktopProcessTests(VirtualDisplay display) { _display = display; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_settings, recursive: true); } catch (IOException) { }
+    }
+
+    private Dictionary<string, string?> Env(bool withDisplay) => new()
+    {
+        ["DISPLAY"] = withDisplay ? _display.Name : null,
+        ["WAYLAND_DISPLAY"] = null,
+        ["ARENA_CLASH_CONTENT"] = null,
+        ["ARENA_CLASH_SETTINGS_DIR"] = null,
+    };
+
+    /// <summary>The floor's colour as the window should show it: its colour lit by the scene's light.</summary>
+    private static (byte r, byte g, byte b) ExpectedFloorColour()
+    {
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        var content = ContentLibrary.Load(Paths.DesktopContent);
+        Assert.False(content.HasErrors, content.FormatErrors());
+        using var world = new World("expected");
+        content.Attach(world);
+        Assert.True(world.LoadSceneNow(content.Manifest.StartupScene));
+        using var _ = world.Enter();
+        var floor = world.FindObject("Floor")?.GetComponent<MeshRenderer>();
+        Assert.NotNull(floor);
+        var c = Lighting.Shade(floor!.color, floor.Transform.Up, Lighting.SceneLight(world));
+        static byte B(float f) => (byte)MathF.Round(f * 255f);
+        return (B(c.R), B(c.G), B(c.B));
+    }
+
+    [Fact]
+    public void Window_shows_the_arena_takes_input_and_closes_cleanly_on_a_close_request()
+    {
+        var floor = ExpectedFloorColour();
+        using var x = new X11Display(_display.Name);
+        Assert.Empty(x.FindWindows(Title));
+        using var game = new GameProcess(["--settings-dir", _settings, "--log-input"], Env(withDisplay: true));
+
+        var sw = Stopwatch.StartNew();
+        ulong window = 0;
+        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
+        {
+            var found = x.FindWindows(Title);
+            if (found.Count > 0) { window = found[0]; break; }
+            Thread.Sleep(100);
+        }
+        Assert.True(window != 0, "no window titled \"Arena Clash\" appeared\n" + game.Describe());
+
+        // The first frames may not be on screen yet; look until the floor shows or time runs out.
+        RgbImage? shot = null;
+        double floorShare = 0;
+        while (sw.Elapsed < TimeSpan.FromSeconds(45) && !game.HasExited)
+        {
+            shot = x.Capture(window);
+            if (shot is not null)
+            {
+                floorShare = shot.ShareNear(floor.r, floor.g, floor.b, tolerance: 3);
+                if (floorShare > 0.15) break;
+            }
+            Thread.Sleep(200);
+        }
+        Assert.NotNull(shot);
+        shot!.SavePng(Path.Combine(Paths.Artifacts, "window-arena.png"));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.ColourCount(0.005) >= 4, "the window looks flat: " + shot.ColourCount(0.005) + " colours");
+        Assert.True(floorShare > 0.15, $"floor colour {floor} covers only {floorShare:P1} of the window\n" + game.Describe());
+        // The arena is symmetric about the camera's view: its floor is centred.
+        Assert.InRange(shot.CentreXNear(floor.r, floor.g, floor.b, 3), 0.45, 0.55);
+
+        // Real X input: the game reads it with a bottom-left origin, and Escape does not close the window.
+        using (var input = new X11Input(_display.Name))
+        {
+            input.MoveTo(100, 200);
+            Thread.Sleep(100);
+            input.Click(1);
+            input.Tap(X11Input.KeyEscape);
+            input.Tap(X11Input.KeyLetter('a'));
+            input.QuickTap(X11Input.KeyLetter('d')); // down and up between two frames: still seen
+            input.Click(4, holdMs: 30);              // wheel up
+        }
+        Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(10)), game.Describe());
+        var log = game.Output;
+        Assert.Contains("Input: mouse down Left at (100, 520) of 1280x720", log);
+        Assert.Contains("Input: key down Escape", log);
+        Assert.Contains("Input: key down A", log);
+        Assert.Contains("Input: typed \"a\"", log);
+        Assert.Contains("Input: key down D", log);
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, "the window closed on input\n" + game.Describe());
+        Assert.NotEmpty(x.FindWindows(Title));
+
+        // A resized window draws the whole view into its new size.
+        x.Resize(window, 960, 540);
+        RgbImage? resized = null;
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        {
+            resized = x.Capture(window);
+            if (resized is { Width: 960, Height: 540 } && resized.ShareNear(floor.r, floor.g, floor.b, 3) > 0.15
+                && Math.Abs(resized.CentreXNear(floor.r, floor.g, floor.b, 3) - 0.5) < 0.05) break;
+            Thread.Sleep(200);
+        }
+        Assert.NotNull(resized);
+        resized!.SavePng(Path.Combine(Paths.Artifacts, "window-arena-resized.png"));
+        Assert.Equal((960, 540), (resized.Width, resized.Height));
+        Assert.InRange(resized.CentreXNear(floor.r, floor.g, floor.b, 3), 0.45, 0.55);
+        using (var input = new X11Input(_display.Name))
+        {
+            input.MoveTo(100, 200);
+            Thread.Sleep(100);
+            input.Click(3);
+        }
+        Assert.True(game.WaitForOutput("Input: mouse down Right at (100, 340) of 960x540", TimeSpan.FromSeconds(10)), game.Describe());
+
+        x.RequestClose(window);
+        var code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(code is not null, "the program did not exit after the close request\n" + game.Describe());
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[error]", game.Errors);
+        Assert.Empty(x.FindWindows(Title));
+    }
+
+    [Theory]
+    [InlineData(true, "-gameServerStart")]  // a display is there, the server flag keeps the window shut
+    [InlineData(false, "")]                 // no display at all
+    [InlineData(false, "-gameServerStart")]
+    public void Headless_start_opens_no_window(bool withDisplay, string flag)
+    {
+        using var x = new X11Display(_display.Name);
+        var args = new List<string> { "--settings-dir", _settings, "--quit-after-frames", "90" };
+        if (flag.Length > 0) args.Insert(0, flag);
+        using var game = new GameProcess(args, Env(withDisplay));
+        var sawWindow = false;
+        var sw = Stopwatch.StartNew();
+        while (!game.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            sawWindow |= x.FindWindows(Title).Count > 0;
+            Thread.Sleep(50);
+        }
+        var code = game.WaitForExit(TimeSpan.FromSeconds(5));
+        Assert.Equal(0, code);
+        Assert.False(sawWindow, "a window opened");
+        Assert.Contains("Running without a window", game.Output);
+        Assert.Contains("Stopped after 90 frames", game.Output);
+        // 90 frames at 60 a second take real time: the host sleeps between frames.
+        Assert.True(sw.Elapsed > TimeSpan.FromSeconds(1.2), $"90 frames ran in {sw.Elapsed.TotalSeconds:F2} s");
+    }
+
+    [Theory]
+    [InlineData(true)]   // --settings-dir
+    [InlineData(false)]  // ARENA_CLASH_SETTINGS_DIR
+    public void Uses_the_settings_folder_it_is_given(bool byOption)
+    {
+        File.WriteAllText(Path.Combine(_settings, "settings.json"), "{ not json");
+        var env = Env(withDisplay: false);
+        env["XDG_CONFIG_HOME"] = Path.Combine(_settings, "not-here");
+        var args = new List<string> { "-gameServerStart", "--quit-after-frames", "3" };
+        if (byOption) args.AddRange(["--settings-dir", _settings]);
+        else env["ARENA_CLASH_SETTINGS_DIR"] = _settings;
+        using var game = new GameProcess(args, env);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains($"Settings: {Path.Combine(_settings, "settings.json")}", game.Output);
+        // It read that file: the broken one was moved aside, with its bytes kept.
+        var kept = Directory.GetFiles(_settings).Where(f => Path.GetFileName(f) != "settings.json").ToList();
+        Assert.Single(kept);
+        Assert.Equal("{ not json", File.ReadAllText(kept[0]));
+        Assert.False(Directory.Exists(Path.Combine(_settings, "not-here")));
+    }
+
+    [Fact]
+    public void Headless_server_stops_cleanly_when_terminated()
+    {
+        using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings], Env(withDisplay: false));
+        Assert.True(game.WaitForOutput("Running without a window", TimeSpan.FromSeconds(30)), game.Describe());
+        Thread.Sleep(300);
+        game.Terminate();
+        var code = game.WaitForExit(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, code);
+        Assert.Contains("Stopped after", game.Output);
+    }
+
+    [Fact]
+    public void Bad_content_prints_the_errors_and_exits_with_2()
+    {
+        var root = Directory.CreateTempSubdirectory("arena-clash-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "content.json"), """{ "startupScene": "Broken" }""");
+            File.WriteAllText(Path.Combine(root, "scenes", "Broken.json"),
+                """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "colour": "#FFFFFF" } ] } ] }""");
+            using var game = new GameProcess(["-gameServerStart", "--content", root, "--settings-dir", _settings], Env(withDisplay: false));
+            var code = game.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.Equal(2, code);
+            Assert.Contains("scenes/Broken.json", game.Errors);
+            Assert.Contains("objects[0].components[0]", game.Errors);
+            Assert.DoesNotContain("   at ", game.Errors + game.Output);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Clash.Desktop.Tests.Support;
+
+/// <summary>Where the built repo and desktop executable are.</summary>
+public static class Paths
+{
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    private static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Clash.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Cannot find the repository root above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The desktop program built in the same configuration as these tests.</summary>
+    public static string DesktopDll
+    {
+        get
+        {
+            // .../tests/Clash.Desktop.Tests/bin/<Configuration>/<tfm>/
+            var tfmDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var config = tfmDir.Parent!.Name;
+            var dll = Path.Combine(RepoRoot, "src", "Clash.Desktop", "bin", config, tfmDir.Name, "arena-clash.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("Build the solution first", dll);
+            return dll;
+        }
+    }
+
+    public static string DesktopContent => Path.Combine(Path.GetDirectoryName(DesktopDll)!, "content");
+
+    public static string Artifacts
+    {
+        get { var d = Path.Combine(RepoRoot, "artifacts"); Directory.CreateDirectory(d); return d; }
+    }
+}
+
+/// <summary>The desktop executable started as a child process, its output collected.</summary>
+public sealed class GameProcess : IDisposable
+{
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
+    public const int SIGTERM = 15;
+
+    private readonly Process _p;
+    private readonly StringBuilder _out = new(), _err = new();
+
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Paths.DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        }
+        _p = new Process { StartInfo = psi };
+        _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+        _p.Start();
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (_out) return _out.ToString(); } }
+    public string Errors { get { lock (_err) return _err.ToString(); } }
+    public bool HasExited => _p.HasExited;
+    public int Id => _p.Id;
+
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (_p.HasExited) { _p.WaitForExit(); return Output.Contains(text, StringComparison.Ordinal); }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Exit code, or null when it did not exit in time.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout)) return null;
+        _p.WaitForExit(); // drains the output readers
+        return _p.ExitCode;
+    }
+
+    public void Terminate() => kill(_p.Id, SIGTERM);
+
+    public string Describe() => $"stdout:\n{Output}\nstderr:\n{Errors}";
+
+    public void Dispose()
+    {
+        try { if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
+
+/// <summary>The X display the window tests use: $DISPLAY when the test script set one, else an Xvfb of our own.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private Process? _xvfb;
+
+    public VirtualDisplay()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) { Name = env; return; }
+        for (int n = 90; n < 110; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            try
+            {
+                _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                throw new InvalidOperationException("No DISPLAY and no Xvfb: run the tests with 'bash scripts/test.sh', which installs and starts it");
+            }
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
+            if (_xvfb!.HasExited) { _xvfb = null; continue; }
+            Name = $":{n}";
+            return;
+        }
+        throw new InvalidOperationException("Could not start Xvfb");
+    }
+
+    public string Name { get; } = "";
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
