@@ -66,6 +66,9 @@ public sealed class InputState
     /// <summary>True on phones and tablets; the desktop and the server are not.</summary>
     public bool IsMobilePlatform { get; set; }
 
+    /// <summary>Dots per inch of the screen, as the host reports it (0 when unknown).</summary>
+    public float ScreenDpi { get; set; } = 96f;
+
     /// <summary>Sensitivity of the "Mouse X"/"Mouse Y" axes, per pixel.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 

@@ -79,6 +79,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         _j.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs with a trigger never reach the engine's narrow phase: their overlaps are tested after
+        // the step. A trigger flag only changes through a rebuild of the shape, which re-forms its pairs.
+        _j.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerProxy(a) && !IsTriggerProxy(b);
         Array.Fill(_layerMasks, uint.MaxValue);
     }
 
@@ -123,14 +126,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     public void SetLayerCollision(int a, int b, bool collide)
     {
         if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Error($"Layer pair ({a}, {b}) is outside 0-31: ignored"); return; }
-        if (collide) { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; }
-        else { _layerMasks[a] &= ~(1u << b); _layerMasks[b] &= ~(1u << a); }
+        if (collide) { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; return; }
+        _layerMasks[a] &= ~(1u << b);
+        _layerMasks[b] &= ~(1u << a);
+        // Bodies of the two layers touching now would otherwise go on pushing each other.
+        var stale = new List<(ulong, ulong)>();
+        foreach (ref var cd in _j.RawData.Contacts)
+            if (_byShape.TryGetValue(cd.Key.Key1, out var ca) && _byShape.TryGetValue(cd.Key.Key2, out var cb) && !LayersMeet(ca, cb))
+                stale.Add((cd.Key.Key1, cd.Key.Key2));
+        foreach (var (k1, k2) in stale)
+            if (_j.GetArbiter(k1, k2, out var arbiter)) _j.Remove(arbiter);
     }
 
     public bool GetLayerCollision(int a, int b) =>
         a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_layerMasks[a] & (1u << b)) != 0;
 
     private bool LayersMeet(Collider a, Collider b) => (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
+
+    private bool IsTriggerProxy(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -148,7 +162,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void AddRigidBody(RigidBody rb)
     {
-        if (rb.body is not null) return;
+        if (rb.body is not null || _disposed) return;
         var t = rb.Transform;
         var j = _j.CreateRigidBody();
         var body = new PhysicsBody(j, rb, t);
@@ -181,6 +195,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal void RemoveRigidBody(RigidBody rb)
     {
         if (rb.body is not { } body) return;
+        if (_disposed) { rb.body = null; return; }
         rb.Remember(body.Velocity, body.AngularVelocity);
         var colliders = body.Colliders.ToArray();
         foreach (var c in colliders) Detach(c);
@@ -232,7 +247,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void OnBodyPose(PhysicsBody body)
     {
-        if (body.Owner?.body != body) return;
+        if (body.Owner?.body != body || _disposed) return;
         var depth = DepthOf(body.Transform);
         if (depth != body.Depth) { body.Depth = depth; _movingDirty = true; }
         if (!PoseOf(body.Transform, body.Owner.Name, out var pos, out var rot)) return;
@@ -242,8 +257,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Places a body at once, bounds included, so queries right after see it there.</summary>
     private void MoveBody(PhysicsBody body, Vector3 pos, Quaternion rot)
     {
-        body.J.Position = pos;
-        body.J.Orientation = rot;
+        // Each set drops the body's cached contact points, so leave alone what did not change
+        // (characters set their rotation every step).
+        bool moved = false;
+        if ((Vector3)body.J.Position != pos) { body.J.Position = pos; moved = true; }
+        if ((Quaternion)body.J.Orientation != rot) { body.J.Orientation = rot; moved = true; }
+        if (!moved || _disposed) return;
         foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
     }
 
@@ -251,7 +270,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (c.registered) return;
+        if (c.registered || _disposed) return;
         if (c.sequence == 0) c.sequence = ++_nextSequence;
         c.physics = this;
         c.registered = true;
@@ -263,6 +282,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
+        if (_disposed) { c.registered = false; c.host = null; c.shape = null; return; }
         Detach(c);
         c.registered = false;
         if (c.poseHandler is not null) c.Transform.PoseChanged -= c.poseHandler;
@@ -271,7 +291,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal void RebuildCollider(Collider c)
     {
-        if (!c.registered) return;
+        if (!c.registered || _disposed) return;
         Detach(c);
         Attach(c);
     }
@@ -346,9 +366,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var m = JMatrix.CreateFromQuaternion(relRot);
             shape = new TransformedShape(baseShape, tr, m);
         }
+        _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
-        _byShape[shape.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
     }
 
@@ -363,7 +383,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void OnColliderPose(Collider c)
     {
-        if (!c.registered) return;
+        if (!c.registered || _disposed) return;
         var owner = FindOwner(c);
         if (owner != c.host?.Owner) { Detach(c); Attach(c); DropPairs(c); return; }
         var host = c.host!;
@@ -477,7 +497,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
-            if (a.IsTrigger || b.IsTrigger) continue;
+            if (a.IsTrigger || b.IsTrigger || !LayersMeet(a, b)) continue;
             ref var k = ref cd.Contact0;
             if ((valid & ContactData.MaskContact0) == 0)
                 k = ref (valid & ContactData.MaskContact1) != 0 ? ref cd.Contact1 : ref (valid & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
@@ -520,10 +540,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var tb = t.host!;
             var box = ts.WorldBoundingBox;
             _candidates.Clear();
-            tree.Query(_candidates, in box);
+            var sink = new ListSink(_candidates);
+            tree.Query(ref sink, in box);
             foreach (var proxy in _candidates)
             {
                 if (proxy is not RigidBodyShape s || s == ts) continue;
+                var sb = s.WorldBoundingBox; // the tree's boxes are padded
+                if (JBoundingBox.Disjoint(in box, in sb)) continue;
                 if (!_byShape.TryGetValue(s.ShapeId, out var other) || other.host == tb) continue;
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
@@ -532,6 +555,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 AddPair(t, other, true, default, default);
             }
         }
+    }
+
+    private struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -7,6 +7,16 @@ public static class GameGlobals
 {
     public const string KeyLevel = "LEVEL";
 
+    private static readonly PerWorld<BaseNetworkGameCharacter> LocalPlayerSlot = new();
+
+    /// <summary>The latest local player's fighter on this peer. Never cleared: once that fighter is destroyed it
+    /// compares as none (<see cref="EngineObject.IsNone"/>) until the next local fighter starts.</summary>
+    public static BaseNetworkGameCharacter? localPlayer
+    {
+        get => LocalPlayerSlot.Value;
+        set => LocalPlayerSlot.Value = value;
+    }
+
     /// <summary>The player's stored level, 1 until something stores one.</summary>
     public static int Level
     {

@@ -126,4 +126,24 @@ public class BodyTests
         Assert.True(lb.Count("collision-stay", "Floor") >= 70);
         Assert.InRange(a.Transform.Position.Y, -0.05f, 0.1f);
     }
+
+    [Fact]
+    public void Turning_a_layer_pair_off_while_touching_ends_the_contact_at_once()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        Arena.Box("Platform", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), layer: 3);
+        var crate = Arena.Box("Crate", new Vector3(0f, 0.49f, 0f), Vector3.One, layer: 4);
+        crate.AddComponent<RigidBody>();
+        var log = crate.AddComponent<ContactLog>();
+        w.Steps(20);
+        Assert.Equal(20, log.Count("collision-stay", "Platform"));
+
+        Clash.Engine.Physics.SetLayerCollision(4, 3, false);
+        w.Steps(30);
+
+        Assert.Equal(20, log.Count("collision-stay", "Platform"));
+        Assert.Equal(new[] { 21 }, log.Steps("collision-exit", "Platform"));
+        Assert.True(crate.Transform.Position.Y < -1f, "falls through the platform");
+    }
 }

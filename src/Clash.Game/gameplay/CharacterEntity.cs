@@ -1,0 +1,457 @@
+using System.Globalization;
+using System.Numerics;
+using Clash.Engine;
+using Clash.Engine.Networking;
+using Clash.Engine.UI;
+
+namespace Clash.Game;
+
+/// <summary>
+/// The networked fighter of a match, for players and (through bots) the server's own fighters. The server owns
+/// every replicated field; the owning client asks for changes through commands. Every peer keeps the item records
+/// and the body, head and weapon models in step with the selected ids and draws the bar and texts.
+/// </summary>
+public partial class CharacterEntity : BaseNetworkGameCharacter
+{
+    public const byte RPC_EFFECT_DAMAGE_SPAWN = 0;
+    public const byte RPC_EFFECT_DAMAGE_HIT = 1;
+    public const byte RPC_EFFECT_TRAP_HIT = 2;
+
+    public const uint HpBit = 0x20, ExpBit = 0x40, LevelBit = 0x80, StatPointBit = 0x100, WatchAdsCountBit = 0x200,
+        SelectCharacterBit = 0x400, SelectHeadBit = 0x800, SelectWeaponBit = 0x1000, IsInvincibleBit = 0x2000,
+        AttackingActionIdBit = 0x4000, AddStatsBit = 0x8000;
+    private const uint OwnBits = 0xFFE0;
+
+    public const float NetMovingDistance = 0.3f;
+
+    public Transform? damageLaunchTransform;
+    public Transform? effectTransform;
+    public Transform? characterModelTransform;
+    public List<SceneObject?> localPlayerObjects = new();
+    public float jumpHeight = 2f;
+    public Transform? hpBarContainer;
+    public UiImage? hpFillImage;
+    public UiText? hpText;
+    public UiText? nameText;
+    public UiText? levelText;
+    public bool IsBot;
+    public bool NetMoving;
+    public Vector3 OldPos;
+    public SceneObject? invincibleEffect;
+
+    private int _hp = 1;
+    private int _exp;
+    private int _level = 1;
+    private int _statPoint;
+    private int _watchAdsCount;
+    private string _selectCharacter = "";
+    private string _selectHead = "";
+    private string _selectWeapon = "";
+    private bool _isInvincible;
+    private int _attackingActionId;
+    private CharacterStats _addStats;
+    private bool _selectionGuard;
+
+    public Camera? targetCamera;
+    public CharacterModel? characterModel;
+    public CharacterData? characterData;
+    public HeadData? headData;
+    public WeaponData? weaponData;
+
+    public bool isReady { get; private set; }
+    public bool isDead { get; private set; }
+    public bool isGround { get; private set; }
+    public bool isPlayingAttackAnim { get; private set; }
+    public float deathTime { get; private set; }
+    public float invincibleTime { get; private set; }
+
+    private Transform? tempTransform;
+    private RigidBody? tempRigidbody;
+
+    public static readonly uint cmdReadyHash = 0x6DFC0F77;
+    public static readonly uint cmdRespawnHash = 0xE038DDFC;
+    public static readonly uint cmdAttackHash = 0x355F72F4;
+    public static readonly uint cmdStopAttackHash = 0xC7B6A796;
+    public static readonly uint cmdAddAttributeHash = 0xD30CCAA7;
+    public static readonly uint rpcEffectHash = 0x6A04A993;
+    public static readonly uint targetDeadHash = 0x1C9008E9;
+    public static readonly uint targetSpawnHash = 0x76497796;
+
+    static CharacterEntity()
+    {
+        NetworkCalls.Register<CharacterEntity>(cmdReadyHash, "CmdReady", NetworkCallKind.Command, (c, _) => c.CmdReady());
+        NetworkCalls.Register<CharacterEntity>(cmdRespawnHash, "CmdRespawn", NetworkCallKind.Command, (c, r) => c.ReceiveCmdRespawn(r.ReadBool()));
+        NetworkCalls.Register<CharacterEntity>(cmdAttackHash, "CmdAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdAttack());
+        NetworkCalls.Register<CharacterEntity>(cmdStopAttackHash, "CmdStopAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdStopAttack());
+        NetworkCalls.Register<CharacterEntity>(cmdAddAttributeHash, "CmdAddAttribute", NetworkCallKind.Command, (c, r) => c.ReceiveCmdAddAttribute(r.ReadString()));
+        NetworkCalls.Register<CharacterEntity>(rpcEffectHash, "RpcEffect", NetworkCallKind.ClientRpc,
+            (c, r) => c.ReceiveRpcEffect(r.ReadNetId(), unchecked((byte)r.ReadPackedUInt32())));
+        NetworkCalls.Register<CharacterEntity>(targetDeadHash, "TargetDead", NetworkCallKind.TargetRpc, (c, _) => c.TargetDead());
+        NetworkCalls.Register<CharacterEntity>(targetSpawnHash, "TargetSpawn", NetworkCallKind.TargetRpc, (c, r) => c.TargetSpawn(r.ReadVector3()));
+    }
+
+    // ---- replicated fields ----
+
+    public int hp { get => _hp; set => SetSyncField(ref _hp, value, HpBit); }
+    public int exp { get => _exp; set => SetSyncField(ref _exp, value, ExpBit); }
+    public int level { get => _level; set => SetSyncField(ref _level, value, LevelBit); }
+    public int statPoint { get => _statPoint; set => SetSyncField(ref _statPoint, value, StatPointBit); }
+    public int watchAdsCount { get => _watchAdsCount; set => SetSyncField(ref _watchAdsCount, value, WatchAdsCountBit); }
+    public bool isInvincible { get => _isInvincible; set => SetSyncField(ref _isInvincible, value, IsInvincibleBit); }
+    public int attackingActionId { get => _attackingActionId; set => SetSyncField(ref _attackingActionId, value, AttackingActionIdBit); }
+    public CharacterStats addStats { get => _addStats; set => SetSyncField(ref _addStats, value, AddStatsBit); }
+
+    // On a server process the hooks run in the setter, so the server's records and models follow every change.
+    // (A dedicated server keeps them in step too: its totals, moves and damage template must use the new weapon.)
+    public string selectCharacter
+    {
+        get => _selectCharacter;
+        set => SetSelection(ref _selectCharacter, value, SelectCharacterBit, ApplyCharacter);
+    }
+
+    public string selectHead
+    {
+        get => _selectHead;
+        set => SetSelection(ref _selectHead, value, SelectHeadBit, ApplyHead);
+    }
+
+    public string selectWeapon
+    {
+        get => _selectWeapon;
+        set => SetSelection(ref _selectWeapon, value, SelectWeaponBit, ApplyWeapon);
+    }
+
+    private void SetSelection(ref string field, string? value, uint bit, Action<string> hook)
+    {
+        value ??= "";
+        if (!_selectionGuard && ServerRunning)
+        {
+            _selectionGuard = true;
+            try { hook(value); }
+            finally { _selectionGuard = false; }
+        }
+        SetSyncField(ref field, value, bit);
+    }
+
+    /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
+    protected bool ServerRunning =>
+        (GetComponent<NetworkIdentity>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+
+    public int Hp
+    {
+        get => _hp;
+        set => ServerSetHp(value);
+    }
+
+    public int Exp => _exp;
+
+    public override bool IsDead => _hp <= 0;
+
+    public Transform TempTransform => tempTransform ??= Transform;
+
+    public RigidBody? TempRigidbody
+    {
+        get
+        {
+            if (!tempRigidbody.IsAlive()) tempRigidbody = GetComponent<RigidBody>();
+            return tempRigidbody;
+        }
+    }
+
+    // ---- stat totals ----
+
+    private static readonly GameplayManager DefaultTuning = new();
+
+    /// <summary>The scene's gameplay manager, or the code defaults when a scene has none.</summary>
+    private static GameplayManager Tuning => GameplayManager.Singleton ?? DefaultTuning;
+
+    private int ItemSum(Func<CharacterStats, int> pick)
+    {
+        int v = 0;
+        if (headData is not null) v += pick(headData.stats);
+        if (characterData is not null) v += pick(characterData.stats);
+        if (weaponData is not null) v += pick(weaponData.stats);
+        return v;
+    }
+
+    private float ItemSum(Func<CharacterStats, float> pick)
+    {
+        float v = 0;
+        if (headData is not null) v += pick(headData.stats);
+        if (characterData is not null) v += pick(characterData.stats);
+        if (weaponData is not null) v += pick(weaponData.stats);
+        return v;
+    }
+
+    public int TotalHp => _addStats.addHp + Tuning.minHp + ItemSum(s => s.addHp);
+    public int TotalAttack => _addStats.addAttack + Tuning.minAttack + ItemSum(s => s.addAttack);
+    public int TotalDefend => _addStats.addDefend + Tuning.minDefend + ItemSum(s => s.addDefend);
+    public int TotalMoveSpeed => _addStats.addMoveSpeed + Tuning.minMoveSpeed + ItemSum(s => s.addMoveSpeed);
+    public float TotalExpRate => _addStats.addExpRate + 1f + ItemSum(s => s.addExpRate);
+    public float TotalScoreRate => _addStats.addScoreRate + 1f + ItemSum(s => s.addScoreRate);
+    public float TotalHpRecoveryRate => _addStats.addHpRecoveryRate + 1f + ItemSum(s => s.addHpRecoveryRate);
+    public float TotalDamageRateLeechHp => _addStats.addDamageRateLeechHp + ItemSum(s => s.addDamageRateLeechHp);
+    public int TotalSpreadDamages => Math.Min(Tuning.maxSpreadDamages, _addStats.addSpreadDamages + 1 + ItemSum(s => s.addSpreadDamages));
+
+    // ---- selection hooks ----
+
+    public virtual void OnCharacterChanged(string id) => ApplyCharacter(id);
+    public virtual void OnHeadChanged(string id) => ApplyHead(id);
+    public virtual void OnWeaponChanged(string id) => ApplyWeapon(id);
+
+    // The hooks store their id without the setter's hook: they already are the hook.
+    private void ApplyHead(string id)
+    {
+        SetSyncField(ref _selectHead, id ?? "", SelectHeadBit);
+        headData = GameInstance.GetHead(id);
+        if (characterModel.IsAlive() && headData is not null) characterModel!.SetHeadModel(headData.modelObject);
+    }
+
+    private void ApplyWeapon(string id)
+    {
+        SetSyncField(ref _selectWeapon, id ?? "", SelectWeaponBit);
+        weaponData = GameInstance.GetWeapon(id);
+        if (characterModel.IsAlive() && weaponData is not null)
+            characterModel!.SetWeaponModel(weaponData.rightHandObject, weaponData.leftHandObject, weaponData.shieldObject);
+    }
+
+    private void ApplyCharacter(string id)
+    {
+        SetSyncField(ref _selectCharacter, id ?? "", SelectCharacterBit);
+        if (characterModel.IsAlive())
+        {
+            // Hidden at once so the old and new bodies never draw in the same frame.
+            characterModel!.SceneObject.SetActive(false);
+            Destroy(characterModel.SceneObject);
+        }
+        characterModel = null;
+        characterData = GameInstance.GetCharacter(id);
+        if (characterData?.modelObject is not { } template) return;
+        var parent = characterModelTransform.IsAliveTransform() ? characterModelTransform! : Transform;
+        var instance = template.Instantiate(parent, false);
+        var model = instance.GetComponent<CharacterModel>();
+        if (model is null)
+        {
+            Log.Error($"Body '{id}': its model template '{template.Path}' has no CharacterModel on its root; the character has no body model.");
+            DestroyImmediate(instance);
+            return;
+        }
+        characterModel = model;
+        instance.Transform.LocalPosition = Vector3.Zero;
+        instance.Transform.LocalEulerAngles = Vector3.Zero;
+        instance.Transform.LocalScale = Vector3.One;
+        if (headData is not null) model.SetHeadModel(headData.modelObject);
+        if (weaponData is not null) model.SetWeaponModel(weaponData.rightHandObject, weaponData.leftHandObject, weaponData.shieldObject);
+        instance.SetActive(true);
+    }
+
+    // ---- state stream ----
+
+    public override bool OnSerialize(NetWriter writer, bool initialState)
+    {
+        var wrote = base.OnSerialize(writer, initialState);
+        if (initialState)
+        {
+            writer.WritePackedInt32(_hp);
+            writer.WritePackedInt32(_exp);
+            writer.WritePackedInt32(_level);
+            writer.WritePackedInt32(_statPoint);
+            writer.WritePackedInt32(_watchAdsCount);
+            writer.WriteString(_selectCharacter);
+            writer.WriteString(_selectHead);
+            writer.WriteString(_selectWeapon);
+            writer.WriteBool(_isInvincible);
+            writer.WritePackedInt32(_attackingActionId);
+            NetworkSerializers.WriteCharacterStats(writer, _addStats);
+            return true;
+        }
+        var mask = DirtyMask;
+        writer.WritePackedUInt32(mask);
+        if ((mask & OwnBits) == 0) return wrote;
+        if ((mask & HpBit) != 0) writer.WritePackedInt32(_hp);
+        if ((mask & ExpBit) != 0) writer.WritePackedInt32(_exp);
+        if ((mask & LevelBit) != 0) writer.WritePackedInt32(_level);
+        if ((mask & StatPointBit) != 0) writer.WritePackedInt32(_statPoint);
+        if ((mask & WatchAdsCountBit) != 0) writer.WritePackedInt32(_watchAdsCount);
+        if ((mask & SelectCharacterBit) != 0) writer.WriteString(_selectCharacter);
+        if ((mask & SelectHeadBit) != 0) writer.WriteString(_selectHead);
+        if ((mask & SelectWeaponBit) != 0) writer.WriteString(_selectWeapon);
+        if ((mask & IsInvincibleBit) != 0) writer.WriteBool(_isInvincible);
+        if ((mask & AttackingActionIdBit) != 0) writer.WritePackedInt32(_attackingActionId);
+        if ((mask & AddStatsBit) != 0) NetworkSerializers.WriteCharacterStats(writer, _addStats);
+        return true;
+    }
+
+    public override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+        if (initialState)
+        {
+            _hp = reader.ReadPackedInt32();
+            _exp = reader.ReadPackedInt32();
+            _level = reader.ReadPackedInt32();
+            _statPoint = reader.ReadPackedInt32();
+            _watchAdsCount = reader.ReadPackedInt32();
+            _selectCharacter = reader.ReadString();
+            _selectHead = reader.ReadString();
+            _selectWeapon = reader.ReadString();
+            _isInvincible = reader.ReadBool();
+            _attackingActionId = reader.ReadPackedInt32();
+            _addStats = NetworkSerializers.ReadCharacterStats(reader);
+            return;
+        }
+        var mask = reader.ReadPackedUInt32();
+        if ((mask & HpBit) != 0) _hp = reader.ReadPackedInt32();
+        if ((mask & ExpBit) != 0) _exp = reader.ReadPackedInt32();
+        if ((mask & LevelBit) != 0) _level = reader.ReadPackedInt32();
+        if ((mask & StatPointBit) != 0) _statPoint = reader.ReadPackedInt32();
+        if ((mask & WatchAdsCountBit) != 0) _watchAdsCount = reader.ReadPackedInt32();
+        // Every received selection goes to the hook, so the same id again rebuilds its models.
+        if ((mask & SelectCharacterBit) != 0) ApplyCharacter(reader.ReadString());
+        if ((mask & SelectHeadBit) != 0) ApplyHead(reader.ReadString());
+        if ((mask & SelectWeaponBit) != 0) ApplyWeapon(reader.ReadString());
+        if ((mask & IsInvincibleBit) != 0) _isInvincible = reader.ReadBool();
+        if ((mask & AttackingActionIdBit) != 0) _attackingActionId = reader.ReadPackedInt32();
+        if ((mask & AddStatsBit) != 0) _addStats = NetworkSerializers.ReadCharacterStats(reader);
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        SceneObject.Layer = GameInstance.Singleton?.characterLayer is int layer and >= 0 and <= 31 ? layer : 8;
+        if (!damageLaunchTransform.IsAliveTransform()) damageLaunchTransform = Transform;
+        if (!effectTransform.IsAliveTransform()) effectTransform = Transform;
+        if (!characterModelTransform.IsAliveTransform()) characterModelTransform = Transform;
+        foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(false);
+        // Fighters stay upright; content cannot set body properties.
+        if (TempRigidbody is { } body) body.FreezeRotation = true;
+        if (IsLocalPlayer) TargetOrbitCamera();
+        else
+        {
+            UpdateNetMoving();
+            var every = 0.35f + GameRandom.Range(0f, 1f) * 0.1f;
+            InvokeRepeating(UpdateNetMoving, every, every);
+        }
+    }
+
+    protected override void OnEnable() => SubscribeCameraSwitch();
+    protected override void OnDisable() => UnsubscribeCameraSwitch();
+
+    protected override void OnStartServer()
+    {
+        hp = TotalHp;
+        OnHeadChanged(selectHead);
+        OnCharacterChanged(selectCharacter);
+        OnWeaponChanged(selectWeapon);
+        attackingActionId = -1;
+        UpdateBodyAuthority();
+        OnCameraSwitched();
+    }
+
+    protected override void OnStartClient()
+    {
+        OnHeadChanged(selectHead);
+        OnCharacterChanged(selectCharacter);
+        OnWeaponChanged(selectWeapon);
+        UpdateBodyAuthority();
+        OnCameraSwitched();
+    }
+
+    protected override void OnStartLocalPlayer()
+    {
+        base.OnStartLocalPlayer();
+        if (World.FindFirst<FollowCamera>() is { } follow)
+        {
+            follow.target = SceneObject;
+            targetCamera = follow.GetComponent<Camera>();
+        }
+        // The match HUD's fade-out comes with the HUD; a scene without one skips it.
+        foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(true);
+        UpdateBodyAuthority();
+        CallCmdReady();
+        GameGlobals.localPlayer = this;
+        controlAction = UpdateTopDownControl;
+    }
+
+    /// <summary>Only the peer that steers the fighter simulates its body; elsewhere the pose comes from the network.</summary>
+    private void UpdateBodyAuthority()
+    {
+        if (TempRigidbody is not { } body) return;
+        var id = GetComponent<NetworkIdentity>();
+        body.IsKinematic = id is not null && id.NetId != 0 && !id.HasAuthority;
+    }
+
+    private bool SteeredHere
+    {
+        get
+        {
+            var id = GetComponent<NetworkIdentity>();
+            return id is null || id.NetId == 0 || id.HasAuthority;
+        }
+    }
+
+    /// <summary>Moved more than <see cref="NetMovingDistance"/> since the last check.</summary>
+    public void UpdateNetMoving()
+    {
+        var p = TempTransform.Position;
+        NetMoving = Vector3.Distance(p, OldPos) > NetMovingDistance;
+        OldPos = p;
+    }
+
+    protected override void OnFrame()
+    {
+        if (IsServer)
+        {
+            if (_hp <= 0) attackingActionId = -1;
+            if (_isInvincible && World.Clock.UnscaledTime - invincibleTime >= Tuning.invincibleDuration) isInvincible = false;
+        }
+        if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(_isInvincible);
+        if (nameText.IsAlive()) nameText!.text = playerName;
+        if (hpBarContainer.IsAliveTransform()) hpBarContainer!.SceneObject.SetActive(_hp > 0);
+        if (hpFillImage.IsAlive()) hpFillImage!.fillAmount = _hp / (float)TotalHp;
+        if (hpText.IsAlive()) hpText!.text = _hp.ToString(CultureInfo.InvariantCulture) + "/" + TotalHp.ToString(CultureInfo.InvariantCulture);
+        if (levelText.IsAlive()) levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
+        UpdateAnimation();
+    }
+
+    /// <summary>Called by the death animation's receiver; the body stays as it is.</summary>
+    public void SetvisualsDisabled() { }
+
+    // ---- ready ----
+
+    public void CallCmdReady() => SendCommand(cmdReadyHash);
+
+    /// <summary>The first ready brings the first spawn; later ones do nothing.</summary>
+    public void CmdReady()
+    {
+        if (isReady) return;
+        ServerSpawn(false);
+        isReady = true;
+    }
+
+    // ---- the other commands and calls on the wire ----
+
+    public void CallCmdRespawn(bool watchedAd) => SendCommand(cmdRespawnHash, w => w.WriteBool(watchedAd));
+    public void CallCmdAttack() => SendCommand(cmdAttackHash);
+    public void CallCmdStopAttack() => SendCommand(cmdStopAttackHash);
+    public void CallCmdAddAttribute(string attributeName) => SendCommand(cmdAddAttributeHash, w => w.WriteString(attributeName));
+    public void CallRpcEffect(uint triggerNetId, byte code) => SendRpc(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
+    public void CallTargetDead() => SendTargetRpc(ConnectionToClient, targetDeadHash);
+    public void CallTargetSpawn(Vector3 position) => SendTargetRpc(ConnectionToClient, targetSpawnHash, w => w.WriteVector3(position));
+
+    // Behaviours of the attack sequence and of the damage, experience and respawn rules, filled where those live.
+    partial void ReceiveCmdRespawn(bool watchedAd);
+    partial void ReceiveCmdAttack();
+    partial void ReceiveCmdStopAttack();
+    partial void ReceiveCmdAddAttribute(string attributeName);
+    partial void ReceiveRpcEffect(uint triggerNetId, byte code);
+
+    /// <summary>Logs the warning of a server-only operation run where no server runs; true when it may go on.</summary>
+    protected bool ServerOnly(string signature)
+    {
+        if (ServerRunning) return true;
+        Log.Warning($"[Server] function '{signature}' called on client");
+        return false;
+    }
+}

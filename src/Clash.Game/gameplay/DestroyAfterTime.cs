@@ -1,0 +1,17 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>Removes its object on the first frame at which more than <see cref="TimerMax"/> seconds of game
+/// time have passed.</summary>
+public sealed class DestroyAfterTime : Component
+{
+    public float TimerMax = 5f;
+    public float timer;
+
+    protected override void OnFrame()
+    {
+        timer += World.Clock.FrameDeltaTime;
+        if (timer > TimerMax) Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,46 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>
+/// A one-shot visual and sound effect: a copy of the template is placed somewhere, plays its particles and
+/// sounds while enabled, and removes itself after its life time (a negative life time never removes it).
+/// </summary>
+public sealed class EffectEntity : Component
+{
+    public float lifeTime;
+    /// <summary>The copy becomes a child of the place it is played at and follows it.</summary>
+    public bool spawnRelateToTransform;
+
+    /// <summary>Shows one effect at <paramref name="at"/>; a missing template plays nothing.</summary>
+    public static void PlayEffect(EffectEntity? template, Transform? at)
+    {
+        if (EngineObject.IsNone(template)) return;
+        if (at is null || at.SceneObject.IsDestroyed)
+        {
+            Log.Warning($"Effect '{template!.Name}' has no place to play at: skipped");
+            return;
+        }
+        var parent = template!.spawnRelateToTransform ? at : null;
+        var copy = ObjectCloner.Clone(template, at.Position, at.Rotation, parent);
+        copy.SceneObject.SetActive(true);
+    }
+
+    protected override void OnStart()
+    {
+        if (lifeTime >= 0f) Destroy(SceneObject, lifeTime);
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var p in GetComponentsInChildren<EffectParticles>()) p.Play();
+        foreach (var s in GetComponentsInChildren<AudioSource>()) s.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        // Children may already be inactive here, so look at all of them.
+        foreach (var p in SceneObject.GetComponentsInChildren<EffectParticles>(includeInactive: true)) p.Stop();
+        foreach (var s in SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true)) s.Stop();
+    }
+}
