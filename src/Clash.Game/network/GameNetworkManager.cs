@@ -125,10 +125,17 @@ public class GameNetworkManager : BaseNetworkGameManager
         return character;
     }
 
-    /// <summary>Puts the joining player's name and selections on the new character.</summary>
+    /// <summary>Puts the joining player's name and selections on the new character; the spawn point is chosen
+    /// when its ready command arrives.</summary>
     protected virtual void ApplyJoin(BaseNetworkGameCharacter character, JoinMessage join)
     {
+        var fighter = character as CharacterEntity;
+        if (fighter is not null) fighter.Hp = fighter.TotalHp;
         character.playerName = join.playerName;
+        if (fighter is null) return;
+        fighter.selectHead = join.selectHead;
+        fighter.selectCharacter = join.selectCharacter;
+        fighter.selectWeapon = join.selectWeapon;
     }
 
     protected override void UpdateScores(NetworkGameScore[] scores)

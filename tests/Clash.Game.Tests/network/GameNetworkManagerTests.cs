@@ -51,7 +51,7 @@ public class RecordingNetworkManager : GameNetworkManager
 /// </summary>
 public sealed class LanPeer : IDisposable
 {
-    private static readonly Lazy<Template> FighterTemplate = new(() =>
+    private static readonly Lazy<ContentLibrary> Library = new(() =>
     {
         var root = Path.Combine(Path.GetTempPath(), "clash-lan-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
@@ -60,10 +60,12 @@ public sealed class LanPeer : IDisposable
         File.WriteAllText(Path.Combine(root, "scenes", "Empty.json"), "{ \"objects\": [] }");
         File.WriteAllText(Path.Combine(root, "templates", "Test", "LanFighter.json"),
             "{ \"components\": [ { \"type\": \"NetworkIdentity\" }, { \"type\": \"LanTestFighter\" } ] }");
+        File.WriteAllText(Path.Combine(root, "templates", "Test", "LanCharacter.json"),
+            "{ \"components\": [ { \"type\": \"NetworkIdentity\" }, { \"type\": \"CharacterEntity\" } ] }");
         var lib = ContentLibrary.Load(root);
         try { Directory.Delete(root, true); } catch (IOException) { }
         Assert.False(lib.HasErrors, lib.FormatErrors());
-        return lib.GetTemplate("Test/LanFighter")!;
+        return lib;
     });
 
     public readonly World World;
@@ -76,7 +78,7 @@ public sealed class LanPeer : IDisposable
     public readonly List<(double at, NetworkGameScore[] scores)> Scores = new();
     public readonly List<(string from, string data)> Heard = new();
 
-    public LanPeer(string name, int discoveryPort, bool withTemplate = true, string playerName = "Ann")
+    public LanPeer(string name, int discoveryPort, bool withTemplate = true, string playerName = "Ann", bool fighters = false)
     {
         Clash.Engine.Log.Console = false;
         World = new World(name);
@@ -95,7 +97,7 @@ public sealed class LanPeer : IDisposable
         Instance.heads = new HeadData?[] { Items.Make<HeadData>("H0"), Items.Make<HeadData>("HLocked", locked: true), Items.Make<HeadData>("H1") };
         Instance.characters = new CharacterData?[] { Items.Make<CharacterData>("B0"), Items.Make<CharacterData>("B1") };
         Instance.weapons = new WeaponData?[] { Items.Weapon("W0", false, 1), Items.Weapon("W1", false, 2) };
-        if (withTemplate) Instance.characterPrefab = FighterTemplate.Value;
+        if (withTemplate) Instance.characterPrefab = Library.Value.GetTemplate(fighters ? "Test/LanCharacter" : "Test/LanFighter");
         gi.SetActive(true);
 
         var net = new SceneObject("NetworkManager");
@@ -259,5 +261,54 @@ public class GameNetworkManagerTests
         Assert.True(rows[0].netId < rows[1].netId);
         Assert.Equal((0, 0), (rows[2].score, rows[2].killCount));
         Assert.Equal(3, host.Manager.characters.Count);
+    }
+
+    [Fact]
+    public void A_joining_fighter_carries_its_name_and_selections_to_every_peer()
+    {
+        var port = LanPeer.FreeUdpPort();
+        using var host = new LanPeer("host", port, playerName: "Ann", fighters: true);
+        using var client = new LanPeer("client", port, playerName: new string('b', 40), fighters: true);
+        using (client.Enter())
+        {
+            PlayerSave.SetSelectHead(1);
+            PlayerSave.SetSelectCharacter(1);
+            PlayerSave.SetSelectWeapon(1);
+        }
+        using (host.Enter()) Assert.True(host.Manager.StartHost());
+        client.Manager.networkPort = host.Manager.ServerPort;
+        using (client.Enter()) Assert.True(client.Manager.StartClient());
+        List<CharacterEntity> On(LanPeer p) { using var _ = p.Enter(); return p.World.FindAll<CharacterEntity>(); }
+        LanPeer.Until(() => On(host).Count == 2 && On(client).Count == 2, "two fighters on each peer", 0.05f, host, client);
+
+        foreach (var peer in new[] { host, client })
+        {
+            var b = On(peer).Single(f => f.playerName.StartsWith('b'));
+            Assert.Equal(32, b.playerName.Length);
+            Assert.Equal(("H1", "B1", "W1"), (b.selectHead, b.selectCharacter, b.selectWeapon));
+            Assert.Equal(("H1", "B1", "W1"), (b.headData?.Name, b.characterData?.Name, b.weaponData?.Name));
+            var a = On(peer).Single(f => f.playerName == "Ann");
+            Assert.Equal(("H0", "B0", "W0"), (a.selectHead, a.selectCharacter, a.selectWeapon));
+        }
+        var onServer = On(host).Single(f => f.playerName.StartsWith('b'));
+        Assert.Equal(onServer.TotalHp, onServer.hp);
+        Assert.Contains(onServer, host.Manager.characters);
+    }
+
+    [Fact]
+    public void The_shipped_network_manager_is_the_game_manager_with_its_discovery()
+    {
+        var root = ContentLibrary.FindRoot(Array.Empty<string>())!;
+        var template = ContentLibrary.Load(root).GetTemplate("Game/NetworkManager")!;
+        using var w = new GameWorld();
+        var o = template.Instantiate();
+        var m = Assert.IsType<GameNetworkManager>(NetworkManager.Singleton);
+        Assert.Same(m, GameNetworkManager.Singleton);
+        Assert.Same(m, SimpleLanNetworkManager.Singleton);
+        Assert.Same(m, BaseNetworkGameManager.Singleton);
+        Assert.Equal((7770, "Arena", "Menu", 1f), (m.networkPort, m.onlineScene, m.offlineScene, m.updateScoreDuration));
+        var d = Assert.IsType<GameNetworkDiscovery>(m.NetworkDiscovery);
+        Assert.Same(o.GetComponent<GameNetworkDiscovery>(), d);
+        Assert.False(d.IsRunning);
     }
 }
