@@ -75,13 +75,3 @@ public class SimpleLanNetworkDiscovery : NetworkDiscovery
 
 /// <summary>The game's own discovery component.</summary>
 public class GameNetworkDiscovery : SimpleLanNetworkDiscovery { }
-
-/// <summary>A scene reference in a component's settings: the asset for the editor, its name for the program.</summary>
-public struct SceneNameField
-{
-    /// <summary>Scene asset path, used only by the scene tooling.</summary>
-    public string? sceneAsset;
-    public string? sceneName;
-
-    public readonly string SceneName => sceneName ?? "";
-}
