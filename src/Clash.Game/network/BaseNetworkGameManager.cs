@@ -9,7 +9,7 @@ namespace Clash.Game;
 /// ready (followed by the rule's name), and a character for each add-player request. On a client: the score
 /// list and rule messages.
 /// </summary>
-public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
+public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNetwork
 {
     /// <summary>The rule in force; on a client, replaced by the one a rule message names.</summary>
     public BaseNetworkGameRule? gameRule;
@@ -189,5 +189,24 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager
             if (p.Identity.IsAlive() && p.Identity.GetComponent<BaseNetworkGameCharacter>() is { } c)
                 characters.Remove(c);
         base.DestroyPlayersForConnection(conn);
+    }
+
+    // ---- what the menu and lobby screens set and call ----
+
+    string ILobbyNetwork.NetworkAddress { get => networkAddress; set => networkAddress = value ?? ""; }
+    int ILobbyNetwork.NetworkPort { get => networkPort; set => networkPort = value; }
+    string ILobbyNetwork.OnlineScene { get => onlineScene; set => onlineScene = value ?? ""; }
+    int ILobbyNetwork.MaxConnections { get => maxConnections; set => maxConnections = value; }
+
+    BaseNetworkGameRule? ILobbyNetwork.GameRule
+    {
+        get => gameRule;
+        set { if (value is not null) gameRule = value; }
+    }
+
+    event Action<string, string>? ILobbyNetwork.ReceivedBroadcast
+    {
+        add => SimpleLanNetworkDiscovery.onReceivedBroadcast += value;
+        remove => SimpleLanNetworkDiscovery.onReceivedBroadcast -= value;
     }
 }

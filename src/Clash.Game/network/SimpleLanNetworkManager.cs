@@ -78,6 +78,9 @@ public class SimpleLanNetworkManager : NetworkManager
     /// <summary>Listens for hosts' room records (after a rest when the discovery was running).</summary>
     public void FindLanHosts() => StartRoutine(RestartDiscoveryAsClient());
 
+    /// <summary>Ends broadcasting or listening.</summary>
+    public void StopDiscovery() => NetworkDiscovery?.StopBroadcast();
+
     protected override void OnFrame()
     {
         if (!IsServerActive || !isLanHost) return;

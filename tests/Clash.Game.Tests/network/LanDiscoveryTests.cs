@@ -170,4 +170,45 @@ public class LanDiscoveryTests
         Assert.Equal(expected, SimpleLanNetworkDiscovery.IsRoomRecord(data, 1024, out var reason));
         Assert.Equal(expected, reason.Length == 0);
     }
+
+    [Fact]
+    public void The_lobby_screens_reach_the_manager_through_their_network_interface()
+    {
+        var port = LanPeer.FreeUdpPort();
+        using var host = new LanPeer("host", port);
+        using var lobby = new LanPeer("lobby", port);
+        var heard = new List<string>();
+        Action<string, string> listener = (_, data) => heard.Add(data);
+        ILobbyNetwork lobbyNet;
+        using (lobby.Enter())
+        {
+            lobbyNet = LobbyNetwork.Find()!;
+            Assert.Same(lobby.Manager, lobbyNet);
+            lobbyNet.ReceivedBroadcast += listener;
+            lobbyNet.FindLanHosts();
+        }
+        ILobbyNetwork hostNet = host.Manager;
+        host.Manager.gameRule = host.Rule;
+        using (host.Enter())
+        {
+            hostNet.OnlineScene = "Forest";
+            hostNet.MaxConnections = 6;
+            hostNet.GameRule = null; // leaves the manager's own
+            hostNet.WriteBroadcastData();
+            hostNet.StartLanHost();
+        }
+        Assert.Same(host.Rule, host.Manager.gameRule);
+        LanPeer.Until(() => heard.Count > 0, "heard through the interface", 0.05f, host, lobby);
+        Assert.Contains("\"sceneName\":\"Forest\"", heard[0]);
+        Assert.Contains("\"maxPlayers\":6", heard[0]);
+
+        using (lobby.Enter()) lobbyNet.ReceivedBroadcast -= listener;
+        heard.Clear();
+        lobby.Heard.Clear();
+        LanPeer.Run(0.5f, 0.05f, host, lobby);
+        Assert.Empty(heard);
+        Assert.NotEmpty(lobby.Heard);
+        using (lobby.Enter()) lobbyNet.StopDiscovery();
+        Assert.False(lobby.Discovery.IsRunning);
+    }
 }
