@@ -12,9 +12,11 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run(string[] args)
     {
+        // Arguments: [steps] [mt] (mt lets the engine use worker threads).
         var steps = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 1000;
-        var small = Measure(64, 256, steps);
-        var large = Measure(256, 1024, steps);
+        var threaded = args.Contains("mt");
+        var small = Measure(64, 256, steps, threaded);
+        var large = Measure(256, 1024, steps, threaded);
         Console.WriteLine($"  64 capsules + 256 triggers:   median {small.median,8:F1} us  p95 {small.p95,8:F1} us  ({small.contacts} contacts/step)");
         Console.WriteLine($"  256 capsules + 1024 triggers: median {large.median,8:F1} us  p95 {large.p95,8:F1} us  ({large.contacts} contacts/step)");
         Console.WriteLine($"  ratio large/small: median {large.median / small.median:F2}  p95 {large.p95 / small.p95:F2}  (bodies x4)");
@@ -69,7 +71,7 @@ public sealed class PhysicsBench : IBenchmark
 
     private static class Counter { public static long Contacts; }
 
-    private static (double median, double p95, long contacts) Measure(int capsules, int triggers, int steps)
+    private static (double median, double p95, long contacts) Measure(int capsules, int triggers, int steps, bool threaded)
     {
         using var world = new World("bench");
         using var _ = world.Enter();
@@ -113,9 +115,12 @@ public sealed class PhysicsBench : IBenchmark
             o.AddComponent<Drifter>().Half = half - 0.5f;
         }
         Physics.SetLayerCollision(8, 8, true);
+        PhysicsWorld.For(world).MultiThreaded = threaded;
 
         var dt = world.Clock.FixedDeltaTime;
-        for (int i = 0; i < 200; i++) world.Step(dt);
+        // Long enough for the runtime to finish optimising the hot paths.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2.0) world.Step(dt);
         var samples = new double[steps];
         Counter.Contacts = 0;
         var sw = new Stopwatch();

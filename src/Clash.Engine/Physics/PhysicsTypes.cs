@@ -75,8 +75,11 @@ public sealed class Collision
     public string Tag => Collider.SceneObject.Tag;
 }
 
-// Contact receivers: any component on the collider's object (or on its rigid body's object) that
-// implements one of these is called after each physics step.
+// Contact receivers: every enabled component on the collider's object, and on its rigid body's object
+// when that is another one, that implements one of these is called after each physics step, in the
+// order the colliders were created. Stay is called in every step of a contact, its first one included.
+// A collider that leaves the world (disabled, deactivated or destroyed) reports nothing more, no exit
+// either; one destroyed with the deferred destroy stays until the end of the frame.
 public interface ITriggerEnter { void OnTriggerEnter(Collider other); }
 public interface ITriggerStay { void OnTriggerStay(Collider other); }
 public interface ITriggerExit { void OnTriggerExit(Collider other); }

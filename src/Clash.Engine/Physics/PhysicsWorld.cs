@@ -115,6 +115,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         set => _j.SolverIterations = (Math.Max(1, value), _j.SolverIterations.relaxation);
     }
 
+    /// <summary>Lets the engine spread a step over worker threads (contacts are still raised on this thread).</summary>
+    public bool MultiThreaded { get; set; }
+
     public int Substeps { get => _j.SubstepCount; set => _j.SubstepCount = Math.Max(1, value); }
 
     /// <summary>Simulated bodies, static colliders' included.</summary>
@@ -317,6 +320,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             j.Tag = host;
             j.MotionType = MotionType.Static;
             if (PoseOf(c.Transform, c.Name, out var pos, out var rot)) { j.Position = pos; j.Orientation = rot; }
+            else
+            {
+                // No volume until the object gets a usable pose.
+                c.host = host;
+                host.Colliders.Add(c);
+                return;
+            }
         }
         c.host = host;
         host.Colliders.Add(c);
@@ -390,7 +400,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var ct = c.Transform;
         if (host.Owner is null)
         {
-            if (ct.LossyScale != c.builtScale) { RebuildCollider(c); return; }
+            if (ct.LossyScale != c.builtScale || c.shape is null) { RebuildCollider(c); return; }
             if (PoseOf(ct, c.Name, out var pos, out var rot)) MoveBody(host, pos, rot);
             return;
         }
@@ -435,7 +445,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (dv != Vector3.Zero && b.J.MotionType == MotionType.Dynamic) b.J.Velocity = (Vector3)b.J.Velocity + dv;
         }
 
-        _j.Step(dt, false);
+        try { _j.Step(dt, MultiThreaded); }
+        catch (Exception e)
+        {
+            // Keep the world running: the bodies keep their last poses and contacts.
+            Log.Error($"Physics step failed: {e.Message}");
+            return;
+        }
 
         WriteBack();
         GatherCollisions();

@@ -161,4 +161,19 @@ public class TeleportAndInputTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void A_static_collider_placed_at_a_non_finite_position_joins_once_it_has_a_real_one()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var errors = w.CaptureLog();
+        var o = new SceneObject("Rock");
+        o.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        o.AddComponent<BoxCollider>();
+        Assert.Contains(errors.Texts(LogLevel.Error), t => t.Contains("'Rock'"));
+        Assert.Empty(Clash.Engine.Physics.OverlapSphere(Vector3.Zero, 1f));
+        o.Transform.Position = new Vector3(2f, 0f, 0f);
+        Assert.Single(Clash.Engine.Physics.OverlapSphere(new Vector3(2f, 0f, 0f), 0.1f));
+    }
 }

@@ -184,4 +184,22 @@ public class TriggerTests
         Assert.Equal(0, log.Count("trigger-exit"));
         Assert.Equal(new[] { 1, 2, 5 }, log.Steps("trigger-stay", "Ball"));
     }
+
+    [Fact]
+    public void Contacts_of_one_step_come_in_the_order_the_colliders_were_made()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(6f, 2f, 2f), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        foreach (var (name, x) in new[] { ("C", 2f), ("A", -2f), ("B", 0f) })
+            Arena.Ball(name, new Vector3(x, 0f, 0f), gravity: false);
+        w.Steps(2);
+        var seen = log.Events.Select(e => $"{e.step}:{e.kind}:{e.other}");
+        Assert.Equal(new[]
+        {
+            "1:trigger-enter:C", "1:trigger-stay:C", "1:trigger-enter:A", "1:trigger-stay:A", "1:trigger-enter:B", "1:trigger-stay:B",
+            "2:trigger-stay:C", "2:trigger-stay:A", "2:trigger-stay:B",
+        }, seen);
+    }
 }
