@@ -70,7 +70,11 @@ public class SimpleLanNetworkManager : NetworkManager
             numPlayers = NumPlayers,
             maxPlayers = maxConnections,
         };
-        if (NetworkDiscovery is not { } discovery) return;
+        if (NetworkDiscovery is not { } discovery)
+        {
+            Log.Error($"{Name} has no discovery component: the room record is not written");
+            return;
+        }
         discovery.useNetworkManager = false;
         discovery.broadcastData = data.ToJson();
     }

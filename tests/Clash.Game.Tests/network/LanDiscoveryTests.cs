@@ -211,4 +211,22 @@ public class LanDiscoveryTests
         using (lobby.Enter()) lobbyNet.StopDiscovery();
         Assert.False(lobby.Discovery.IsRunning);
     }
+
+    [Fact]
+    public void A_manager_without_a_discovery_says_so_and_hosts_unlisted()
+    {
+        using var peer = new LanPeer("host", LanPeer.FreeUdpPort());
+        peer.Manager.onlineScene = "";
+        using var _ = peer.Enter();
+        EngineObject.DestroyImmediate(peer.Discovery);
+        var m = peer.Manager;
+        Assert.Null(m.NetworkDiscovery);
+        m.WriteBroadcastData();
+        m.FindLanHosts();
+        m.StartLanHost();
+        LanPeer.Until(() => m.NumPlayers == 1, "host player", 0.1f, peer);
+        Assert.True(peer.Log.Contains("NetworkManager has no discovery component: the room record is not written"));
+        Assert.True(peer.Log.Contains("NetworkManager has no discovery component: cannot look for hosts"));
+        Assert.True(peer.Log.Contains("NetworkManager has no discovery component: cannot broadcast"));
+    }
 }
