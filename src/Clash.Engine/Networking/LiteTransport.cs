@@ -22,7 +22,8 @@ internal sealed class LiteTransport : IDisposable
     private readonly NetManager _net;
     private readonly List<TransportEvent> _events = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
-    private int _maxConnections;
+    /// <summary>Remote peers accepted at most; later requests are rejected.</summary>
+    public int MaxConnections { get; set; }
     private bool _isServer;
 
     public LiteTransport()
@@ -63,14 +64,14 @@ internal sealed class LiteTransport : IDisposable
 
     private void OnRequest(ConnectionRequest request)
     {
-        if (!_isServer || _net.ConnectedPeersCount >= _maxConnections) { request.Reject(); return; }
+        if (!_isServer || _net.ConnectedPeersCount >= MaxConnections) { request.Reject(); return; }
         request.AcceptIfKey(ConnectionKey);
     }
 
     public bool StartServer(int port, int maxConnections)
     {
         _isServer = true;
-        _maxConnections = Math.Max(1, maxConnections);
+        MaxConnections = Math.Max(0, maxConnections);
         try { return _net.Start(IPAddress.Any, IPAddress.IPv6Any, port); }
         catch (SocketException e) { Log.Error($"Cannot listen on port {port}: {e.Message}"); return false; }
     }
@@ -106,9 +107,17 @@ internal sealed class LiteTransport : IDisposable
     public void Send(int peerId, ReadOnlySpan<byte> data, bool reliable)
     {
         if (!_peers.TryGetValue(peerId, out var peer)) return;
-        if (reliable) peer.Send(data, ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else peer.Send(data, UnreliableChannel, DeliveryMethod.Sequenced);
+        try
+        {
+            if (reliable) peer.Send(data, ReliableChannel, DeliveryMethod.ReliableOrdered);
+            else peer.Send(data, UnreliableChannel, DeliveryMethod.Sequenced);
+        }
+        catch (TooBigPacketException e) { Log.Error($"Packet of {data.Length} bytes not sent: {e.Message}"); }
     }
+
+    /// <summary>Largest packet the unreliable channel carries to this peer in one datagram.</summary>
+    public int MaxUnreliableSize(int peerId) =>
+        _peers.TryGetValue(peerId, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0;
 
     public void Disconnect(int peerId)
     {

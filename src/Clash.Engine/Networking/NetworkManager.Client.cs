@@ -3,13 +3,13 @@ namespace Clash.Engine.Networking;
 public partial class NetworkManager
 {
     private LiteTransport? _clientTransport;
-    private readonly Dictionary<uint, NetworkIdentity> _clientObjects = new();
+    private readonly Dictionary<uint, NetworkedObject> _clientObjects = new();
     private readonly List<byte[]> _localToClient = new();
     private string? _clientScenePending;
     private bool _clientWelcomed;
 
     /// <summary>Objects this pure client has been sent, by net id.</summary>
-    public IReadOnlyDictionary<uint, NetworkIdentity> ClientObjects => _clientObjects;
+    public IReadOnlyDictionary<uint, NetworkedObject> ClientObjects => _clientObjects;
 
     /// <summary>Connects to <see cref="networkAddress"/>:<see cref="networkPort"/>; false when the attempt cannot begin.</summary>
     public bool StartClient()
@@ -26,18 +26,18 @@ public partial class NetworkManager
         _clientObjects.Clear();
         _clientWelcomed = false;
         ClientSceneChangePending = false;
-        ClientConnection = new NetworkConnection(this, 0, peer, networkAddress, isLocal: false, isToServer: true);
+        ServerLink = new NetLink(this, 0, peer, networkAddress, isLocal: false, isToServer: true);
         IsClientActive = true;
         _nextSendTime = World.Clock.RealTime;
-        OnStartClient();
+        OnClientStarted();
         return true;
     }
 
     public void StopClient()
     {
         if (!IsClientActive) return;
-        var wasLocal = ClientConnection is { IsLocal: true };
-        if (ClientConnection is { } cc) cc.closing = true;
+        var wasLocal = ServerLink is { IsLocal: true };
+        if (ServerLink is { } cc) cc.closing = true;
         _clientTransport?.Stop();
         _clientTransport = null;
         if (!wasLocal)
@@ -54,21 +54,29 @@ public partial class NetworkManager
         {
             foreach (var id in _serverObjects.Values) { id.onClient = false; id.IsLocalPlayer = false; }
             _localToServer.Clear();
+            // The server goes on without the host's own client: drop its connection like any other.
+            if (_localServerConnection is { } local && IsServerActive)
+            {
+                local.closing = true;
+                _connections.Remove(local);
+                _localServerConnection = null;
+                Guard(() => OnServerDisconnected(local), "server disconnect");
+            }
         }
         _clientObjects.Clear();
         _localToClient.Clear();
         _clientScenePending = null;
         ClientSceneChangePending = false;
         IsClientActive = false;
-        ClientConnection = null;
-        Guard(OnStopClient, "client stop");
+        ServerLink = null;
+        Guard(OnClientStopped, "client stop");
         if (!IsServerActive && !string.IsNullOrEmpty(offlineScene)) World.LoadScene(offlineScene);
     }
 
     /// <summary>Tells the server this client has the scene and wants the objects.</summary>
-    public void ClientReady()
+    public void SendReady()
     {
-        if (ClientConnection is not { } conn) { Log.Error("Cannot report ready: no client is running"); return; }
+        if (ServerLink is not { } conn) { Log.Error("Cannot report ready: no client is running"); return; }
         if (conn.IsReady) return;
         conn.IsReady = true;
         Deliver(conn, Internal(InternalMsg.Ready, _ => { }), true);
@@ -76,9 +84,9 @@ public partial class NetworkManager
 
     /// <summary>Asks the server for a player object under a controller id, with an optional extra message the
     /// server's add-player callback reads.</summary>
-    public bool AddPlayer(short playerControllerId, NetworkMessage? extraMessage = null)
+    public bool RequestPlayer(short playerControllerId, NetMessage? extraMessage = null)
     {
-        if (ClientConnection is not { } conn) { Log.Error("Cannot add a player: no client is running"); return false; }
+        if (ServerLink is not { } conn) { Log.Error("Cannot add a player: no client is running"); return false; }
         if (!conn.IsReady) { Log.Error("Cannot add a player before the client is ready"); return false; }
         byte[] extra = Array.Empty<byte>();
         if (extraMessage is not null)
@@ -101,11 +109,11 @@ public partial class NetworkManager
 
     private void ReceiveClient()
     {
-        if (_clientTransport is { } t && ClientConnection is { } conn)
+        if (_clientTransport is { } t && ServerLink is { } conn)
         {
             foreach (var ev in t.Poll().ToArray())
             {
-                if (!IsClientActive || ClientConnection != conn) return;
+                if (!IsClientActive || ServerLink != conn) return;
                 switch (ev.Kind)
                 {
                     case TransportEventKind.Connected:
@@ -114,8 +122,8 @@ public partial class NetworkManager
                     case TransportEventKind.Disconnected:
                         Log.Info($"Disconnected from the server ({ev.Reason})");
                         conn.closing = true;
-                        Guard(() => OnClientDisconnect(conn), "client disconnect");
-                        if (IsClientActive && ClientConnection == conn) StopClient();
+                        Guard(() => OnClientDisconnected(conn), "client disconnect");
+                        if (IsClientActive && ServerLink == conn) StopClient();
                         return;
                     case TransportEventKind.Data:
                         ClientData(conn, ev.Data!);
@@ -123,7 +131,7 @@ public partial class NetworkManager
                 }
             }
         }
-        if (_localToClient.Count > 0 && ClientConnection is { IsLocal: true } local)
+        if (_localToClient.Count > 0 && ServerLink is { IsLocal: true } local)
         {
             var batch = _localToClient.ToArray();
             _localToClient.Clear();
@@ -131,7 +139,7 @@ public partial class NetworkManager
         }
     }
 
-    private void ClientData(NetworkConnection conn, byte[] data)
+    private void ClientData(NetLink conn, byte[] data)
     {
         try
         {
@@ -144,9 +152,9 @@ public partial class NetworkManager
                     var scene = r.ReadString();
                     if (_clientWelcomed) break;
                     _clientWelcomed = true;
-                    NetworkSceneName = scene;
+                    CurrentNetworkScene = scene;
                     if (scene.Length > 0 && scene != World.CurrentScene) BeginClientSceneChange(scene);
-                    OnClientConnect(conn);
+                    OnClientConnected(conn);
                     break;
                 }
                 case InternalMsg.SceneChange:
@@ -164,7 +172,7 @@ public partial class NetworkManager
                 }
                 case InternalMsg.Rpc:
                 case InternalMsg.Target:
-                    ClientCall(r, type == InternalMsg.Target ? NetworkCallKind.TargetRpc : NetworkCallKind.ClientRpc);
+                    ClientCall(r, type == InternalMsg.Target ? NetworkCallKind.ToOwner : NetworkCallKind.ToAllClients);
                     break;
                 case InternalMsg.Poses:
                     ReceivePoses(conn, r, asServer: false);
@@ -178,7 +186,7 @@ public partial class NetworkManager
                 default:
                     if (type < InternalMsg.FirstUserType) throw new NetReadException($"message type {type} is not for a client");
                     if (!_clientHandlers.TryGetValue(type, out var h)) throw new NetReadException($"no client handler for message type {type}");
-                    h(new NetworkMessageEvent(conn, type, r));
+                    h(new NetMessageEvent(conn, type, r));
                     break;
             }
         }
@@ -192,8 +200,8 @@ public partial class NetworkManager
 
     private void BeginClientSceneChange(string scene)
     {
-        if (ClientConnection is { } c) c.IsReady = false;
-        NetworkSceneName = scene;
+        if (ServerLink is { } c) c.IsReady = false;
+        CurrentNetworkScene = scene;
         _clientScenePending = scene;
         ClientSceneChangePending = true;
         World.LoadScene(scene);
@@ -204,10 +212,10 @@ public partial class NetworkManager
         _clientScenePending = null;
         ClientSceneChangePending = false;
         foreach (var k in _clientObjects.Where(kv => !kv.Value.IsAlive()).Select(kv => kv.Key).ToList()) _clientObjects.Remove(k);
-        if (ClientConnection is { } conn) Guard(() => OnClientSceneChanged(conn), "client scene changed");
+        if (ServerLink is { } conn) Guard(() => OnClientSceneLoaded(conn), "client scene changed");
     }
 
-    private void ClientSpawn(NetworkConnection conn, NetReader r)
+    private void ClientSpawn(NetLink conn, NetReader r)
     {
         var netId = r.ReadNetId();
         var isScene = r.ReadBool();
@@ -228,10 +236,10 @@ public partial class NetworkManager
             ReadState(known, state, initial: true);
             return;
         }
-        NetworkIdentity? id;
+        NetworkedObject? id;
         if (isScene)
         {
-            id = World.FindAll<NetworkIdentity>(includeInactive: true).FirstOrDefault(i => i.SceneId == sceneId && !i.onClient);
+            id = World.FindAll<NetworkedObject>(includeInactive: true).FirstOrDefault(i => i.SceneId == sceneId && !i.onClient);
             if (id is null) { Log.Warning($"Spawn of scene object {sceneId} dropped: this scene has no such object"); return; }
         }
         else
@@ -239,7 +247,7 @@ public partial class NetworkManager
             if (!_spawnables.ContainsKey(asset)) { Log.Error($"Spawn of object {netId} dropped: no spawnable template named '{asset}'"); return; }
             var obj = InstantiateSpawnable(asset);
             if (obj is null) return;
-            id = obj.GetComponent<NetworkIdentity>()!;
+            id = obj.GetComponent<NetworkedObject>()!;
         }
         id.Transform.SetPositionAndRotation(pos, rot);
         id.NetId = netId;
@@ -260,16 +268,16 @@ public partial class NetworkManager
         if (owned && id.IsAlive()) MakeLocalPlayer(conn, id, controller);
     }
 
-    private static void MakeLocalPlayer(NetworkConnection conn, NetworkIdentity id, short controller)
+    private static void MakeLocalPlayer(NetLink conn, NetworkedObject id, short controller)
     {
         if (id.IsLocalPlayer) return;
         id.IsLocalPlayer = true;
-        id.PlayerControllerId = controller;
-        conn.players.Add(new PlayerController(controller, id));
+        id.ControllerId = controller;
+        conn.players.Add(new PlayerEntry(controller, id));
         id.RunStartLocalPlayer();
     }
 
-    private static void ReadState(NetworkIdentity id, NetReader state, bool initial)
+    private static void ReadState(NetworkedObject id, NetReader state, bool initial)
     {
         foreach (var c in id.NetworkedComponents) c.OnDeserialize(state, initial);
     }
@@ -278,12 +286,12 @@ public partial class NetworkManager
     {
         if (!_clientObjects.Remove(netId, out var id) || !id.IsAlive()) return;
         id.RunNetworkDestroy();
-        if (id.SceneId == 0) Destroy(id.SceneObject);
-        else { id.onClient = false; id.NetId = 0; }
-        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+        // Removal from the network destroys the object on every peer, scene-placed ones included.
+        Destroy(id.SceneObject);
+        ServerLink?.players.RemoveAll(p => p.Identity == id);
     }
 
-    private void ClientState(NetworkConnection conn, NetReader r)
+    private void ClientState(NetLink conn, NetReader r)
     {
         var count = r.ReadPackedUInt32();
         string? bad = null;
@@ -347,7 +355,7 @@ public partial class NetworkManager
         if (Lookup(callId, NetworkCallKind.Command) is not { } call) return;
         var m = For(comp);
         if (m is null || !m.IsClientActive) { Log.Error($"Command function {call.Name} called on server."); return; }
-        var id = comp.GetComponent<NetworkIdentity>();
+        var id = comp.GetComponent<NetworkedObject>();
         if (id is null || id.NetId == 0) { Log.Error($"Command {call.Name} on '{comp.Name}', which is not on the network"); return; }
         if (m.IsServerActive)
         {
@@ -360,15 +368,15 @@ public partial class NetworkManager
         w.WritePackedUInt32(call.Id);
         w.WriteNetId(id.NetId);
         if (WriteArgs(call, writeArgs, w) is null) return;
-        m.Deliver(m.ClientConnection!, w.ToArray(), true);
+        m.Deliver(m.ServerLink!, w.ToArray(), true);
     }
 
-    internal static void SendRpcFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs)
+    internal static void CallOnAllClientsFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs)
     {
-        if (Lookup(callId, NetworkCallKind.ClientRpc) is not { } call) return;
+        if (Lookup(callId, NetworkCallKind.ToAllClients) is not { } call) return;
         var m = For(comp);
         if (m is null || !m.IsServerActive) { Log.Error($"RPC Function {call.Name} called on client."); return; }
-        var id = comp.GetComponent<NetworkIdentity>();
+        var id = comp.GetComponent<NetworkedObject>();
         if (id is null || !id.onServer) { Log.Error($"RPC {call.Name} on '{comp.Name}', which is not on the network"); return; }
         var w = new NetWriter();
         w.WriteInt16(InternalMsg.Rpc);
@@ -382,14 +390,14 @@ public partial class NetworkManager
         if (m.IsClientActive) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
     }
 
-    internal static void SendTargetFrom(NetworkedComponent comp, NetworkConnection? target, uint callId, Action<NetWriter>? writeArgs)
+    internal static void CallOnOwnerFrom(NetworkedComponent comp, NetLink? target, uint callId, Action<NetWriter>? writeArgs)
     {
-        if (Lookup(callId, NetworkCallKind.TargetRpc) is not { } call) return;
+        if (Lookup(callId, NetworkCallKind.ToOwner) is not { } call) return;
         var m = For(comp);
         if (m is null || !m.IsServerActive) { Log.Error($"TargetRPC Function {call.Name} called on client."); return; }
         if (target is null) return; // server-owned objects (bots) have no owner to call
         if (target.IsToServer) { Log.Error($"TargetRPC Function {call.Name} called on connection to server"); return; }
-        var id = comp.GetComponent<NetworkIdentity>();
+        var id = comp.GetComponent<NetworkedObject>();
         if (id is null || !id.onServer) { Log.Error($"TargetRPC {call.Name} on '{comp.Name}', which is not on the network"); return; }
         var w = new NetWriter();
         w.WriteInt16(InternalMsg.Target);

@@ -3,20 +3,23 @@ namespace Clash.Engine.Networking;
 public partial class NetworkManager
 {
     private LiteTransport? _serverTransport;
-    private readonly List<NetworkConnection> _connections = new();
-    private readonly Dictionary<int, NetworkConnection> _connByPeer = new();
-    private readonly Dictionary<uint, NetworkIdentity> _serverObjects = new();
+    private readonly List<NetLink> _connections = new();
+    private readonly Dictionary<int, NetLink> _connByPeer = new();
+    private readonly Dictionary<uint, NetworkedObject> _serverObjects = new();
     private readonly List<byte[]> _localToServer = new();
-    private NetworkConnection? _localServerConnection;
+    private NetLink? _localServerConnection;
     private uint _nextNetId = 1;
     private int _nextConnectionId = 1;
     private string? _serverScenePending;
 
+    /// <summary>Controller ids a client may ask a player for: 0 up to this, exclusive.</summary>
+    public const short MaxPlayersPerConnection = 8;
+
     /// <summary>The server's connections, the host's own client (id 0) included.</summary>
-    public IReadOnlyList<NetworkConnection> Connections => _connections;
+    public IReadOnlyList<NetLink> Connections => _connections;
 
     /// <summary>Objects the server has spawned, by net id.</summary>
-    public IReadOnlyDictionary<uint, NetworkIdentity> ServerObjects => _serverObjects;
+    public IReadOnlyDictionary<uint, NetworkedObject> ServerObjects => _serverObjects;
 
     /// <summary>Player objects admitted over all connections (bots are not players).</summary>
     public int NumPlayers
@@ -50,11 +53,11 @@ public partial class NetworkManager
         _connByPeer.Clear();
         _serverObjects.Clear();
         _nextSendTime = World.Clock.RealTime;
-        NetworkSceneName = World.CurrentScene;
+        CurrentNetworkScene = World.CurrentScene;
         Log.Info($"Server listening on port {t.LocalPort}");
-        OnStartServer();
+        OnServerStarted();
         SpawnSceneObjects();
-        if (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene) ServerChangeScene(onlineScene);
+        if (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene) ChangeServerScene(onlineScene);
         return true;
     }
 
@@ -62,15 +65,18 @@ public partial class NetworkManager
     public bool StartHost()
     {
         if (!StartServer()) return false;
-        var serverSide = new NetworkConnection(this, 0, -1, "localhost", isLocal: true, isToServer: false);
+        var serverSide = new NetLink(this, 0, -1, "localhost", isLocal: true, isToServer: false);
         _localServerConnection = serverSide;
         _connections.Insert(0, serverSide);
-        ClientConnection = new NetworkConnection(this, 0, -1, "localhost", isLocal: true, isToServer: true);
+        ServerLink = new NetLink(this, 0, -1, "localhost", isLocal: true, isToServer: true);
         IsClientActive = true;
+        // The host's own client is one of the connections.
+        _serverTransport!.MaxConnections = Math.Max(0, maxConnections - 1);
+        foreach (var id in _serverObjects.Values) id.onClient = true;
         ClientSceneChangePending = _serverScenePending is not null;
-        OnStartClient();
-        OnServerConnect(serverSide);
-        OnClientConnect(ClientConnection);
+        OnClientStarted();
+        OnServerConnected(serverSide);
+        OnClientConnected(ServerLink);
         return true;
     }
 
@@ -83,6 +89,8 @@ public partial class NetworkManager
     public void StopServer()
     {
         if (!IsServerActive) return;
+        // A host's own client cannot outlive its server.
+        if (IsClientActive && ServerLink is { IsLocal: true }) StopClient();
         foreach (var c in _connections) c.closing = true;
         // Spawned objects go with the server; scene objects stay and are spawned again by the next server.
         foreach (var id in _serverObjects.Values.ToArray())
@@ -90,7 +98,7 @@ public partial class NetworkManager
             if (!id.IsAlive()) continue;
             id.onServer = false;
             id.NetId = 0;
-            id.ConnectionToClient = null;
+            id.Owner = null;
             if (id.SceneId == 0) Destroy(id.SceneObject);
         }
         _serverObjects.Clear();
@@ -103,12 +111,12 @@ public partial class NetworkManager
         _serverScenePending = null;
         IsServerActive = false;
         Log.Info("Server stopped");
-        OnStopServer();
+        OnServerStopped();
         if (!IsClientActive && !string.IsNullOrEmpty(offlineScene)) World.LoadScene(offlineScene);
     }
 
     /// <summary>Drops a client from the server.</summary>
-    public void Disconnect(NetworkConnection conn)
+    public void Disconnect(NetLink conn)
     {
         if (conn.IsToServer || conn.closing) return;
         if (conn.IsLocal) { Log.Warning("The host's own client cannot be disconnected; stop the host instead"); return; }
@@ -130,11 +138,11 @@ public partial class NetworkManager
                 {
                     case TransportEventKind.Connected:
                     {
-                        var conn = new NetworkConnection(this, _nextConnectionId++, ev.PeerId, ev.Address ?? "", false, false);
+                        var conn = new NetLink(this, _nextConnectionId++, ev.PeerId, ev.Address ?? "", false, false);
                         _connections.Add(conn);
                         _connByPeer[ev.PeerId] = conn;
-                        Deliver(conn, Internal(InternalMsg.Welcome, w => w.WriteString(NetworkSceneName)), true);
-                        Guard(() => OnServerConnect(conn), "server connect");
+                        Deliver(conn, Internal(InternalMsg.Welcome, w => w.WriteString(CurrentNetworkScene)), true);
+                        Guard(() => OnServerConnected(conn), "server connect");
                         break;
                     }
                     case TransportEventKind.Disconnected:
@@ -142,7 +150,7 @@ public partial class NetworkManager
                         {
                             gone.closing = true;
                             _connections.Remove(gone);
-                            Guard(() => OnServerDisconnect(gone), "server disconnect");
+                            Guard(() => OnServerDisconnected(gone), "server disconnect");
                         }
                         break;
                     case TransportEventKind.Data:
@@ -165,7 +173,7 @@ public partial class NetworkManager
         catch (Exception e) { Log.Error($"Network callback ({what}) failed: {e}"); }
     }
 
-    private void ServerData(NetworkConnection conn, byte[] data)
+    private void ServerData(NetLink conn, byte[] data)
     {
         try
         {
@@ -174,7 +182,9 @@ public partial class NetworkManager
             switch (type)
             {
                 case InternalMsg.Ready:
-                    OnServerReady(conn);
+                    // A repeated ready would make the server send every object again.
+                    if (conn.IsReady) { Log.Warning($"{conn} reported ready twice: ignored"); break; }
+                    OnServerClientReady(conn);
                     break;
                 case InternalMsg.AddPlayer:
                 {
@@ -182,7 +192,14 @@ public partial class NetworkManager
                     NetReader? extra = null;
                     if (r.ReadBool()) extra = r.ReadSubReader((int)r.ReadPackedUInt32());
                     if (!conn.IsReady) { Log.Warning($"Add-player request from {conn} before it is ready: ignored"); break; }
-                    OnServerAddPlayer(conn, controllerId, extra);
+                    if (controllerId < 0 || controllerId >= MaxPlayersPerConnection)
+                        throw new NetReadException($"controller id {controllerId} is out of range");
+                    if (conn.players.Any(p => p.ControllerId == controllerId && p.Identity.IsAlive()))
+                    {
+                        Log.Warning($"Add-player request from {conn} for controller {controllerId}, which already has a player: ignored");
+                        break;
+                    }
+                    OnServerAddPlayerRequest(conn, controllerId, extra);
                     break;
                 }
                 case InternalMsg.Command:
@@ -196,13 +213,13 @@ public partial class NetworkManager
                 {
                     var call = NetworkCalls.Find(r.ReadPackedUInt32());
                     if (call is null) throw new NetReadException("unknown call id");
-                    Log.Error(call.Kind == NetworkCallKind.TargetRpc ? $"TargetRPC {call.Name} called on server." : $"RPC {call.Name} called on server.");
+                    Log.Error(call.Kind == NetworkCallKind.ToOwner ? $"TargetRPC {call.Name} called on server." : $"RPC {call.Name} called on server.");
                     break;
                 }
                 default:
                     if (type < InternalMsg.FirstUserType) throw new NetReadException($"message type {type} is not for the server");
                     if (!_serverHandlers.TryGetValue(type, out var h)) throw new NetReadException($"no server handler for message type {type}");
-                    h(new NetworkMessageEvent(conn, type, r));
+                    h(new NetMessageEvent(conn, type, r));
                     break;
             }
         }
@@ -214,7 +231,7 @@ public partial class NetworkManager
         }
     }
 
-    private void ServerCommand(NetworkConnection conn, NetReader r)
+    private void ServerCommand(NetLink conn, NetReader r)
     {
         var call = NetworkCalls.Find(r.ReadPackedUInt32());
         if (call is null || call.Kind != NetworkCallKind.Command) throw new NetReadException("unknown command id");
@@ -224,7 +241,7 @@ public partial class NetworkManager
             Log.Warning($"Command {call.Name} for unknown object {netId} dropped");
             return;
         }
-        if (id.ConnectionToClient != conn)
+        if (id.Owner != conn)
         {
             Log.Warning($"Command {call.Name} on object {netId} refused: {conn} does not own it");
             return;
@@ -237,7 +254,7 @@ public partial class NetworkManager
     // ---- ready, players, spawning ----
 
     /// <summary>Marks a connection ready and sends it every spawned object with its initial state.</summary>
-    public void SetClientReady(NetworkConnection conn)
+    public void MarkReady(NetLink conn)
     {
         if (!IsServerActive || conn.IsToServer) return;
         conn.IsReady = true;
@@ -247,10 +264,10 @@ public partial class NetworkManager
     }
 
     /// <summary>Hands an object to the network as a connection's player under a controller id and spawns it.</summary>
-    public bool AddPlayerForConnection(NetworkConnection conn, SceneObject player, short playerControllerId)
+    public bool AddPlayerObject(NetLink conn, SceneObject player, short playerControllerId)
     {
-        var id = player.GetComponent<NetworkIdentity>();
-        if (id is null) { Log.Error($"Player object '{player.Name}' has no NetworkIdentity"); return false; }
+        var id = player.GetComponent<NetworkedObject>();
+        if (id is null) { Log.Error($"Player object '{player.Name}' has no NetworkedObject"); return false; }
         if (!IsServerActive || conn.IsToServer) { Log.Error("Players can only be added on the server"); return false; }
         foreach (var p in conn.players)
             if (p.ControllerId == playerControllerId && p.Identity.IsAlive())
@@ -258,14 +275,14 @@ public partial class NetworkManager
                 Log.Error($"{conn} already has a player for controller {playerControllerId}");
                 return false;
             }
-        id.ConnectionToClient = conn;
-        id.PlayerControllerId = playerControllerId;
-        conn.players.Add(new PlayerController(playerControllerId, id));
+        id.Owner = conn;
+        id.ControllerId = playerControllerId;
+        conn.players.Add(new PlayerEntry(playerControllerId, id));
         bool wasSpawned = id.onServer;
         if (conn.IsLocal)
         {
             id.IsLocalPlayer = true;
-            ClientConnection?.players.Add(new PlayerController(playerControllerId, id));
+            ServerLink?.players.Add(new PlayerEntry(playerControllerId, id));
         }
         if (!wasSpawned)
         {
@@ -283,12 +300,13 @@ public partial class NetworkManager
     /// <summary>Gives an object a net id, starts it on the server and sends it to every ready client.</summary>
     public bool Spawn(SceneObject obj) => Spawn(obj, null);
 
-    private bool Spawn(SceneObject obj, NetworkConnection? owner)
+    private bool Spawn(SceneObject obj, NetLink? owner)
     {
-        var id = obj.GetComponent<NetworkIdentity>();
-        if (id is null) { Log.Error($"Cannot spawn '{obj.Name}': it has no NetworkIdentity"); return false; }
+        var id = obj.GetComponent<NetworkedObject>();
+        if (id is null) { Log.Error($"Cannot spawn '{obj.Name}': it has no NetworkedObject"); return false; }
         if (!IsServerActive) { Log.Error($"Cannot spawn '{obj.Name}': no server is running"); return false; }
         if (id.onServer) return true;
+        if (id.SceneId == 0 && string.IsNullOrEmpty(id.AssetId)) id.AssetId = SpawnableOf(obj, id) ?? "";
         if (id.SceneId == 0 && string.IsNullOrEmpty(id.AssetId))
         {
             Log.Error($"Cannot spawn '{obj.Name}': it comes from no registered template");
@@ -301,7 +319,7 @@ public partial class NetworkManager
         id.onServer = true;
         id.onClient = IsClientActive;
         id.destroyCallbackRan = false;
-        if (owner is not null) id.ConnectionToClient = owner;
+        if (owner is not null) id.Owner = owner;
         id.ResetComponentCache();
         _serverObjects[id.NetId] = id;
         id.RunStartServer();
@@ -313,7 +331,7 @@ public partial class NetworkManager
         return true;
     }
 
-    private byte[] SpawnPacket(NetworkIdentity id, NetworkConnection to)
+    private byte[] SpawnPacket(NetworkedObject id, NetLink to)
     {
         var w = new NetWriter();
         w.WriteInt16(InternalMsg.Spawn);
@@ -321,9 +339,9 @@ public partial class NetworkManager
         var scene = id.SceneId != 0;
         w.WriteBool(scene);
         if (scene) w.WritePackedUInt32(id.SceneId); else w.WriteString(id.AssetId);
-        var owned = id.ConnectionToClient == to;
+        var owned = id.Owner == to;
         w.WriteBool(owned);
-        if (owned) w.WriteInt16(id.PlayerControllerId);
+        if (owned) w.WriteInt16(id.ControllerId);
         w.WriteVector3(id.Transform.Position);
         w.WriteQuaternion(id.Transform.Rotation);
         _scratch.Reset();
@@ -345,7 +363,7 @@ public partial class NetworkManager
     /// <summary>Spawns every scene-placed identity not yet on the network.</summary>
     private void SpawnSceneObjects()
     {
-        foreach (var id in World.FindAll<NetworkIdentity>(includeInactive: true))
+        foreach (var id in World.FindAll<NetworkedObject>(includeInactive: true))
             if (id.SceneId != 0 && !id.onServer) Spawn(id.SceneObject, null);
     }
 
@@ -354,7 +372,7 @@ public partial class NetworkManager
     public void DestroyNetworked(SceneObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        var id = obj.GetComponent<NetworkIdentity>();
+        var id = obj.GetComponent<NetworkedObject>();
         if (id is null || !id.onServer || !IsServerActive)
         {
             if (id is not null && id.onClient && !IsServerActive) Log.Warning($"'{obj.Name}' can only be removed from the network by the server");
@@ -365,7 +383,7 @@ public partial class NetworkManager
         Destroy(obj);
     }
 
-    private void UnspawnOnServer(NetworkIdentity id)
+    private void UnspawnOnServer(NetworkedObject id)
     {
         if (!_serverObjects.Remove(id.NetId)) return;
         if (IsClientActive) id.RunNetworkDestroy();
@@ -375,12 +393,12 @@ public partial class NetworkManager
             c.players.RemoveAll(p => p.Identity == id);
             if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, packet, true);
         }
-        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+        ServerLink?.players.RemoveAll(p => p.Identity == id);
         id.onServer = false;
     }
 
     /// <summary>Destroys every player object of a connection on all peers.</summary>
-    public void DestroyPlayersForConnection(NetworkConnection conn)
+    public void DestroyPlayerObjects(NetLink conn)
     {
         foreach (var p in conn.players.ToArray())
             if (p.Identity.IsAlive()) DestroyNetworked(p.Identity.SceneObject);
@@ -388,23 +406,23 @@ public partial class NetworkManager
     }
 
     /// <summary>An identity went away locally (plain destroy, scene change): take it off the network.</summary>
-    internal void Forget(NetworkIdentity id)
+    internal void Forget(NetworkedObject id)
     {
         if (id.onServer && _serverObjects.TryGetValue(id.NetId, out var s) && s == id) UnspawnOnServer(id);
         if (_clientObjects.TryGetValue(id.NetId, out var c) && c == id) _clientObjects.Remove(id.NetId);
-        ClientConnection?.players.RemoveAll(p => p.Identity == id);
+        ServerLink?.players.RemoveAll(p => p.Identity == id);
     }
 
     // ---- scenes ----
 
     /// <summary>Loads a scene on the server; clients are told to load it once the server has.</summary>
-    public void ServerChangeScene(string sceneName)
+    public void ChangeServerScene(string sceneName)
     {
         if (!IsServerActive) { Log.Error($"Cannot change to scene '{sceneName}': no server is running"); return; }
         foreach (var c in _connections) c.IsReady = false;
         _serverScenePending = sceneName;
-        NetworkSceneName = sceneName;
-        if (IsClientActive && ClientConnection is { IsLocal: true } lc)
+        CurrentNetworkScene = sceneName;
+        if (IsClientActive && ServerLink is { IsLocal: true } lc)
         {
             lc.IsReady = false;
             ClientSceneChangePending = true;
@@ -441,11 +459,11 @@ public partial class NetworkManager
         SpawnSceneObjects();
         var packet = Internal(InternalMsg.SceneChange, w => w.WriteString(sceneName));
         foreach (var c in _connections) if (!c.IsLocal && !c.closing) Deliver(c, packet, true);
-        Guard(() => OnServerSceneChanged(sceneName), "server scene changed");
-        if (IsClientActive && ClientConnection is { IsLocal: true } lc)
+        Guard(() => OnServerSceneLoaded(sceneName), "server scene changed");
+        if (IsClientActive && ServerLink is { IsLocal: true } lc)
         {
             ClientSceneChangePending = false;
-            Guard(() => OnClientSceneChanged(lc), "client scene changed");
+            Guard(() => OnClientSceneLoaded(lc), "client scene changed");
         }
     }
 }

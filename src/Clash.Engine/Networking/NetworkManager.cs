@@ -27,8 +27,8 @@ public partial class NetworkManager : Component
     public float malformedWindowSeconds = 10f;
 
     private readonly Dictionary<string, ISpawnableTemplate> _spawnables = new(StringComparer.Ordinal);
-    private readonly Dictionary<short, Action<NetworkMessageEvent>> _clientHandlers = new();
-    private readonly Dictionary<short, Action<NetworkMessageEvent>> _serverHandlers = new();
+    private readonly Dictionary<short, Action<NetMessageEvent>> _clientHandlers = new();
+    private readonly Dictionary<short, Action<NetMessageEvent>> _serverHandlers = new();
     private readonly NetWriter _scratch = new(256);
     private Loop? _loop;
     private double _nextSendTime;
@@ -50,7 +50,7 @@ public partial class NetworkManager : Component
             Destroy(SceneObject);
             return;
         }
-        SingletonSlot.Value = this;
+        using (World.Enter()) SingletonSlot.Value = this;
         if (Transform.Parent is null) SceneObject.SurviveSceneLoads();
         _loop = new Loop(this);
         World.AddSystem(_loop);
@@ -69,11 +69,11 @@ public partial class NetworkManager : Component
     public bool IsServerActive { get; private set; }
     public bool IsClientActive { get; private set; }
     /// <summary>Server plus its own in-process client.</summary>
-    public bool IsHost => IsServerActive && IsClientActive && ClientConnection is { IsLocal: true };
+    public bool IsHost => IsServerActive && IsClientActive && ServerLink is { IsLocal: true };
     /// <summary>On a client: its connection to the server (local on a host).</summary>
-    public NetworkConnection? ClientConnection { get; private set; }
+    public NetLink? ServerLink { get; private set; }
     /// <summary>The scene the server is in (or the client was told to load).</summary>
-    public string NetworkSceneName { get; private set; } = "";
+    public string CurrentNetworkScene { get; private set; } = "";
     /// <summary>A client has been told to load a scene and has not finished.</summary>
     public bool ClientSceneChangePending { get; private set; }
     /// <summary>The port the running server listens on (differs from <see cref="networkPort"/> when that is 0).</summary>
@@ -93,6 +93,25 @@ public partial class NetworkManager : Component
 
     public void RegisterSpawnable(string assetId, Func<SceneObject> build) => RegisterSpawnable(new DelegateTemplate(assetId, build));
 
+    /// <summary>Registers a content template under its path.</summary>
+    public void RegisterSpawnable(Template template) => RegisterSpawnable(new ContentSpawnable(template));
+
+    /// <summary>The registered template an object was built from, by its identity's asset id or its origin file.</summary>
+    private string? SpawnableOf(SceneObject obj, NetworkedObject id)
+    {
+        if (!string.IsNullOrEmpty(id.AssetId)) return id.AssetId;
+        if (obj.Origin is not { Length: > 0 } origin) return null;
+        // Content templates live at templates/<path>.json and are registered under their path.
+        if (origin.StartsWith("templates/", StringComparison.Ordinal) && origin.EndsWith(".json", StringComparison.Ordinal))
+        {
+            var path = origin["templates/".Length..^".json".Length];
+            if (_spawnables.ContainsKey(path)) return path;
+        }
+        foreach (var t in _spawnables.Values)
+            if (t.OriginFile == origin) return t.AssetId;
+        return null;
+    }
+
     public bool ContainsSpawnable(string assetId) => _spawnables.ContainsKey(assetId);
 
     public IReadOnlyCollection<string> SpawnableNames => _spawnables.Keys;
@@ -104,10 +123,10 @@ public partial class NetworkManager : Component
         SceneObject o;
         try { o = t.Instantiate(); }
         catch (Exception e) { Log.Error($"Building spawnable '{assetId}' failed: {e.Message}"); return null; }
-        var id = o.GetComponent<NetworkIdentity>();
+        var id = o.GetComponent<NetworkedObject>();
         if (id is null)
         {
-            Log.Error($"Spawnable '{assetId}' has no NetworkIdentity");
+            Log.Error($"Spawnable '{assetId}' has no NetworkedObject");
             DestroyImmediate(o);
             return null;
         }
@@ -117,13 +136,13 @@ public partial class NetworkManager : Component
 
     // ---- message handlers ----
 
-    public void RegisterClientHandler(short messageType, Action<NetworkMessageEvent> handler) => _clientHandlers[messageType] = handler;
+    public void RegisterClientHandler(short messageType, Action<NetMessageEvent> handler) => _clientHandlers[messageType] = handler;
     public void UnregisterClientHandler(short messageType) => _clientHandlers.Remove(messageType);
-    public void RegisterServerHandler(short messageType, Action<NetworkMessageEvent> handler) => _serverHandlers[messageType] = handler;
+    public void RegisterServerHandler(short messageType, Action<NetMessageEvent> handler) => _serverHandlers[messageType] = handler;
     public void UnregisterServerHandler(short messageType) => _serverHandlers.Remove(messageType);
 
     /// <summary>Sends a game message to every connection of the server (the host's own client included).</summary>
-    public void SendToAll(short messageType, NetworkMessage message)
+    public void SendToAll(short messageType, NetMessage message)
     {
         if (!IsServerActive) { Log.Error($"Message {messageType} not sent to all: no server is running"); return; }
         if (!Frame(messageType, message, out var bytes)) return;
@@ -131,13 +150,13 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>Sends a game message from this client to its server.</summary>
-    public bool SendToServer(short messageType, NetworkMessage message)
+    public bool SendToServer(short messageType, NetMessage message)
     {
-        if (ClientConnection is null) { Log.Error($"Message {messageType} not sent: no client is running"); return false; }
-        return SendMessage(ClientConnection, messageType, message);
+        if (ServerLink is null) { Log.Error($"Message {messageType} not sent: no client is running"); return false; }
+        return SendMessage(ServerLink, messageType, message);
     }
 
-    internal bool SendMessage(NetworkConnection conn, short messageType, NetworkMessage message)
+    internal bool SendMessage(NetLink conn, short messageType, NetMessage message)
     {
         if (conn.closing) return false;
         if (!Frame(messageType, message, out var bytes)) return false;
@@ -145,7 +164,7 @@ public partial class NetworkManager : Component
         return true;
     }
 
-    private bool Frame(short messageType, NetworkMessage message, out byte[] bytes)
+    private bool Frame(short messageType, NetMessage message, out byte[] bytes)
     {
         bytes = Array.Empty<byte>();
         if (messageType < InternalMsg.FirstUserType)
@@ -170,7 +189,7 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>Puts a framed packet on the link: queued for the other side of a local link, else the socket.</summary>
-    private void Deliver(NetworkConnection conn, byte[] packet, bool reliable)
+    private void Deliver(NetLink conn, byte[] packet, bool reliable)
     {
         if (conn.closing) return;
         if (conn.IsLocal)
@@ -184,39 +203,39 @@ public partial class NetworkManager : Component
 
     // ---- callbacks (override in the game's manager) ----
 
-    public virtual void OnStartServer() { }
-    public virtual void OnStopServer() { }
+    public virtual void OnServerStarted() { }
+    public virtual void OnServerStopped() { }
     /// <summary>A client connected to the server.</summary>
-    public virtual void OnServerConnect(NetworkConnection conn) { }
+    public virtual void OnServerConnected(NetLink conn) { }
     /// <summary>A client left; by default its player objects are destroyed.</summary>
-    public virtual void OnServerDisconnect(NetworkConnection conn) => DestroyPlayersForConnection(conn);
+    public virtual void OnServerDisconnected(NetLink conn) => DestroyPlayerObjects(conn);
     /// <summary>A client reported ready; by default the connection is marked ready and gets every object.</summary>
-    public virtual void OnServerReady(NetworkConnection conn) => SetClientReady(conn);
+    public virtual void OnServerClientReady(NetLink conn) => MarkReady(conn);
     /// <summary>A client asked for a player; <paramref name="extraMessage"/> reads the message it sent along, if any.</summary>
-    public virtual void OnServerAddPlayer(NetworkConnection conn, short playerControllerId, NetReader? extraMessage) =>
+    public virtual void OnServerAddPlayerRequest(NetLink conn, short playerControllerId, NetReader? extraMessage) =>
         Log.Error($"Add-player request from {conn} has no handler: the network manager does not create players");
     /// <summary>The server finished loading a scene it changed to.</summary>
-    public virtual void OnServerSceneChanged(string sceneName) { }
-    public virtual void OnStartClient() { }
-    public virtual void OnStopClient() { }
+    public virtual void OnServerSceneLoaded(string sceneName) { }
+    public virtual void OnClientStarted() { }
+    public virtual void OnClientStopped() { }
     /// <summary>The client is connected; by default, unless a scene change is pending, it reports ready and asks for player 0.</summary>
-    public virtual void OnClientConnect(NetworkConnection conn)
+    public virtual void OnClientConnected(NetLink conn)
     {
         if (ClientSceneChangePending) return;
-        ClientReady();
-        AddPlayer(0);
+        SendReady();
+        RequestPlayer(0);
     }
     /// <summary>The client lost its server; by default the client stops.</summary>
-    public virtual void OnClientDisconnect(NetworkConnection conn) => StopClient();
+    public virtual void OnClientDisconnected(NetLink conn) => StopClient();
     /// <summary>The client finished loading the scene the server named; by default it reports ready and asks for a player when it has none.</summary>
-    public virtual void OnClientSceneChanged(NetworkConnection conn)
+    public virtual void OnClientSceneLoaded(NetLink conn)
     {
-        ClientReady();
-        if (!HasLivePlayer(conn)) AddPlayer(0);
+        SendReady();
+        if (!HasLivePlayer(conn)) RequestPlayer(0);
     }
 
     /// <summary>True when one of the connection's player entries still has a live object.</summary>
-    public static bool HasLivePlayer(NetworkConnection conn)
+    public static bool HasLivePlayer(NetLink conn)
     {
         foreach (var p in conn.players) if (p.Identity.IsAlive()) return true;
         return false;
@@ -232,12 +251,23 @@ public partial class NetworkManager : Component
         {
             var interval = sendRate > 0 ? 1.0 / sendRate : 0.05;
             _nextSendTime = now - _nextSendTime > interval ? now + interval : _nextSendTime + interval;
-            if (IsServerActive) { SendStateUpdates(); SendServerPoses(); }
+            if (IsServerActive)
+            {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                SendStateUpdates();
+                SendServerPoses();
+                lastServerSendSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                serverSendTicks++;
+            }
             else if (IsClientActive) SendClientPoses();
         }
         _serverTransport?.Flush();
         _clientTransport?.Flush();
     }
+
+    // Cost of the last server send tick (state deltas and poses), for the benchmark.
+    internal double lastServerSendSeconds;
+    internal long serverSendTicks;
 
     private void Receive()
     {
@@ -246,7 +276,7 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>Counts a bad packet; a peer that keeps sending them is dropped.</summary>
-    private void Malformed(NetworkConnection conn, string why)
+    private void Malformed(NetLink conn, string why)
     {
         Log.Warning($"Dropped malformed packet from {(conn.IsToServer ? "the server" : conn.ToString())}: {why}");
         var now = World.Clock.RealTime;
@@ -266,13 +296,21 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>Finds a networked object by net id as this peer knows it (the client's copy on a client).</summary>
-    public NetworkIdentity? FindNetworkObject(uint netId)
+    public NetworkedObject? FindNetworkObject(uint netId)
     {
         if (IsServerActive && _serverObjects.TryGetValue(netId, out var s) && s.IsAlive()) return s;
         if (_clientObjects.TryGetValue(netId, out var c) && c.IsAlive()) return c;
         return null;
     }
 
+    /// <summary>Where no server runs, logs the server-only warning for <paramref name="signature"/> and returns false.</summary>
+    public static bool RequireServer(NetworkManager? manager, string signature)
+    {
+        if (manager.OrNull() is { IsServerActive: true }) return true;
+        Log.Warning($"[Server] function '{signature}' called on client");
+        return false;
+    }
+
     internal static NetworkManager? For(NetworkedComponent c) =>
-        c.GetComponent<NetworkIdentity>()?.manager.OrNull() ?? Singleton;
+        c.GetComponent<NetworkedObject>()?.manager.OrNull() ?? Singleton;
 }

@@ -8,7 +8,7 @@ namespace Clash.Engine.Networking;
 public abstract class NetworkedComponent : Component
 {
     internal int componentIndex;
-    private NetworkIdentity? _identity;
+    private NetworkedObject? _identity;
 
     /// <summary>Dirty bits of this component's replicated fields (the base class's and the derived class's).</summary>
     public uint DirtyMask { get; private set; }
@@ -16,9 +16,9 @@ public abstract class NetworkedComponent : Component
     public void SetDirtyBit(uint bits) => DirtyMask |= bits;
     public void ClearAllDirtyBits() => DirtyMask = 0;
 
-    public NetworkIdentity Identity => _identity.OrNull() ?? (_identity = GetComponent<NetworkIdentity>())
-        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a NetworkIdentity");
-    private NetworkIdentity? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkIdentity>());
+    public NetworkedObject Identity => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>())
+        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a NetworkedObject");
+    private NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
 
     public uint NetId => IdentityOrNull?.NetId ?? 0;
     public bool IsServer => IdentityOrNull?.IsServer ?? false;
@@ -26,7 +26,10 @@ public abstract class NetworkedComponent : Component
     public bool IsHost => IdentityOrNull?.IsHost ?? false;
     public bool IsLocalPlayer => IdentityOrNull?.IsLocalPlayer ?? false;
     public bool HasAuthority => IdentityOrNull?.HasAuthority ?? false;
-    public NetworkConnection? ConnectionToClient => IdentityOrNull?.ConnectionToClient;
+    public NetLink? Owner => IdentityOrNull?.Owner;
+
+    /// <summary>A networked object by net id as this world's peer knows it, or null.</summary>
+    public static NetworkedObject? FindNetworkObject(uint netId) => NetworkManager.Singleton?.FindNetworkObject(netId);
 
     /// <summary>Stores a changed value and sets its dirty bit; an equal value changes nothing.</summary>
     protected bool SetSyncField<T>(ref T field, T value, uint dirtyBit)
@@ -45,19 +48,23 @@ public abstract class NetworkedComponent : Component
     public virtual void OnDeserialize(NetReader reader, bool initialState) { }
 
     /// <summary>The server spawned the object (dedicated server and host).</summary>
-    protected virtual void OnStartServer() { }
+    protected virtual void OnServerSpawn() { }
     /// <summary>A client built the object from a spawn; not run where the server of the same process runs it.</summary>
-    protected virtual void OnStartClient() { }
+    protected virtual void OnClientSpawn() { }
     /// <summary>The object is this process's own player (host included).</summary>
-    protected virtual void OnStartLocalPlayer() { }
+    protected virtual void OnBecameLocalPlayer() { }
     /// <summary>The object is being removed from the network on a peer that shows it (clients and the host;
     /// on a host it runs inside the server's destroy).</summary>
-    protected virtual void OnNetworkDestroy() { }
+    protected virtual void OnNetworkRemoved() { }
 
-    internal void RunStartServer() => OnStartServer();
-    internal void RunStartClient() => OnStartClient();
-    internal void RunStartLocalPlayer() => OnStartLocalPlayer();
-    internal void RunNetworkDestroy() => OnNetworkDestroy();
+    internal void RunStartServer() => OnServerSpawn();
+    internal void RunStartClient() => OnClientSpawn();
+    internal void RunStartLocalPlayer() => OnBecameLocalPlayer();
+    internal void RunNetworkDestroy() => OnNetworkRemoved();
+
+    /// <summary>Guard for server-only operations: where no server runs in this process, logs
+    /// "[Server] function '<paramref name="signature"/>' called on client" and returns false.</summary>
+    protected bool RequireServer(string signature) => NetworkManager.RequireServer(NetworkManager.For(this), signature);
 
     // ---- commands and calls ----
 
@@ -67,15 +74,15 @@ public abstract class NetworkedComponent : Component
         NetworkManager.SendCommandFrom(this, callId, writeArgs);
 
     /// <summary>Calls a registered server-to-all call on every client showing the object (the host's client included).</summary>
-    protected void SendRpc(uint callId, Action<NetWriter>? writeArgs = null) =>
-        NetworkManager.SendRpcFrom(this, callId, writeArgs);
+    protected void CallOnAllClients(uint callId, Action<NetWriter>? writeArgs = null) =>
+        NetworkManager.CallOnAllClientsFrom(this, callId, writeArgs);
 
     /// <summary>Calls a registered server-to-owner call on one client's copy of the object.</summary>
-    protected void SendTargetRpc(NetworkConnection? target, uint callId, Action<NetWriter>? writeArgs = null) =>
-        NetworkManager.SendTargetFrom(this, target, callId, writeArgs);
+    protected void CallOnOwner(NetLink? target, uint callId, Action<NetWriter>? writeArgs = null) =>
+        NetworkManager.CallOnOwnerFrom(this, target, callId, writeArgs);
 }
 
-public enum NetworkCallKind { Command, ClientRpc, TargetRpc }
+public enum NetworkCallKind { Command, ToAllClients, ToOwner }
 
 /// <summary>A registered command or call: its fixed wire id, its name for messages and its receive handler.</summary>
 public sealed record NetworkCall(uint Id, string Name, NetworkCallKind Kind, Type ComponentType, Action<NetworkedComponent, NetReader> Handler);

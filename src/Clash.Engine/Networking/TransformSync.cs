@@ -15,6 +15,8 @@ public sealed class TransformSync : NetworkedComponent
     public float smoothing = 18f;
     /// <summary>A gap larger than this is closed at once (teleport, respawn).</summary>
     public float snapDistance = 5f;
+    /// <summary>A still object sends its pose again after this many seconds, so a lost last update heals.</summary>
+    public float refreshSeconds = 1f;
 
     /// <summary>Velocity the owner reports; when unset, the change of position between sends is used.</summary>
     public Func<Vector3>? VelocitySource { get; set; }
@@ -31,15 +33,17 @@ public sealed class TransformSync : NetworkedComponent
     private double _targetTime;
     private bool _hasTarget;
     internal bool relayPending; // server: a client's pose to pass on
+    internal readonly PoseState sendState = new();
+    internal readonly PoseState recvState = new();
 
     /// <summary>This peer sends the pose: the owning client, or the server for objects no remote client owns.</summary>
     public bool SendsPose
     {
         get
         {
-            var id = GetComponent<NetworkIdentity>();
+            var id = GetComponent<NetworkedObject>();
             if (id is null || id.NetId == 0) return false;
-            if (id.IsServer) return id.ConnectionToClient is null || id.ConnectionToClient.IsLocal;
+            if (id.IsServer) return id.Owner is null || id.Owner.IsLocal;
             return id.IsLocalPlayer;
         }
     }
@@ -64,7 +68,7 @@ public sealed class TransformSync : NetworkedComponent
             vel = dt > 1e-4 && dt < 1.0 ? (pos - _sentPos) / (float)dt : Vector3.Zero;
         }
         var moved = Vector3.Distance(pos, _sentPos) > sendThreshold || MathUtil.Angle(rot, _sentRot) > sendThreshold * 100f
-            || Vector3.Distance(vel, _sentVel) > sendThreshold;
+            || Vector3.Distance(vel, _sentVel) > sendThreshold || now - _sentTime >= refreshSeconds;
         if (!moved) return false;
         _sentPos = pos; _sentRot = rot; _sentVel = vel; _sentTime = now;
         Velocity = vel;
@@ -76,6 +80,7 @@ public sealed class TransformSync : NetworkedComponent
         TargetPosition = pos; TargetRotation = rot; Velocity = Vector3.Zero;
         _targetTime = World.Clock.RealTime;
         _hasTarget = true;
+        recvState.valid = false;
         MarkSent();
     }
 
@@ -92,7 +97,7 @@ public sealed class TransformSync : NetworkedComponent
     protected override void OnFrame()
     {
         if (!_hasTarget || SendsPose) return;
-        var m = GetComponent<NetworkIdentity>()?.Manager;
+        var m = GetComponent<NetworkedObject>()?.Manager;
         var interval = m is { sendRate: > 0 } ? 1f / m.sendRate : 0.05f;
         var ahead = (float)Math.Min(World.Clock.RealTime - _targetTime, interval * 2);
         var predicted = TargetPosition + Velocity * ahead;

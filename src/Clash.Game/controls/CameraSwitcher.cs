@@ -134,7 +134,8 @@ public sealed class CameraSwitcher : Component
     {
         var player = GameGlobals.localPlayer.OrNull();
         var fc = _followCamera.OrNull();
-        if (player is null || fc is null) return false;
+        // Under a hidden fighter the camera would go dark with it.
+        if (player is null || fc is null || !player.SceneObject.ActiveInHierarchy) return false;
         fc.Enabled = false;
         var cam = fc.Transform;
         cam.SetParent(player.Transform, true);

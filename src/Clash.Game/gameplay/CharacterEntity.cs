@@ -84,10 +84,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         NetworkCalls.Register<CharacterEntity>(cmdAttackHash, "CmdAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdAttack());
         NetworkCalls.Register<CharacterEntity>(cmdStopAttackHash, "CmdStopAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdStopAttack());
         NetworkCalls.Register<CharacterEntity>(cmdAddAttributeHash, "CmdAddAttribute", NetworkCallKind.Command, (c, r) => c.ReceiveCmdAddAttribute(r.ReadString()));
-        NetworkCalls.Register<CharacterEntity>(rpcEffectHash, "RpcEffect", NetworkCallKind.ClientRpc,
+        NetworkCalls.Register<CharacterEntity>(rpcEffectHash, "RpcEffect", NetworkCallKind.ToAllClients,
             (c, r) => c.ReceiveRpcEffect(r.ReadNetId(), unchecked((byte)r.ReadPackedUInt32())));
-        NetworkCalls.Register<CharacterEntity>(targetDeadHash, "TargetDead", NetworkCallKind.TargetRpc, (c, _) => c.TargetDead());
-        NetworkCalls.Register<CharacterEntity>(targetSpawnHash, "TargetSpawn", NetworkCallKind.TargetRpc, (c, r) => c.TargetSpawn(r.ReadVector3()));
+        NetworkCalls.Register<CharacterEntity>(targetDeadHash, "TargetDead", NetworkCallKind.ToOwner, (c, _) => c.TargetDead());
+        NetworkCalls.Register<CharacterEntity>(targetSpawnHash, "TargetSpawn", NetworkCallKind.ToOwner, (c, r) => c.TargetSpawn(r.ReadVector3()));
     }
 
     // ---- replicated fields ----
@@ -135,7 +135,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
     protected bool ServerRunning =>
-        (GetComponent<NetworkIdentity>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+        (GetComponent<NetworkedObject>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
 
     public int Hp
     {
@@ -338,7 +338,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     protected override void OnEnable() => SubscribeCameraSwitch();
     protected override void OnDisable() => UnsubscribeCameraSwitch();
 
-    protected override void OnStartServer()
+    protected override void OnServerSpawn()
     {
         hp = TotalHp;
         OnHeadChanged(selectHead);
@@ -349,7 +349,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         OnCameraSwitched();
     }
 
-    protected override void OnStartClient()
+    protected override void OnClientSpawn()
     {
         OnHeadChanged(selectHead);
         OnCharacterChanged(selectCharacter);
@@ -358,9 +358,9 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         OnCameraSwitched();
     }
 
-    protected override void OnStartLocalPlayer()
+    protected override void OnBecameLocalPlayer()
     {
-        base.OnStartLocalPlayer();
+        base.OnBecameLocalPlayer();
         if (World.FindFirst<FollowCamera>() is { } follow)
         {
             follow.target = SceneObject;
@@ -378,7 +378,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     private void UpdateBodyAuthority()
     {
         if (TempRigidbody is not { } body) return;
-        var id = GetComponent<NetworkIdentity>();
+        var id = GetComponent<NetworkedObject>();
         body.IsKinematic = id is not null && id.NetId != 0 && !id.HasAuthority;
     }
 
@@ -386,7 +386,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     {
         get
         {
-            var id = GetComponent<NetworkIdentity>();
+            var id = GetComponent<NetworkedObject>();
             return id is null || id.NetId == 0 || id.HasAuthority;
         }
     }
@@ -436,9 +436,9 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public void CallCmdAttack() => SendCommand(cmdAttackHash);
     public void CallCmdStopAttack() => SendCommand(cmdStopAttackHash);
     public void CallCmdAddAttribute(string attributeName) => SendCommand(cmdAddAttributeHash, w => w.WriteString(attributeName));
-    public void CallRpcEffect(uint triggerNetId, byte code) => SendRpc(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
-    public void CallTargetDead() => SendTargetRpc(ConnectionToClient, targetDeadHash);
-    public void CallTargetSpawn(Vector3 position) => SendTargetRpc(ConnectionToClient, targetSpawnHash, w => w.WriteVector3(position));
+    public void CallRpcEffect(uint triggerNetId, byte code) => CallOnAllClients(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
+    public void CallTargetDead() => CallOnOwner(Owner, targetDeadHash);
+    public void CallTargetSpawn(Vector3 position) => CallOnOwner(Owner, targetSpawnHash, w => w.WriteVector3(position));
 
     // Behaviours of the attack sequence and of the damage, experience and respawn rules, filled where those live.
     partial void ReceiveCmdRespawn(bool watchedAd);

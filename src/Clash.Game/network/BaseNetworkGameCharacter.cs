@@ -77,12 +77,8 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
             return true;
         }
         var mask = DirtyMask;
-        if ((mask & OwnBits) == 0)
-        {
-            writer.WritePackedUInt32(mask);
-            return false;
-        }
         writer.WritePackedUInt32(mask);
+        if ((mask & OwnBits) == 0) return false;
         if ((mask & PlayerNameBit) != 0) writer.WriteString(_playerName);
         if ((mask & ScoreBit) != 0) writer.WritePackedInt32(_score);
         if ((mask & KillCountBit) != 0) writer.WritePackedInt32(_killCount);
@@ -111,9 +107,9 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
     }
 
     /// <summary>The first live local character stays <see cref="Local"/>.</summary>
-    protected override void OnStartLocalPlayer()
+    protected override void OnBecameLocalPlayer()
     {
-        base.OnStartLocalPlayer();
+        base.OnBecameLocalPlayer();
         if (Local is null) Local = this;
     }
 }

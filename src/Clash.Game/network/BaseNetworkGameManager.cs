@@ -30,17 +30,17 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
 
     // ---- engine callbacks ----
 
-    public override void OnServerDisconnect(NetworkConnection conn) => DestroyPlayersForConnection(conn);
+    public override void OnServerDisconnected(NetLink conn) => DestroyPlayersForConnection(conn);
 
-    public override void OnServerReady(NetworkConnection conn)
+    public override void OnServerClientReady(NetLink conn)
     {
-        base.OnServerReady(conn);
+        base.OnServerClientReady(conn);
         conn.Send(UpdateScoreMessage.Type, new UpdateScoreMessage { scores = GetSortedScores() });
         if (gameRule is { } rule)
             conn.Send(UpdateGameRuleMessage.Type, new UpdateGameRuleMessage { gameRuleName = rule.Name });
     }
 
-    public override void OnServerAddPlayer(NetworkConnection conn, short playerControllerId, NetReader? extraMessage)
+    public override void OnServerAddPlayerRequest(NetLink conn, short playerControllerId, NetReader? extraMessage)
     {
         // A bad request costs the sender its player, never the server its callback.
         try
@@ -56,7 +56,7 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
                 Log.Error("Cannot create new character for player " + conn.ConnectionId);
                 return;
             }
-            if (!AddPlayerForConnection(conn, character.SceneObject, playerControllerId))
+            if (!AddPlayerObject(conn, character.SceneObject, playerControllerId))
             {
                 Log.Error("Cannot create new character for player " + conn.ConnectionId);
                 Destroy(character.SceneObject);
@@ -70,33 +70,33 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
         }
     }
 
-    public override void OnServerSceneChanged(string sceneName)
+    public override void OnServerSceneLoaded(string sceneName)
     {
-        base.OnServerSceneChanged(sceneName);
+        base.OnServerSceneLoaded(sceneName);
         isServerSceneLoaded = true;
         if (gameRule is { } rule && IsHost) rule.SetUpClient(this);
     }
 
-    public override void OnStartServer()
+    public override void OnServerStarted()
     {
-        base.OnStartServer();
+        base.OnServerStarted();
         GameInstance.Singleton?.RegisterSpawnables(this);
         gameRule?.BeginMatch(this);
         isServerSceneLoaded = string.IsNullOrEmpty(onlineScene) || offlineScene == onlineScene;
     }
 
-    public override void OnStartClient()
+    public override void OnClientStarted()
     {
-        base.OnStartClient();
+        base.OnClientStarted();
         GameInstance.Singleton?.RegisterSpawnables(this);
         RegisterClientHandler(UpdateScoreMessage.Type, ReadMsgUpdateScore);
         RegisterClientHandler(UpdateGameRuleMessage.Type, ReadMsgUpdateGameRule);
         gameRule?.SetUpClient(this);
     }
 
-    public override void OnStopServer()
+    public override void OnServerStopped()
     {
-        base.OnStopServer();
+        base.OnServerStopped();
         characters.Clear();
     }
 
@@ -130,9 +130,9 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
 
     // ---- messages ----
 
-    private void ReadMsgUpdateScore(NetworkMessageEvent e) => UpdateScores(e.ReadMessage<UpdateScoreMessage>().scores);
+    private void ReadMsgUpdateScore(NetMessageEvent e) => UpdateScores(e.ReadMessage<UpdateScoreMessage>().scores);
 
-    private void ReadMsgUpdateGameRule(NetworkMessageEvent e)
+    private void ReadMsgUpdateGameRule(NetMessageEvent e)
     {
         var name = e.ReadMessage<UpdateGameRuleMessage>().gameRuleName;
         if (!BaseNetworkGameInstance.GameRules.TryGetValue(name, out var rule)) return;
@@ -183,12 +183,12 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
 
     /// <summary>Drops the connection's characters from the list, then destroys its player objects on every peer,
     /// so the next score list no longer shows them.</summary>
-    public new void DestroyPlayersForConnection(NetworkConnection conn)
+    public void DestroyPlayersForConnection(NetLink conn)
     {
-        foreach (var p in conn.PlayerControllers)
+        foreach (var p in conn.Players)
             if (p.Identity.IsAlive() && p.Identity.GetComponent<BaseNetworkGameCharacter>() is { } c)
                 characters.Remove(c);
-        base.DestroyPlayersForConnection(conn);
+        base.DestroyPlayerObjects(conn);
     }
 
     // ---- what the menu and lobby screens set and call ----

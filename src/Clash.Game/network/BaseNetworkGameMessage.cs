@@ -4,7 +4,7 @@ namespace Clash.Game;
 
 /// <summary>Base of the game's messages: each has a fixed type, used as the message id when sending and
 /// for registering handlers.</summary>
-public abstract class BaseNetworkGameMessage : NetworkMessage
+public abstract class BaseNetworkGameMessage : NetMessage
 {
     public abstract short MessageType { get; }
 }

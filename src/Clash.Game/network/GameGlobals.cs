@@ -7,11 +7,11 @@ public static class GameGlobals
 {
     public const string KeyLevel = "LEVEL";
 
-    private static readonly PerWorld<BaseNetworkGameCharacter> LocalPlayerSlot = new();
+    private static readonly PerWorld<CharacterEntity> LocalPlayerSlot = new();
 
     /// <summary>The latest local player's fighter on this peer. Never cleared: once that fighter is destroyed it
     /// compares as none (<see cref="EngineObject.IsNone"/>) until the next local fighter starts.</summary>
-    public static BaseNetworkGameCharacter? localPlayer
+    public static CharacterEntity? localPlayer
     {
         get => LocalPlayerSlot.Value;
         set => LocalPlayerSlot.Value = value;

@@ -13,7 +13,7 @@ public class GameNetworkManager : BaseNetworkGameManager
     public const int MaxPlayerNameLength = 32;
 
     /// <summary>The player's name and the ids of the selected head, body and weapon, sent with the add-player request.</summary>
-    public sealed class JoinMessage : NetworkMessage
+    public sealed class JoinMessage : NetMessage
     {
         public string playerName = "";
         public string selectHead = "";
@@ -46,18 +46,18 @@ public class GameNetworkManager : BaseNetworkGameManager
     /// <summary>Raised with every score list this client receives.</summary>
     public event Action<NetworkGameScore[]>? ScoresUpdated;
 
-    public override void OnClientConnect(NetworkConnection conn)
+    public override void OnClientConnected(NetLink conn)
     {
         if (ClientSceneChangePending) return;
-        ClientReady();
-        AddPlayer(0, MakeJoinMessage());
+        SendReady();
+        RequestPlayer(0, MakeJoinMessage());
     }
 
-    public override void OnClientSceneChanged(NetworkConnection conn)
+    public override void OnClientSceneLoaded(NetLink conn)
     {
-        ClientReady();
+        SendReady();
         if (HasLivePlayer(conn)) return;
-        AddPlayer(0, MakeJoinMessage());
+        RequestPlayer(0, MakeJoinMessage());
     }
 
     private JoinMessage MakeJoinMessage() => new()

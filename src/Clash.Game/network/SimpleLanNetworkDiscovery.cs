@@ -10,7 +10,7 @@ namespace Clash.Game;
 /// passed, with the sender's address, to <see cref="onReceivedBroadcast"/>. Anything that is not a room record
 /// is logged once per sender and dropped, so a foreign broadcaster on the same port cannot reach the lobby.
 /// </summary>
-public class SimpleLanNetworkDiscovery : NetworkDiscovery
+public class SimpleLanNetworkDiscovery : LanDiscovery
 {
     private const int MaxSendersRemembered = 64;
 

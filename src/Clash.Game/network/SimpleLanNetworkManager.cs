@@ -94,9 +94,9 @@ public class SimpleLanNetworkManager : NetworkManager
         lastNumPlayers = NumPlayers;
     }
 
-    public override void OnStopServer()
+    public override void OnServerStopped()
     {
-        base.OnStopServer();
+        base.OnServerStopped();
         isLanHost = false;
     }
 

@@ -11,7 +11,7 @@ public class DedicatedServerTests
         if (name == "arena")
         {
             var trap = new SceneObject("trap", w);
-            trap.AddComponent<NetworkIdentity>().SceneId = 7;
+            trap.AddComponent<NetworkedObject>().SceneId = 7;
             trap.AddComponent<Actor>();
             return true;
         }
@@ -55,17 +55,22 @@ public class DedicatedServerTests
         Assert.Contains("client connect pending=True", m.A.Calls);
         Assert.Contains("client scene arena", m.A.Calls);
         Assert.Equal(new[] { "Ann", "Bob" }, m.Server.JoinNames.Order());
-        var trapOnA = Peers.In(m.Aw, () => m.Aw.FindAll<Actor>().Single(a => a.GetComponent<NetworkIdentity>()!.SceneId == 7));
-        var trapOnServer = Peers.In(m.Sw, () => m.Sw.FindAll<Actor>().Single(a => a.GetComponent<NetworkIdentity>()!.SceneId == 7));
+        var trapOnA = Peers.In(m.Aw, () => m.Aw.FindAll<Actor>().Single(a => a.GetComponent<NetworkedObject>()!.SceneId == 7));
+        var trapOnServer = Peers.In(m.Sw, () => m.Sw.FindAll<Actor>().Single(a => a.GetComponent<NetworkedObject>()!.SceneId == 7));
         Assert.Equal(trapOnServer.NetId, trapOnA.NetId);
         Assert.NotEqual(0u, trapOnA.NetId);
         // Scene objects are matched, not built again: each peer has exactly one.
-        Assert.Equal(1, Peers.In(m.Aw, () => m.Aw.FindAll<NetworkIdentity>().Count(i => i.SceneId == 7)));
+        Assert.Equal(1, Peers.In(m.Aw, () => m.Aw.FindAll<NetworkedObject>().Count(i => i.SceneId == 7)));
 
         Peers.In(m.Sw, () => trapOnServer.Label = "armed");
         m.Peers.Until(() => trapOnA.Label == "armed" && Peers.In(m.Bw, () => m.Bw.FindAll<Actor>().Any(a => a.Label == "armed")), "scene object delta");
         Assert.Equal(2, m.Server.Connections.Count);
         Assert.All(m.Server.Connections, c => Assert.True(c.IsReady));
+
+        // Removing the scene object from the network removes it everywhere.
+        Peers.In(m.Sw, () => m.Server.DestroyNetworked(trapOnServer.SceneObject));
+        m.Peers.Until(() => trapOnA.IsDestroyed, "scene object removed on the client");
+        Assert.Contains("destroy", trapOnA.Events);
     }
 
     [Fact]
@@ -92,7 +97,7 @@ public class DedicatedServerTests
         var annOnServer = Match.ById(m.Sw, ann.NetId);
         var annOnB = Match.ById(m.Bw, ann.NetId);
         Peers.In(m.Sw, () => annOnServer.CallFlash("hi"));
-        Peers.In(m.Sw, () => annOnServer.CallPing(annOnServer.ConnectionToClient, Vector3.One));
+        Peers.In(m.Sw, () => annOnServer.CallPing(annOnServer.Owner, Vector3.One));
         m.Peers.Until(() => ann.Flashes.Count == 1 && annOnB.Flashes.Count == 1 && ann.Pings.Count == 1, "calls arrived");
         m.Peers.Step(5);
         Assert.Empty(annOnB.Pings);
@@ -134,7 +139,7 @@ public class DedicatedServerTests
         Peers.In(m.Bw, () => m.B.RegisterClientHandler(TextMessage.Type, e => gotB.Add(e.ReadMessage<TextMessage>().Text)));
         Peers.In(m.Sw, () => m.Server.RegisterServerHandler(TextMessage.Type, e => atServer.Add((e.Connection.ConnectionId, e.ReadMessage<TextMessage>().Text))));
         Peers.In(m.Sw, () => m.Server.SendToAll(TextMessage.Type, new TextMessage { Text = "all" }));
-        var connA = m.Server.Connections.Single(c => c.PlayerControllers.Any(p => p.Identity.GetComponent<Actor>()!.Label == "Ann"));
+        var connA = m.Server.Connections.Single(c => c.Players.Any(p => p.Identity.GetComponent<Actor>()!.Label == "Ann"));
         Peers.In(m.Sw, () => connA.Send(TextMessage.Type, new TextMessage { Text = "just you" }));
         Peers.In(m.Bw, () => m.B.SendToServer(TextMessage.Type, new TextMessage { Text = "from b" }));
         m.Peers.Until(() => gotA.Count == 2 && gotB.Count == 1 && atServer.Count == 1, "messages");
@@ -158,8 +163,8 @@ public class DedicatedServerTests
         Assert.Equal(target, ann.Transform.Position); // the owner is not pulled back
 
         // The server steers the scene object; clients follow.
-        var trap = Peers.In(m.Sw, () => m.Sw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 7));
-        var trapOnA = Peers.In(m.Aw, () => m.Aw.FindAll<NetworkIdentity>().Single(i => i.SceneId == 7));
+        var trap = Peers.In(m.Sw, () => m.Sw.FindAll<NetworkedObject>().Single(i => i.SceneId == 7));
+        var trapOnA = Peers.In(m.Aw, () => m.Aw.FindAll<NetworkedObject>().Single(i => i.SceneId == 7));
         trap.SceneObject.AddComponent<TransformSync>();
         Peers.In(m.Aw, () => trapOnA.SceneObject.AddComponent<TransformSync>());
         Peers.In(m.Sw, () => trap.Transform.Rotation = MathUtil.FromEuler(0, 90, 0));

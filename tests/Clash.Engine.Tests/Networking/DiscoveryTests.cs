@@ -6,7 +6,7 @@ namespace Clash.Engine.Tests.Networking;
 
 public class DiscoveryTests
 {
-    private sealed class Listener : NetworkDiscovery
+    private sealed class Listener : LanDiscovery
     {
         public readonly List<(string from, string data)> Heard = new();
         protected override void OnReceivedBroadcast(string fromAddress, string data) => Heard.Add((fromAddress, data));
@@ -18,7 +18,7 @@ public class DiscoveryTests
         return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
-    private static (World w, T d) Make<T>(string name, int port) where T : NetworkDiscovery, new()
+    private static (World w, T d) Make<T>(string name, int port) where T : LanDiscovery, new()
     {
         var w = new World(name);
         using var _ = w.Enter();
@@ -37,7 +37,7 @@ public class DiscoveryTests
     public void A_broadcast_text_arrives_with_the_sender_address_once_per_interval()
     {
         var port = FreeUdpPort();
-        var (hw, host) = Make<NetworkDiscovery>("host", port);
+        var (hw, host) = Make<LanDiscovery>("host", port);
         var (cw, listener) = Make<Listener>("lobby", port);
         using (hw) using (cw)
         {
@@ -103,7 +103,7 @@ public class DiscoveryTests
     [Fact]
     public void Broadcast_text_over_the_cap_is_not_initialised()
     {
-        var (w, d) = Make<NetworkDiscovery>("host", FreeUdpPort());
+        var (w, d) = Make<LanDiscovery>("host", FreeUdpPort());
         using (w)
         {
             using var _ = w.Enter();
@@ -120,12 +120,12 @@ public class DiscoveryTests
     [InlineData("not an address", "255.255.255.255")]
     public void The_broadcast_address_comes_from_the_environment_or_the_default(string? value, string expected)
     {
-        var old = Environment.GetEnvironmentVariable(NetworkDiscovery.BroadcastAddressVariable);
+        var old = Environment.GetEnvironmentVariable(LanDiscovery.BroadcastAddressVariable);
         try
         {
-            Environment.SetEnvironmentVariable(NetworkDiscovery.BroadcastAddressVariable, value);
-            Assert.Equal(expected, NetworkDiscovery.ConfiguredBroadcastAddress());
+            Environment.SetEnvironmentVariable(LanDiscovery.BroadcastAddressVariable, value);
+            Assert.Equal(expected, LanDiscovery.ConfiguredBroadcastAddress());
         }
-        finally { Environment.SetEnvironmentVariable(NetworkDiscovery.BroadcastAddressVariable, old); }
+        finally { Environment.SetEnvironmentVariable(LanDiscovery.BroadcastAddressVariable, old); }
     }
 }

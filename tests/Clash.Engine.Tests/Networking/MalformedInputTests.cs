@@ -44,7 +44,7 @@ public class MalformedInputTests
             RawPeer.Packet(4, w => w.WriteInt16(0)),                       // add-player cut short
             RawPeer.Packet(8, w => w.WriteByte(0xFE)),                     // undefined packed byte
             RawPeer.Packet(8, w => { w.WritePackedUInt32(Actor.CmdHitId); }), // command without a net id
-            RawPeer.Packet(11, w => { w.WritePackedUInt32(3); w.WriteByte(1); }), // poses cut short
+            RawPeer.Packet(11, w => { w.WriteUInt16(1); w.WritePackedUInt32(20); w.WritePackedUInt32(3); w.WriteByte(1); }), // poses cut short
             RawPeer.Packet(5),                                             // a server-only message
             RawPeer.Packet(4321, w => w.WriteString("no handler")),
             RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(true); w.WritePackedUInt32(1_000_000); }),
@@ -86,9 +86,11 @@ public class MalformedInputTests
         var before = onServer.Transform.Position;
         raw.Send(RawPeer.Packet(11, w =>
         {
+            w.WriteUInt16(1);        // tick
+            w.WritePackedUInt32(20); // send rate
             w.WritePackedUInt32(1);
             w.WriteNetId(onServer.NetId);
-            w.WriteByte(3); // full-precision position, yaw only
+            w.WriteByte(PoseCodec.FullPosition | PoseCodec.YawOnly);
             w.WriteFloat(float.NaN); w.WriteFloat(0); w.WriteFloat(0);
             w.WriteUInt16(0);
         }), reliable: false);
@@ -96,5 +98,59 @@ public class MalformedInputTests
         peers.Step(3);
         Assert.Equal(before, onServer.Transform.Position);
         Assert.True(MathUtil.IsFinite(onServer.GetComponent<TransformSync>()!.TargetPosition));
+    }
+}
+
+public class RequestGuardTests
+{
+    [Fact]
+    public void Repeated_ready_and_add_player_requests_do_not_duplicate_anything()
+    {
+        using var peers = new Peers();
+        var (sw, server, slog) = peers.Add<TestManager>("server");
+        Assert.True(Peers.In(sw, server.StartServer));
+        using var raw = RawPeer.Client(peers, server.ServerPort);
+        peers.Until(() => raw.Connected, "raw connected");
+        raw.Send(RawPeer.Packet(3));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(false); }));
+        raw.Send(RawPeer.Packet(3));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(0); w.WriteBool(false); }));
+        raw.Send(RawPeer.Packet(4, w => { w.WriteInt16(99); w.WriteBool(false); }));
+        peers.Until(() => slog.ContainsPart("controller id 99 is out of range"), "out-of-range controller refused");
+        Assert.Equal(1, server.NumPlayers);
+        Assert.Single(server.JoinNames);
+        Assert.Contains("connection 1 reported ready twice: ignored", slog.Texts(LogLevel.Warning));
+        Assert.Contains("Add-player request from connection 1 for controller 0, which already has a player: ignored", slog.Texts(LogLevel.Warning));
+        int Spawns() => raw.Received.Count(p => p.Length >= 2 && BitConverter.ToInt16(p, 0) == 5);
+        peers.Until(() => Spawns() >= 1, "player spawn at the raw peer");
+        peers.Step(10);
+        Assert.Equal(1, Spawns());
+    }
+}
+
+public class MalformedFromServerTests
+{
+    [Fact]
+    public void A_client_leaves_a_server_that_keeps_sending_malformed_packets()
+    {
+        using var peers = new Peers();
+        using var fakeServer = RawPeer.Server(peers);
+        var (cw, c, clog) = peers.Add<TestManager>("c");
+        c.networkPort = fakeServer.Transport.LocalPort;
+        Assert.True(Peers.In(cw, c.StartClient));
+        peers.Until(() => fakeServer.Connected, "client reached the fake server");
+        fakeServer.Send(RawPeer.Packet(1, w => w.WriteString("")));
+        var rng = new Random(5);
+        fakeServer.Send(RawPeer.Packet(5, w => { w.WriteNetId(1); w.WriteBool(false); w.WriteString("nope"); }));   // cut short
+        fakeServer.Send(RawPeer.Packet(7, w => { w.WritePackedUInt32(2); w.WriteNetId(1); }));                    // state cut short
+        for (int i = 0; i < 12; i++)
+        {
+            var junk = new byte[rng.Next(2, 40)];
+            rng.NextBytes(junk);
+            fakeServer.Send(junk);
+        }
+        peers.Until(() => !c.IsClientActive, "client gave up on the server");
+        Assert.Contains("Disconnecting from the server: too many malformed packets", clog.Texts(LogLevel.Warning));
+        Assert.Contains(clog.Texts(LogLevel.Warning), t => t.StartsWith("Dropped malformed packet from the server", StringComparison.Ordinal));
     }
 }

@@ -11,8 +11,8 @@ public sealed class Actor : NetworkedComponent
     static Actor()
     {
         NetworkCalls.Register<Actor>(CmdHitId, "CmdHit", NetworkCallKind.Command, (a, r) => a.ServerHit(r.ReadPackedInt32()));
-        NetworkCalls.Register<Actor>(RpcFlashId, "RpcFlash", NetworkCallKind.ClientRpc, (a, r) => a.Flashes.Add(r.ReadString()));
-        NetworkCalls.Register<Actor>(TargetPingId, "TargetPing", NetworkCallKind.TargetRpc, (a, r) => a.Pings.Add(r.ReadVector3()));
+        NetworkCalls.Register<Actor>(RpcFlashId, "RpcFlash", NetworkCallKind.ToAllClients, (a, r) => a.Flashes.Add(r.ReadString()));
+        NetworkCalls.Register<Actor>(TargetPingId, "TargetPing", NetworkCallKind.ToOwner, (a, r) => a.Pings.Add(r.ReadVector3()));
         NetworkCalls.Register<Actor>(CmdTeleportId, "CmdTeleport", NetworkCallKind.Command, (a, r) => a.Transform.Position = r.ReadVector3());
     }
 
@@ -27,9 +27,16 @@ public sealed class Actor : NetworkedComponent
     public string Label { get => _label; set => SetSyncField(ref _label, value, 2); }
 
     public void CallHit(int amount) => SendCommand(CmdHitId, w => w.WritePackedInt32(amount));
-    public void CallFlash(string text) => SendRpc(RpcFlashId, w => w.WriteString(text));
-    public void CallPing(NetworkConnection? to, Vector3 at) => SendTargetRpc(to, TargetPingId, w => w.WriteVector3(at));
+    public void CallFlash(string text) => CallOnAllClients(RpcFlashId, w => w.WriteString(text));
+    public void CallPing(NetLink? to, Vector3 at) => CallOnOwner(to, TargetPingId, w => w.WriteVector3(at));
     public void CallTeleport(Vector3 to) => SendCommand(CmdTeleportId, w => w.WriteVector3(to));
+
+    public bool ServerHeal(int amount)
+    {
+        if (!RequireServer("System.Void Actor::ServerHeal(System.Int32)")) return false;
+        Hp += amount;
+        return true;
+    }
 
     private void ServerHit(int amount) { Hp -= amount; Events.Add($"hit {amount}"); }
 
@@ -52,21 +59,21 @@ public sealed class Actor : NetworkedComponent
         if ((mask & 2) != 0) _label = r.ReadString();
     }
 
-    protected override void OnStartServer() => Events.Add("server");
-    protected override void OnStartClient() => Events.Add("client");
-    protected override void OnStartLocalPlayer() => Events.Add("local");
-    protected override void OnNetworkDestroy() => Events.Add("destroy");
+    protected override void OnServerSpawn() => Events.Add("server");
+    protected override void OnClientSpawn() => Events.Add("client");
+    protected override void OnBecameLocalPlayer() => Events.Add("local");
+    protected override void OnNetworkRemoved() => Events.Add("destroy");
 }
 
 /// <summary>The join message a test client sends with its add-player request.</summary>
-public sealed class JoinInfo : NetworkMessage
+public sealed class JoinInfo : NetMessage
 {
     public string Name = "";
     public override void Serialize(NetWriter w) => w.WriteString(Name);
     public override void Deserialize(NetReader r) => Name = r.ReadString();
 }
 
-public sealed class TextMessage : NetworkMessage
+public sealed class TextMessage : NetMessage
 {
     public const short Type = 500;
     public string Text = "";
@@ -83,7 +90,7 @@ public class TestManager : NetworkManager
     public static SceneObject BuildActor()
     {
         var o = new SceneObject("actor");
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         o.AddComponent<Actor>();
         o.AddComponent<TransformSync>();
         return o;
@@ -91,38 +98,38 @@ public class TestManager : NetworkManager
 
     public void RegisterTemplates() => RegisterSpawnable("actor", BuildActor);
 
-    public override void OnStartServer() => Calls.Add("start server");
-    public override void OnStopServer() => Calls.Add("stop server");
-    public override void OnServerConnect(NetworkConnection conn) => Calls.Add($"server connect {conn.ConnectionId}");
-    public override void OnServerDisconnect(NetworkConnection conn) { Calls.Add($"server disconnect {conn.ConnectionId}"); base.OnServerDisconnect(conn); }
-    public override void OnServerReady(NetworkConnection conn) { Calls.Add($"server ready {conn.ConnectionId}"); base.OnServerReady(conn); }
-    public override void OnServerSceneChanged(string sceneName) => Calls.Add($"server scene {sceneName}");
-    public override void OnStartClient() => Calls.Add("start client");
-    public override void OnClientSceneChanged(NetworkConnection conn)
+    public override void OnServerStarted() => Calls.Add("start server");
+    public override void OnServerStopped() => Calls.Add("stop server");
+    public override void OnServerConnected(NetLink conn) => Calls.Add($"server connect {conn.ConnectionId}");
+    public override void OnServerDisconnected(NetLink conn) { Calls.Add($"server disconnect {conn.ConnectionId}"); base.OnServerDisconnected(conn); }
+    public override void OnServerClientReady(NetLink conn) { Calls.Add($"server ready {conn.ConnectionId}"); base.OnServerClientReady(conn); }
+    public override void OnServerSceneLoaded(string sceneName) => Calls.Add($"server scene {sceneName}");
+    public override void OnClientStarted() => Calls.Add("start client");
+    public override void OnClientSceneLoaded(NetLink conn)
     {
         Calls.Add($"client scene {World.CurrentScene}");
-        ClientReady();
-        if (!HasLivePlayer(conn)) AddPlayer(0, new JoinInfo { Name = PlayerName });
+        SendReady();
+        if (!HasLivePlayer(conn)) RequestPlayer(0, new JoinInfo { Name = PlayerName });
     }
 
     public string PlayerName = "player";
 
-    public override void OnClientConnect(NetworkConnection conn)
+    public override void OnClientConnected(NetLink conn)
     {
         Calls.Add($"client connect pending={ClientSceneChangePending}");
         if (ClientSceneChangePending) return;
-        ClientReady();
-        AddPlayer(0, new JoinInfo { Name = PlayerName });
+        SendReady();
+        RequestPlayer(0, new JoinInfo { Name = PlayerName });
     }
 
-    public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra)
+    public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
     {
         var join = new JoinInfo();
         if (extra is not null) join.Deserialize(extra);
         JoinNames.Add(join.Name);
         var o = InstantiateSpawnable("actor")!;
         o.GetComponent<Actor>()!.Label = join.Name;
-        AddPlayerForConnection(conn, o, controllerId);
+        AddPlayerObject(conn, o, controllerId);
     }
 }
 

@@ -27,7 +27,7 @@ public class WrongSideTests
 
         Peers.In(sw, () => onServer.CallHit(10));
         Peers.In(aw, () => mine.CallFlash("x"));
-        Peers.In(aw, () => mine.CallPing(a.ClientConnection, Vector3.One));
+        Peers.In(aw, () => mine.CallPing(a.ServerLink, Vector3.One));
         peers.Step(10);
         Assert.Equal(100, onServer.Hp);
         Assert.Empty(mine.Flashes);
@@ -35,6 +35,12 @@ public class WrongSideTests
         Assert.Contains("Command function CmdHit called on server.", slog.Texts(LogLevel.Error));
         Assert.Contains("RPC Function RpcFlash called on client.", alog.Texts(LogLevel.Error));
         Assert.Contains("TargetRPC Function TargetPing called on client.", alog.Texts(LogLevel.Error));
+
+        Assert.False(Peers.In(aw, () => mine.ServerHeal(5)));
+        Assert.Equal(100, mine.Hp);
+        Assert.Contains("[Server] function 'System.Void Actor::ServerHeal(System.Int32)' called on client", alog.Texts(LogLevel.Warning));
+        Assert.True(Peers.In(sw, () => onServer.ServerHeal(5)));
+        Assert.Equal(105, onServer.Hp);
     }
 
     [Fact]
@@ -45,7 +51,7 @@ public class WrongSideTests
         Assert.True(Peers.In(hw, host.StartHost));
         peers.Until(() => host.NumPlayers == 1, "host player");
         var me = Peers.In(hw, () => hw.FindAll<Actor>().Single());
-        Peers.In(hw, () => me.CallPing(host.ClientConnection, Vector3.One));
+        Peers.In(hw, () => me.CallPing(host.ServerLink, Vector3.One));
         Assert.Empty(me.Pings);
         Assert.Contains("TargetRPC Function TargetPing called on connection to server", hlog.Texts(LogLevel.Error));
         // A server-owned object (no owner) has nobody to call: nothing happens, no error.

@@ -33,7 +33,7 @@ public class BaseNetworkGameCharacterTests
     private static TestFighter Make(World w, string name = "f")
     {
         var o = new SceneObject(name, w);
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         return o.AddComponent<TestFighter>();
     }
 
@@ -105,7 +105,7 @@ public class BaseNetworkGameCharacterTests
         using var w = new World();
         using var _ = w.Enter();
         var o = new SceneObject("p");
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         var c = o.AddComponent<PlainCharacter>();
         c.killCount = 7;
         c.ClearAllDirtyBits();
@@ -207,7 +207,7 @@ public sealed class HostFixture : IDisposable
 
     public sealed class GameManager : BaseNetworkGameManager
     {
-        public override void OnClientConnect(NetworkConnection conn) { }
+        public override void OnClientConnected(NetLink conn) { }
     }
 
     public HostFixture()
@@ -219,7 +219,7 @@ public sealed class HostFixture : IDisposable
         Manager.RegisterSpawnable("fighter", () =>
         {
             var o = new SceneObject("fighter");
-            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<NetworkedObject>();
             o.AddComponent<TestFighter>();
             return o;
         });
@@ -238,7 +238,7 @@ public sealed class HostFixture : IDisposable
     {
         using var _ = World.Enter();
         var o = Manager.InstantiateSpawnable("fighter")!;
-        Assert.True(Manager.AddPlayerForConnection(Manager.Connections[0], o, controllerId));
+        Assert.True(Manager.AddPlayerObject(Manager.Connections[0], o, controllerId));
         return o.GetComponent<TestFighter>()!;
     }
 

@@ -13,37 +13,37 @@ public class GameMessagesOverLoopbackTests
         // Only the messages this test sends itself: no periodic score lists from the game manager.
         public Manager() { updateScoreDuration = float.MaxValue; }
 
-        public override void OnStartClient()
+        public override void OnClientStarted()
         {
             RegisterClientHandler(UpdateScoreMessage.Type, e => Scores.Add(e.ReadMessage<UpdateScoreMessage>().scores));
             RegisterClientHandler(UpdateGameRuleMessage.Type, e => Rules.Add(e.ReadMessage<UpdateGameRuleMessage>().gameRuleName));
         }
 
-        public override void OnServerReady(NetworkConnection conn)
+        public override void OnServerClientReady(NetLink conn)
         {
-            SetClientReady(conn);
+            MarkReady(conn);
             conn.Send(UpdateScoreMessage.Type, new UpdateScoreMessage());
             conn.Send(UpdateGameRuleMessage.Type, new UpdateGameRuleMessage { gameRuleName = "DeathMatch" });
         }
 
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra)
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
         {
             var o = InstantiateSpawnable("fighter")!;
             var f = o.GetComponent<TestFighter>()!;
             f.playerName = extra?.ReadString() ?? "";
             f.hp = 10;
-            AddPlayerForConnection(conn, o, controllerId);
+            AddPlayerObject(conn, o, controllerId);
             RegisterCharacter(f);
         }
 
-        public override void OnClientConnect(NetworkConnection conn)
+        public override void OnClientConnected(NetLink conn)
         {
-            ClientReady();
-            AddPlayer(0, new Name { Text = IsServerActive ? "Host" : "Guest" });
+            SendReady();
+            RequestPlayer(0, new Name { Text = IsServerActive ? "Host" : "Guest" });
         }
     }
 
-    private sealed class Name : NetworkMessage
+    private sealed class Name : NetMessage
     {
         public string Text = "";
         public override void Serialize(NetWriter w) => w.WriteString(Text);
@@ -65,7 +65,7 @@ public class GameMessagesOverLoopbackTests
             m.RegisterSpawnable("fighter", () =>
             {
                 var o = new SceneObject("fighter");
-                o.AddComponent<NetworkIdentity>();
+                o.AddComponent<NetworkedObject>();
                 o.AddComponent<TestFighter>();
                 return o;
             });

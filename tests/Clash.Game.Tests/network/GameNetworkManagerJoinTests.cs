@@ -5,7 +5,7 @@ namespace Clash.Game.Tests.Network;
 
 public class GameNetworkManagerJoinTests
 {
-    private sealed class Strings(params string[] texts) : NetworkMessage
+    private sealed class Strings(params string[] texts) : NetMessage
     {
         public override void Serialize(NetWriter writer) { foreach (var t in texts) writer.WriteString(t); }
         public override void Deserialize(NetReader reader) { }
@@ -87,9 +87,9 @@ public class GameNetworkManagerJoinTests
         var good = new Strings(new string('z', 50), "Nope", "B1", "W1");
         using (client.Enter())
         {
-            Assert.True(client.Manager.AddPlayer(0, good));
-            Assert.True(client.Manager.AddPlayer(1, good));
-            Assert.True(client.Manager.AddPlayer(0, good));
+            Assert.True(client.Manager.RequestPlayer(0, good));
+            Assert.True(client.Manager.RequestPlayer(1, good));
+            Assert.True(client.Manager.RequestPlayer(0, good));
         }
         LanPeer.Until(() => host.Log.ContainsPart("refused: it already has a character"), "second character refused", 0.05f, host, client);
         LanPeer.Until(() => client.Fighters().Count == 2, "client sees both", 0.05f, host, client);

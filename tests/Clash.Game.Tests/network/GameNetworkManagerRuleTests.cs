@@ -78,7 +78,7 @@ public class GameNetworkManagerRuleTests
         using (client.Enter()) Assert.True(client.Manager.StartClient());
         LanPeer.Until(() => client.Fighters().Count == 2 && host.Manager.characters.Count == 2, "joined", 0.05f, host, client);
 
-        using (client.Enter()) client.Manager.OnClientSceneChanged(client.Manager.ClientConnection!);
+        using (client.Enter()) client.Manager.OnClientSceneLoaded(client.Manager.ServerLink!);
         LanPeer.Run(0.5f, 0.05f, host, client);
         Assert.Equal(2, host.Manager.Joins.Count);
         Assert.False(host.Log.ContainsPart("already has a character"));

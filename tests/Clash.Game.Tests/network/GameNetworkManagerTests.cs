@@ -52,13 +52,13 @@ public class RecordingNetworkManager : GameNetworkManager
 {
     public readonly List<JoinMessage> Joins = new();
     /// <summary>When set, the client asks for its player with this extra message instead of its join message.</summary>
-    public Func<NetworkMessage?>? customJoin;
+    public Func<NetMessage?>? customJoin;
 
-    public override void OnClientConnect(NetworkConnection conn)
+    public override void OnClientConnected(NetLink conn)
     {
-        if (customJoin is null) { base.OnClientConnect(conn); return; }
-        ClientReady();
-        AddPlayer(0, customJoin());
+        if (customJoin is null) { base.OnClientConnected(conn); return; }
+        SendReady();
+        RequestPlayer(0, customJoin());
     }
 
     protected override void ApplyJoin(BaseNetworkGameCharacter character, JoinMessage join)
@@ -82,9 +82,9 @@ public sealed class LanPeer : IDisposable
         File.WriteAllText(Path.Combine(root, "content.json"), "{ \"startupScene\": \"Empty\" }");
         File.WriteAllText(Path.Combine(root, "scenes", "Empty.json"), "{ \"objects\": [] }");
         File.WriteAllText(Path.Combine(root, "templates", "Test", "LanFighter.json"),
-            "{ \"components\": [ { \"type\": \"NetworkIdentity\" }, { \"type\": \"LanTestFighter\" } ] }");
+            "{ \"components\": [ { \"type\": \"NetworkedObject\" }, { \"type\": \"LanTestFighter\" } ] }");
         File.WriteAllText(Path.Combine(root, "templates", "Test", "LanCharacter.json"),
-            "{ \"components\": [ { \"type\": \"NetworkIdentity\" }, { \"type\": \"CharacterEntity\" } ] }");
+            "{ \"components\": [ { \"type\": \"NetworkedObject\" }, { \"type\": \"CharacterEntity\" } ] }");
         var lib = ContentLibrary.Load(root);
         try { Directory.Delete(root, true); } catch (IOException) { }
         Assert.False(lib.HasErrors, lib.FormatErrors());

@@ -127,10 +127,10 @@ public class LanDiscoveryTests
         var port = LanPeer.FreeUdpPort();
         using var lobby = new LanPeer("lobby", port);
         using var other = new World("other");
-        NetworkDiscovery foreign;
+        LanDiscovery foreign;
         using (other.Enter())
         {
-            foreign = new SceneObject("foreign").AddComponent<NetworkDiscovery>();
+            foreign = new SceneObject("foreign").AddComponent<LanDiscovery>();
             foreign.broadcastAddress = "127.255.255.255";
             foreign.broadcastPort = port;
             foreign.broadcastInterval = 100;

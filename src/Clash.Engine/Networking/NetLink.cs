@@ -1,22 +1,22 @@
 namespace Clash.Engine.Networking;
 
 /// <summary>A player object admitted for a connection under a controller id.</summary>
-public readonly record struct PlayerController(short ControllerId, NetworkIdentity Identity);
+public readonly record struct PlayerEntry(short ControllerId, NetworkedObject Identity);
 
 /// <summary>
 /// One end of a link between a server and a client. On the server there is one per client (the host's own
 /// client included, as a local connection without a socket); on a client, the single connection to its server.
 /// </summary>
-public sealed class NetworkConnection
+public sealed class NetLink
 {
     internal readonly NetworkManager manager;
     internal readonly int peerId;           // transport peer, -1 for a local connection
-    internal readonly List<PlayerController> players = new();
+    internal readonly List<PlayerEntry> players = new();
     internal int malformedCount;
     internal double malformedWindowStart;
     internal bool closing;
 
-    internal NetworkConnection(NetworkManager manager, int connectionId, int peerId, string address, bool isLocal, bool isToServer)
+    internal NetLink(NetworkManager manager, int connectionId, int peerId, string address, bool isLocal, bool isToServer)
     {
         this.manager = manager; ConnectionId = connectionId; this.peerId = peerId;
         Address = address; IsLocal = isLocal; IsToServer = isToServer;
@@ -32,10 +32,10 @@ public sealed class NetworkConnection
     /// <summary>Ready connections get object spawns and state updates.</summary>
     public bool IsReady { get; internal set; }
     public bool IsConnected => !closing;
-    public IReadOnlyList<PlayerController> PlayerControllers => players;
+    public IReadOnlyList<PlayerEntry> Players => players;
 
     /// <summary>Sends a message by type; false when it could not be written or the link is gone.</summary>
-    public bool Send(short messageType, NetworkMessage message) => manager.SendMessage(this, messageType, message);
+    public bool Send(short messageType, NetMessage message) => manager.SendMessage(this, messageType, message);
 
     public override string ToString() => $"connection {ConnectionId}";
 }

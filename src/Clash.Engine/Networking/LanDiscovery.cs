@@ -10,7 +10,7 @@ namespace Clash.Engine.Networking;
 /// hears with the sender's address. Packet: key, version, sub-version (32-bit little-endian each), then the
 /// text as a 16-bit byte count and UTF-8.
 /// </summary>
-public class NetworkDiscovery : Component
+public class LanDiscovery : Component
 {
     public const string BroadcastAddressVariable = "ARENA_CLASH_BROADCAST_ADDRESS";
     public const string DefaultBroadcastAddress = "255.255.255.255";

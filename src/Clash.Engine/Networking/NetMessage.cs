@@ -1,26 +1,26 @@
 namespace Clash.Engine.Networking;
 
 /// <summary>Body of a message sent by 16-bit type; the type travels in the packet header, not here.</summary>
-public abstract class NetworkMessage
+public abstract class NetMessage
 {
     public abstract void Serialize(NetWriter writer);
     public abstract void Deserialize(NetReader reader);
 }
 
 /// <summary>A received message: where it came from and a reader positioned at its body.</summary>
-public sealed class NetworkMessageEvent
+public sealed class NetMessageEvent
 {
-    internal NetworkMessageEvent(NetworkConnection connection, short messageType, NetReader reader)
+    internal NetMessageEvent(NetLink connection, short messageType, NetReader reader)
     {
         Connection = connection; MessageType = messageType; Reader = reader;
     }
 
-    public NetworkConnection Connection { get; }
+    public NetLink Connection { get; }
     public short MessageType { get; }
     public NetReader Reader { get; }
 
     /// <summary>Reads the body into a new message of type T.</summary>
-    public T ReadMessage<T>() where T : NetworkMessage, new()
+    public T ReadMessage<T>() where T : NetMessage, new()
     {
         var m = new T();
         m.Deserialize(Reader);

@@ -4,7 +4,7 @@ namespace Clash.Engine.Networking;
 /// Makes a scene object networked: the server gives it a net id, owner and observers; it carries the
 /// template name clients build it from, or the scene id when it is placed in a scene on every peer.
 /// </summary>
-public sealed class NetworkIdentity : Component
+public sealed class NetworkedObject : Component
 {
     internal NetworkManager? manager;
     internal bool onServer;            // spawned by the server of this world
@@ -15,17 +15,23 @@ public sealed class NetworkIdentity : Component
     /// <summary>Unsigned id given by the server; 0 until spawned.</summary>
     public uint NetId { get; internal set; }
 
+    /// <summary>Settable in content: the template name clients build this object from (found from the
+    /// registered templates when left empty).</summary>
+    public string assetId = "";
+    /// <summary>Settable in content: non-zero for an object placed in a scene.</summary>
+    public uint sceneId;
+
     /// <summary>Name of the registered spawnable template this object is built from on clients.</summary>
-    public string AssetId { get; set; } = "";
+    public string AssetId { get => assetId; set => assetId = value ?? ""; }
 
     /// <summary>Non-zero for an object placed in a scene: the same id on every peer matches the copies.</summary>
-    public uint SceneId { get; set; }
+    public uint SceneId { get => sceneId; set => sceneId = value; }
 
     /// <summary>On the server: the connection that owns this object; null for server-owned objects (bots, traps).</summary>
-    public NetworkConnection? ConnectionToClient { get; internal set; }
+    public NetLink? Owner { get; internal set; }
 
     /// <summary>The controller id this object was admitted under as a player, or -1.</summary>
-    public short PlayerControllerId { get; internal set; } = -1;
+    public short ControllerId { get; internal set; } = -1;
 
     public bool IsServer => onServer && manager is { IsServerActive: true };
     public bool IsClient => onClient && manager is { IsClientActive: true };
@@ -34,7 +40,7 @@ public sealed class NetworkIdentity : Component
     /// <summary>The player object of this process's own client.</summary>
     public bool IsLocalPlayer { get; internal set; }
     /// <summary>This peer steers the object: the owning client for a player object, the server for the rest.</summary>
-    public bool HasAuthority => IsLocalPlayer || (IsServer && ConnectionToClient is null) || (IsServer && ConnectionToClient is { IsLocal: true });
+    public bool HasAuthority => IsLocalPlayer || (IsServer && Owner is null) || (IsServer && Owner is { IsLocal: true });
 
     public NetworkManager? Manager => manager;
 
@@ -84,5 +90,5 @@ public sealed class NetworkIdentity : Component
         manager?.Forget(this);
     }
 
-    public override string ToString() => $"NetworkIdentity({Name}, netId {NetId})";
+    public override string ToString() => $"NetworkedObject({Name}, netId {NetId})";
 }
