@@ -18,6 +18,9 @@ public partial class CharacterEntity : ICollisionStay
 
     public float lastMoveAmount;
 
+    // Physics time of the last take-off: the contact being left in that step is no ground to jump from again.
+    private float _takeOffTime = float.NegativeInfinity;
+
     protected override void OnPhysicsStep() => UpdateMovements();
 
     public virtual void UpdateMovements()
@@ -148,6 +151,7 @@ public partial class CharacterEntity : ICollisionStay
         var v = body.Velocity;
         body.Velocity = new Vector3(v.X, GetJumpVelocity(), v.Z);
         isGround = false;
+        _takeOffTime = World.Clock.FixedTime;
     }
 
     /// <summary>Faces a direction given relative to the aiming camera; a zero vector keeps the facing.</summary>
@@ -183,7 +187,7 @@ public partial class CharacterEntity : ICollisionStay
     /// <summary>Any contact counts as ground, walls included; lava sends the character to the origin.</summary>
     protected virtual void OnTouching(Collision collision)
     {
-        isGround = true;
+        if (World.Clock.FixedTime != _takeOffTime) isGround = true;
         if (collision.SceneObject.CompareTag(LavaTag)) TempTransform.Position = Vector3.Zero;
     }
 
@@ -212,7 +216,7 @@ public partial class CharacterEntity : ICollisionStay
     // A copy this peer does not steer has a kinematic body; its velocity is the one its owner reported.
     private Vector3 CurrentVelocity()
     {
-        if (!SteeredHere && GetComponent<Clash.Engine.Networking.TransformSync>() is { } sync) return sync.Velocity;
+        if (!SteeredHere && TempSync is { } sync) return sync.Velocity;
         return TempRigidbody?.Velocity ?? Vector3.Zero;
     }
 

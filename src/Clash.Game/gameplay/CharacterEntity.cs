@@ -67,6 +67,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     private Transform? tempTransform;
     private RigidBody? tempRigidbody;
+    private NetworkedObject? tempIdentity;
+    private TransformSync? tempSync;
+    // Last values put into the texts, so an unchanged frame builds no new strings.
+    private int _shownHp = int.MinValue, _shownTotalHp = int.MinValue, _shownLevel = int.MinValue;
 
     public static readonly uint cmdReadyHash = 0x6DFC0F77;
     public static readonly uint cmdRespawnHash = 0xE038DDFC;
@@ -135,7 +139,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
     protected bool ServerRunning =>
-        (GetComponent<NetworkedObject>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+        (TempIdentity?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
 
     public int Hp
     {
@@ -325,7 +329,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         if (!characterModelTransform.IsAliveTransform()) characterModelTransform = Transform;
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(false);
         // Fighters stay upright; content cannot set body properties.
-        if (TempRigidbody is { } body) body.FreezeRotation = true;
+        if (TempRigidbody is { } body)
+        {
+            body.FreezeRotation = true;
+            // Other peers get the body's own velocity (jump speed included), not one guessed from positions.
+            if (TempSync is { } sync) sync.VelocitySource = () => body.Velocity;
+        }
         if (IsLocalPlayer) TargetOrbitCamera();
         else
         {
@@ -378,18 +387,16 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     private void UpdateBodyAuthority()
     {
         if (TempRigidbody is not { } body) return;
-        var id = GetComponent<NetworkedObject>();
-        body.IsKinematic = id is not null && id.NetId != 0 && !id.HasAuthority;
+        body.IsKinematic = !SteeredHere;
     }
 
-    private bool SteeredHere
-    {
-        get
-        {
-            var id = GetComponent<NetworkedObject>();
-            return id is null || id.NetId == 0 || id.HasAuthority;
-        }
-    }
+    private NetworkedObject? TempIdentity => tempIdentity.IsAlive() ? tempIdentity : tempIdentity = GetComponent<NetworkedObject>();
+
+    /// <summary>The transform replication of the template, when it has one.</summary>
+    protected TransformSync? TempSync => tempSync.IsAlive() ? tempSync : tempSync = GetComponent<TransformSync>();
+
+    /// <summary>This peer simulates the body: it owns the player, or it is the server of a fighter no remote client owns.</summary>
+    protected bool SteeredHere => TempIdentity is not { NetId: not 0 } id || id.HasAuthority;
 
     /// <summary>Moved more than <see cref="NetMovingDistance"/> since the last check.</summary>
     public void UpdateNetMoving()
@@ -410,8 +417,20 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         if (nameText.IsAlive()) nameText!.text = playerName;
         if (hpBarContainer.IsAliveTransform()) hpBarContainer!.SceneObject.SetActive(_hp > 0);
         if (hpFillImage.IsAlive()) hpFillImage!.fillAmount = _hp / (float)TotalHp;
-        if (hpText.IsAlive()) hpText!.text = _hp.ToString(CultureInfo.InvariantCulture) + "/" + TotalHp.ToString(CultureInfo.InvariantCulture);
-        if (levelText.IsAlive()) levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
+        if (hpText.IsAlive())
+        {
+            var total = TotalHp;
+            if (_hp != _shownHp || total != _shownTotalHp || hpText!.text.Length == 0)
+            {
+                _shownHp = _hp; _shownTotalHp = total;
+                hpText!.text = _hp.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (levelText.IsAlive() && (_level != _shownLevel || levelText!.text.Length == 0))
+        {
+            _shownLevel = _level;
+            levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
+        }
         UpdateAnimation();
     }
 
@@ -446,12 +465,4 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     partial void ReceiveCmdStopAttack();
     partial void ReceiveCmdAddAttribute(string attributeName);
     partial void ReceiveRpcEffect(uint triggerNetId, byte code);
-
-    /// <summary>Logs the warning of a server-only operation run where no server runs; true when it may go on.</summary>
-    protected bool ServerOnly(string signature)
-    {
-        if (ServerRunning) return true;
-        Log.Warning($"[Server] function '{signature}' called on client");
-        return false;
-    }
 }
