@@ -220,8 +220,10 @@ public class GameNetworkManagerTests
         var heldBea = host.Manager.characters.Single(c => c.playerName == "Bea");
         heldBea.score = 3;
         client.Scores.Clear();
-        LanPeer.Run(3.05f, 0.05f, host, client);
+        LanPeer.Run(3.55f, 0.05f, host, client);
         Assert.InRange(client.Scores.Count, 3, 4);
+        // About a second apart (loopback delivery adds a frame or two of jitter).
+        for (int i = 1; i < client.Scores.Count; i++) Assert.InRange(client.Scores[i].at - client.Scores[i - 1].at, 0.7, 1.3);
         var latest = client.Scores[^1].scores;
         Assert.Equal(new[] { "Bea", "Ann" }, latest.Select(r => r.playerName));
         Assert.Equal(3, latest[0].score);
