@@ -323,7 +323,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     protected override void OnCreate()
     {
-        SceneObject.Layer = GameInstance.Singleton?.characterLayer is int layer and >= 0 and <= 31 ? layer : 8;
+        var layer = GameInstance.Singleton?.characterLayer is int l and >= 0 and <= 31 ? l : 8;
+        SceneObject.Layer = layer;
+        // A collider's layer is its own object's: the body volumes below the root go on the character layer too.
+        foreach (var volume in SceneObject.GetComponentsInChildren<Collider>(true)) volume.SceneObject.Layer = layer;
         if (!damageLaunchTransform.IsAliveTransform()) damageLaunchTransform = Transform;
         if (!effectTransform.IsAliveTransform()) effectTransform = Transform;
         if (!characterModelTransform.IsAliveTransform()) characterModelTransform = Transform;

@@ -8,14 +8,14 @@ namespace Clash.Game;
 /// </summary>
 public sealed class ClientConnectWatch
 {
-    private ILobbyNetwork? _network;
+    private IClientNetwork? _network;
     private double _deadline;
     private string _target = "";
 
     public bool IsPending => _network is not null;
 
     /// <summary>Starts the client; returns the failure text when it cannot even begin, else null.</summary>
-    public string? Begin(ILobbyNetwork network, float timeoutSeconds, double now)
+    public string? Begin(IClientNetwork network, float timeoutSeconds, double now)
     {
         _target = network.NetworkAddress + ":" + UiFormat.Plain(network.NetworkPort);
         if (!network.StartClient())

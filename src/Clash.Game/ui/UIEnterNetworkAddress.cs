@@ -36,7 +36,7 @@ public class UIEnterNetworkAddress : UIBase
     public virtual void OnClickConnect()
     {
         if (_watch.IsPending) return;
-        var network = LobbyNetwork.Find();
+        var network = LobbyNetwork.FindClient();
         if (network is null) { SetStatus("No network is set up in this scene"); return; }
         network.NetworkAddress = inputAddress.IsAlive() ? inputAddress!.Text : "";
         if (!TryParsePort(inputPort.IsAlive() ? inputPort!.Text : null, out var port))
@@ -58,7 +58,12 @@ public class UIEnterNetworkAddress : UIBase
         SetConnectInteractable(true);
     }
 
-    protected override void OnDisable() => _watch.Cancel();
+    // Closing the dialog stops following the attempt; reopened, it starts usable.
+    protected override void OnDisable()
+    {
+        _watch.Cancel();
+        SetConnectInteractable(true);
+    }
 
     private void SetConnectInteractable(bool on)
     {

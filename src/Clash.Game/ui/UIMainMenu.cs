@@ -213,7 +213,7 @@ public sealed class UIMainMenu : Component
             SetText(textOnlineStatus, "The online server is not set up");
             return;
         }
-        var network = LobbyNetwork.Find();
+        var network = LobbyNetwork.FindClient();
         if (network is null)
         {
             SetText(textOnlineStatus, "Online play is not available here");

@@ -281,6 +281,24 @@ public class CharacterMoveTests : IDisposable
     }
 
     [Fact]
+    public void Fighters_pass_through_each_other_but_not_through_the_floor()
+    {
+        var go = new SceneObject("game");
+        go.SetActive(false);
+        go.AddComponent<GameInstance>();
+        go.SetActive(true);
+        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var a = FighterRig.Build("a").GetComponent<CharacterEntity>()!;
+        var b = FighterRig.Build("b").GetComponent<CharacterEntity>()!;
+        a.Transform.Position = new Vector3(0, 0.01f, 0);
+        b.Transform.Position = new Vector3(0.2f, 0.01f, 0);
+        _w.Step(30);
+        Assert.Equal(0.2f, b.Transform.Position.X - a.Transform.Position.X, 2);
+        Assert.InRange(a.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(a.isGround && b.isGround);
+    }
+
+    [Fact]
     public void A_wall_contact_in_mid_air_counts_as_ground()
     {
         var c = FighterRig.Build().GetComponent<CharacterEntity>()!;

@@ -33,6 +33,7 @@ public class CharacterTemplateTests : IClassFixture<GameContentFixture>, IDispos
         Assert.True(c.TempRigidbody!.FreezeRotation);
         Assert.NotNull(o.GetComponentInChildren<CapsuleCollider>());
         Assert.Equal(8, o.Layer);
+        Assert.Equal(8, o.GetComponentInChildren<CapsuleCollider>()!.Layer);
         foreach (var node in new[] { c.damageLaunchTransform, c.effectTransform, c.characterModelTransform })
         {
             Assert.NotNull(node);

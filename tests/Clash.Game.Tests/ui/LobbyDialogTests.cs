@@ -254,6 +254,11 @@ public class AddressDialogTests
         Assert.Equal("Could not connect to 10.1.1.1:7770: no answer (timed out)", a.Status.text);
         Assert.Equal("StopClient", a.Net.Calls.Last());
         Assert.True(a.Connect.interactable);
+
+        f.Click(a.Connect);
+        a.Dialog.Hide(); // closed while connecting
+        a.Dialog.Show();
+        Assert.True(a.Connect.interactable);
     }
 }
 

@@ -96,6 +96,26 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Assert.Equal("W0", menu.Screen.weaponData!.Name);
     }
 
+    [Fact]
+    public void After_the_available_lists_grow_the_counters_show_the_new_totals_and_the_selection_stays()
+    {
+        using var f = new ScreenFixture();
+        var locked = Items.Make<HeadData>("HLocked", locked: true);
+        Instance(2, 2, 1, head: i => i == 0 ? Items.Make<HeadData>("H0") : locked);
+        var menu = new Menu(f);
+        f.Frame();
+        f.Click(menu.NextCharacter);
+        Assert.Equal("2/2 1/1 1/1", menu.Counters);
+        locked.isLock = false;
+        menu.Screen.UpdateAvailableItems();
+        Assert.Equal("2/2 1/1 1/1", menu.Counters);
+        f.Frame();
+        Assert.Equal("2/2 1/2 1/1", menu.Counters);
+        Assert.Equal("H0", menu.Screen.headData!.Name);
+        f.Click(menu.NextHead);
+        Assert.Equal("HLocked", menu.Screen.headData!.Name);
+    }
+
     [Theory]
     [InlineData(-3, 2)]
     [InlineData(3, 0)]
