@@ -193,16 +193,12 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
 
     // ---- what the menu and lobby screens set and call ----
 
-    string ILobbyNetwork.NetworkAddress { get => networkAddress; set => networkAddress = value ?? ""; }
-    int ILobbyNetwork.NetworkPort { get => networkPort; set => networkPort = value; }
+    string IClientNetwork.NetworkAddress { get => networkAddress; set => networkAddress = value ?? ""; }
+    int IClientNetwork.NetworkPort { get => networkPort; set => networkPort = value; }
     string ILobbyNetwork.OnlineScene { get => onlineScene; set => onlineScene = value ?? ""; }
     int ILobbyNetwork.MaxConnections { get => maxConnections; set => maxConnections = value; }
 
-    BaseNetworkGameRule? ILobbyNetwork.GameRule
-    {
-        get => gameRule;
-        set { if (value is not null) gameRule = value; }
-    }
+    BaseNetworkGameRule? ILobbyNetwork.GameRule { get => gameRule; set => gameRule = value; }
 
     event Action<string, string>? ILobbyNetwork.ReceivedBroadcast
     {

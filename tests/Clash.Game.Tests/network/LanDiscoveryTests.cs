@@ -188,12 +188,11 @@ public class LanDiscoveryTests
             lobbyNet.FindLanHosts();
         }
         ILobbyNetwork hostNet = host.Manager;
-        host.Manager.gameRule = host.Rule;
         using (host.Enter())
         {
             hostNet.OnlineScene = "Forest";
             hostNet.MaxConnections = 6;
-            hostNet.GameRule = null; // leaves the manager's own
+            hostNet.GameRule = host.Rule;
             hostNet.WriteBroadcastData();
             hostNet.StartLanHost();
         }
