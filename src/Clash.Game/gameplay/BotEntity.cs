@@ -183,7 +183,7 @@ public class BotEntity : CharacterEntity
     }
 
     // Bots never count: only the players of connections do.
-    private static int PlayerCount() => BaseNetworkGameManager.Singleton?.NumPlayers ?? 0;
+    private static int PlayerCount() => GameNetworkManager.Singleton?.NumPlayers ?? 0;
 
     // The respawn delay is the rule's; a request before it has passed does nothing.
     private void RespawnWhenDue()
