@@ -129,14 +129,23 @@ public class BotEntity : CharacterEntity
     }
 
     // On a server the selection setter runs the fighter's own body hook, which would destroy the fixed model and
-    // build one from the item. The model is kept out of its reach, and a body the hook built is dropped again.
+    // build one from the item. The model is kept out of its reach, and a body the hook built (now, or when the
+    // rule set the selection before the bot started) is dropped, so only the fixed model shows.
     private void StoreBodyKeepingModel(string id, CharacterModel fixedModel)
     {
-        characterModel = null;
+        DropBuiltBody(fixedModel);
         selectCharacter = id;
-        var built = characterModel.OrNull();
-        if (built is not null && built != fixedModel) DestroyImmediate(built.SceneObject);
+        DropBuiltBody(fixedModel);
         characterModel = fixedModel;
+    }
+
+    private void DropBuiltBody(CharacterModel fixedModel)
+    {
+        var built = characterModel.OrNull();
+        characterModel = null;
+        if (built is null || built == fixedModel) return;
+        built.SceneObject.SetActive(false);
+        Destroy(built.SceneObject);
     }
 
     // ---- control step ----

@@ -33,11 +33,18 @@ internal sealed class BotMatch : IDisposable
     public readonly LogCapture Log;
     private World.Scope _scope;
 
-    public BotMatch(ContentLibrary lib, bool withPlayer)
+    public BotMatch(ContentLibrary lib, bool withPlayer) : this(lib, withPlayer ? Mode.Host : Mode.Server, 0) { }
+
+    /// <summary>A client of <paramref name="server"/> over loopback, its world entered on top of the server's.</summary>
+    public static BotMatch ClientOf(BotMatch server) => new(server.Lib, Mode.Client, server.Net.ServerPort);
+
+    private enum Mode { Host, Server, Client }
+
+    private BotMatch(ContentLibrary lib, Mode mode, int port)
     {
         Clash.Engine.Log.Console = false;
         Lib = lib;
-        World = new World("bot-server");
+        World = new World(mode == Mode.Client ? "bot-client" : "bot-server");
         _scope = World.Enter();
         SettingsStore.InMemory().Attach(World);
         lib.Attach(World);
@@ -65,7 +72,12 @@ internal sealed class BotMatch : IDisposable
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
 
-        if (withPlayer)
+        if (mode == Mode.Client)
+        {
+            Net.networkPort = port;
+            Assert.True(Net.StartClient());
+        }
+        else if (mode == Mode.Host)
         {
             Assert.True(Net.StartHost());
             for (int i = 0; i < 10 && Player is null; i++) Step();
