@@ -110,7 +110,23 @@ internal sealed class Arena : IDisposable
     public int Effects(string templateName)
     {
         using var _ = Enter();
-        return World.FindAll<EffectEntity>().Count(e => !e.IsDestroyed && e.SceneObject.Origin?.Contains(templateName) == true);
+        return World.FindAll<EffectEntity>().Count(e => !e.IsDestroyed && IsOf(e, templateName));
+    }
+
+    private static bool IsOf(EffectEntity e, string templateName) =>
+        e.SceneObject.Origin?.Contains(templateName) == true || templateName.EndsWith(e.SceneObject.Name, StringComparison.Ordinal);
+
+    private readonly HashSet<EffectEntity> _played = new();
+
+    /// <summary>Effects of a template played since the peer was made, seen by <see cref="Step"/>.</summary>
+    public int Played(string templateName) => _played.Count(e => IsOf(e, templateName));
+
+    /// <summary>One frame, noting every effect copy that shows.</summary>
+    public void Step(float seconds)
+    {
+        World.Step(seconds);
+        using var _ = Enter();
+        foreach (var e in World.FindAll<EffectEntity>()) _played.Add(e);
     }
 
     public void Run(float seconds, float frame = 0.01f)
