@@ -98,4 +98,32 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         Assert.True(shot.IsDestroyed);
         Assert.Equal(1, client.Played("Effects/Explosion"));
     }
+
+    [Fact]
+    public void The_effect_call_sounds_only_for_a_known_source_whose_weapon_launches_damage()
+    {
+        using var host = new Arena(_lib, "host");
+        var voice = SwordVoice(host, new SilentAudioBackend());
+        host.Host();
+        var armed = host.Fighter(Vector3.Zero);
+        var bare = host.Fighter(new Vector3(4, 0, 0));
+        host.Step(0.01f);
+        using var _ = host.Enter();
+        bare.weaponData = null;
+        var cases = new (uint source, byte code, bool sounds)[]
+        {
+            (bare.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_HIT, false),   // no weapon: silent
+            (9999, CharacterEntity.RPC_EFFECT_DAMAGE_HIT, false),         // unknown source: nothing
+            (armed.NetId, CharacterEntity.RPC_EFFECT_TRAP_HIT, false),    // not a trap: nothing
+            (armed.NetId, 7, false),
+            (armed.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_HIT, true),   // heard at the receiving fighter
+        };
+        foreach (var (source, code, sounds) in cases)
+        {
+            voice.Stop();
+            bare.CallRpcEffect(source, code);
+            Assert.Equal(sounds, voice.IsPlaying);
+        }
+        Assert.Equal(bare.Transform.Position, voice.Transform.Position);
+    }
 }
