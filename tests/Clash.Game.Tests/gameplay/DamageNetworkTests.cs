@@ -126,4 +126,25 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         }
         Assert.Equal(bare.Transform.Position, voice.Transform.Position);
     }
+
+    [Fact]
+    public void A_swing_is_attached_to_the_clients_copy_of_its_attacker()
+    {
+        using var host = new Arena(_lib, "host");
+        using var client = new Arena(_lib, "client");
+        host.Host();
+        var attacker = host.Fighter(new Vector3(2, 0, 0), yaw: 90f, weapon: "Wardenblade");
+        client.Net.networkPort = host.Net.ServerPort;
+        using (client.Enter()) Assert.True(client.Net.StartClient());
+        CharacterEntity? seen = null;
+        for (int i = 0; i < 600 && (seen = client.World.FindAll<CharacterEntity>().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        Assert.NotNull(seen);
+        host.Shoot(attacker, d => d.lifeTime = 5f, yaw: -20f);
+        DamageEntity? copy = null;
+        for (int i = 0; i < 600 && (copy = client.Damages().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        Assert.NotNull(copy);
+        Assert.Same(seen!.damageLaunchTransform, copy!.Transform.Parent);
+        Assert.Equal(-20f, copy.addRotationY);
+        Assert.Equal(70f, copy.Transform.EulerAngles.Y, 1);
+    }
 }
