@@ -19,7 +19,7 @@ public partial class CharacterEntity
         OnSpawn();
         var position = GameplayManager.Singleton?.GetCharacterSpawnPosition() ?? Vector3.Zero;
         TempTransform.Position = position;
-        if (ConnectionToClient is not null) CallTargetSpawn(position);
+        if (Owner is not null) CallTargetSpawn(position);
         ServerRevive();
         SceneObject.SetActive(true);
     }
@@ -47,7 +47,7 @@ public partial class CharacterEntity
         {
             if (!isDead)
             {
-                if (ConnectionToClient is not null) CallTargetDead();
+                if (Owner is not null) CallTargetDead();
                 deathTime = World.Clock.UnscaledTime;
                 dieCount += 1;
                 isDead = true;

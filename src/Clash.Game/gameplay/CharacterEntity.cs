@@ -67,7 +67,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     private Transform? tempTransform;
     private RigidBody? tempRigidbody;
-    private NetworkIdentity? tempIdentity;
+    private NetworkedObject? tempIdentity;
     private TransformSync? tempSync;
     // Last values put into the texts, so an unchanged frame builds no new strings.
     private int _shownHp = int.MinValue, _shownTotalHp = int.MinValue, _shownLevel = int.MinValue;
@@ -88,10 +88,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         NetworkCalls.Register<CharacterEntity>(cmdAttackHash, "CmdAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdAttack());
         NetworkCalls.Register<CharacterEntity>(cmdStopAttackHash, "CmdStopAttack", NetworkCallKind.Command, (c, _) => c.ReceiveCmdStopAttack());
         NetworkCalls.Register<CharacterEntity>(cmdAddAttributeHash, "CmdAddAttribute", NetworkCallKind.Command, (c, r) => c.ReceiveCmdAddAttribute(r.ReadString()));
-        NetworkCalls.Register<CharacterEntity>(rpcEffectHash, "RpcEffect", NetworkCallKind.ClientRpc,
+        NetworkCalls.Register<CharacterEntity>(rpcEffectHash, "RpcEffect", NetworkCallKind.ToAllClients,
             (c, r) => c.ReceiveRpcEffect(r.ReadNetId(), unchecked((byte)r.ReadPackedUInt32())));
-        NetworkCalls.Register<CharacterEntity>(targetDeadHash, "TargetDead", NetworkCallKind.TargetRpc, (c, _) => c.TargetDead());
-        NetworkCalls.Register<CharacterEntity>(targetSpawnHash, "TargetSpawn", NetworkCallKind.TargetRpc, (c, r) => c.TargetSpawn(r.ReadVector3()));
+        NetworkCalls.Register<CharacterEntity>(targetDeadHash, "TargetDead", NetworkCallKind.ToOwner, (c, _) => c.TargetDead());
+        NetworkCalls.Register<CharacterEntity>(targetSpawnHash, "TargetSpawn", NetworkCallKind.ToOwner, (c, r) => c.TargetSpawn(r.ReadVector3()));
     }
 
     // ---- replicated fields ----
@@ -139,7 +139,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
     protected bool ServerRunning =>
-        (GetComponent<NetworkIdentity>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+        (GetComponent<NetworkedObject>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
 
     public int Hp
     {
@@ -342,7 +342,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     protected override void OnEnable() => SubscribeCameraSwitch();
     protected override void OnDisable() => UnsubscribeCameraSwitch();
 
-    protected override void OnStartServer()
+    protected override void OnServerSpawn()
     {
         hp = TotalHp;
         OnHeadChanged(selectHead);
@@ -353,7 +353,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         OnCameraSwitched();
     }
 
-    protected override void OnStartClient()
+    protected override void OnClientSpawn()
     {
         OnHeadChanged(selectHead);
         OnCharacterChanged(selectCharacter);
@@ -362,9 +362,9 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         OnCameraSwitched();
     }
 
-    protected override void OnStartLocalPlayer()
+    protected override void OnBecameLocalPlayer()
     {
-        base.OnStartLocalPlayer();
+        base.OnBecameLocalPlayer();
         if (World.FindFirst<FollowCamera>() is { } follow)
         {
             follow.target = SceneObject;
@@ -385,7 +385,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         body.IsKinematic = !SteeredHere;
     }
 
-    private NetworkIdentity? TempIdentity => tempIdentity.IsAlive() ? tempIdentity : tempIdentity = GetComponent<NetworkIdentity>();
+    private NetworkedObject? TempIdentity => tempIdentity.IsAlive() ? tempIdentity : tempIdentity = GetComponent<NetworkedObject>();
 
     /// <summary>The transform replication of the template, when it has one.</summary>
     protected TransformSync? TempSync => tempSync.IsAlive() ? tempSync : tempSync = GetComponent<TransformSync>();
@@ -450,9 +450,9 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public void CallCmdAttack() => SendCommand(cmdAttackHash);
     public void CallCmdStopAttack() => SendCommand(cmdStopAttackHash);
     public void CallCmdAddAttribute(string attributeName) => SendCommand(cmdAddAttributeHash, w => w.WriteString(attributeName));
-    public void CallRpcEffect(uint triggerNetId, byte code) => SendRpc(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
-    public void CallTargetDead() => SendTargetRpc(ConnectionToClient, targetDeadHash);
-    public void CallTargetSpawn(Vector3 position) => SendTargetRpc(ConnectionToClient, targetSpawnHash, w => w.WriteVector3(position));
+    public void CallRpcEffect(uint triggerNetId, byte code) => CallOnAllClients(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
+    public void CallTargetDead() => CallOnOwner(Owner, targetDeadHash);
+    public void CallTargetSpawn(Vector3 position) => CallOnOwner(Owner, targetSpawnHash, w => w.WriteVector3(position));
 
     // Behaviours of the attack sequence and of the damage, experience and respawn rules, filled where those live.
     partial void ReceiveCmdRespawn(bool watchedAd);

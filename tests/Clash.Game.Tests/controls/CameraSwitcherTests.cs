@@ -11,7 +11,7 @@ public static class LocalFighter
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         return o.AddComponent<CharacterEntity>();
     }
 }

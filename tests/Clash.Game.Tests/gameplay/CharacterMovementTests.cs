@@ -11,7 +11,7 @@ internal static class FighterRig
     {
         var o = new SceneObject(name);
         o.SetActive(false);
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         o.AddComponent<TransformSync>();
         o.AddComponent<RigidBody>();
         o.CreateChild("Body", new Vector3(0, 1, 0)).AddComponent<CapsuleCollider>();
@@ -34,8 +34,8 @@ public class CharacterMovementTests : IDisposable
 {
     private sealed class HostManager : NetworkManager
     {
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra) =>
-            AddPlayerForConnection(conn, InstantiateSpawnable("fighter")!, controllerId);
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra) =>
+            AddPlayerObject(conn, InstantiateSpawnable("fighter")!, controllerId);
     }
 
     private readonly GameWorld _w = new();

@@ -12,7 +12,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
 
     public CharacterNetworkTests(GameContentFixture content) { _lib = content.Library; }
 
-    private sealed class Join : NetworkMessage
+    private sealed class Join : NetMessage
     {
         public string Name = "", Head = "", Body = "", Weapon = "";
         public override void Serialize(NetWriter w) { w.WriteString(Name); w.WriteString(Head); w.WriteString(Body); w.WriteString(Weapon); }
@@ -24,13 +24,13 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
     {
         public Join Me = new();
 
-        public override void OnClientConnect(NetworkConnection conn)
+        public override void OnClientConnected(NetLink conn)
         {
-            ClientReady();
-            AddPlayer(0, Me);
+            SendReady();
+            RequestPlayer(0, Me);
         }
 
-        public override void OnServerAddPlayer(NetworkConnection conn, short controllerId, NetReader? extra)
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
         {
             var join = new Join();
             join.Deserialize(extra!);
@@ -40,7 +40,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
             c.selectHead = join.Head;
             c.selectCharacter = join.Body;
             c.selectWeapon = join.Weapon;
-            AddPlayerForConnection(conn, o, controllerId);
+            AddPlayerObject(conn, o, controllerId);
             RegisterCharacter(c);
         }
     }

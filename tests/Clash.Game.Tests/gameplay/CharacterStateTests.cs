@@ -14,7 +14,7 @@ public class CharacterStateTests : IDisposable
     private static CharacterEntity Make(string name = "fighter")
     {
         var o = new SceneObject(name);
-        o.AddComponent<NetworkIdentity>();
+        o.AddComponent<NetworkedObject>();
         return o.AddComponent<CharacterEntity>();
     }
 
@@ -92,9 +92,9 @@ public class CharacterStateTests : IDisposable
     [InlineData(0x355F72F4u, "CmdAttack", NetworkCallKind.Command)]
     [InlineData(0xC7B6A796u, "CmdStopAttack", NetworkCallKind.Command)]
     [InlineData(0xD30CCAA7u, "CmdAddAttribute", NetworkCallKind.Command)]
-    [InlineData(0x6A04A993u, "RpcEffect", NetworkCallKind.ClientRpc)]
-    [InlineData(0x1C9008E9u, "TargetDead", NetworkCallKind.TargetRpc)]
-    [InlineData(0x76497796u, "TargetSpawn", NetworkCallKind.TargetRpc)]
+    [InlineData(0x6A04A993u, "RpcEffect", NetworkCallKind.ToAllClients)]
+    [InlineData(0x1C9008E9u, "TargetDead", NetworkCallKind.ToOwner)]
+    [InlineData(0x76497796u, "TargetSpawn", NetworkCallKind.ToOwner)]
     public void Commands_and_calls_are_registered_under_their_fixed_ids(uint id, string name, NetworkCallKind kind)
     {
         RuntimeHelpers.RunClassConstructor(typeof(CharacterEntity).TypeHandle);
@@ -182,7 +182,7 @@ public class CharacterStateTests : IDisposable
         net.RegisterSpawnable("fighter", () =>
         {
             var f = new SceneObject("fighter");
-            f.AddComponent<NetworkIdentity>();
+            f.AddComponent<NetworkedObject>();
             f.AddComponent<CharacterEntity>();
             return f;
         });

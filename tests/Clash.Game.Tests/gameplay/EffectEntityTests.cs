@@ -258,7 +258,7 @@ public class SmallSceneComponentTests : IDisposable
     public void The_death_receiver_finds_the_fighter_two_levels_up()
     {
         var fighterObj = new SceneObject("Fighter");
-        fighterObj.AddComponent<Clash.Engine.Networking.NetworkIdentity>();
+        fighterObj.AddComponent<Clash.Engine.Networking.NetworkedObject>();
         var fighter = fighterObj.AddComponent<CharacterEntity>();
         var container = fighterObj.CreateChild("ModelContainer");
         var model = container.CreateChild("Body");
