@@ -51,7 +51,8 @@ public sealed class TrapEntity : NetworkedComponent, ITriggerStay
 
     protected override void OnCreate()
     {
-        foreach (var c in GetComponents<Collider>()) c.IsTrigger = true;
+        // The body's volumes may sit on children (sized by their scale); all of them are the trap's trigger.
+        foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.IsTrigger = true;
         // Content cannot set body properties: the trap moves only by the velocity the server gives it.
         if (TempRigidbody is { } body)
         {
