@@ -48,6 +48,8 @@ public sealed class TrapEntity : NetworkedComponent, ITriggerStay
     /// <summary>The index of the waypoint being approached.</summary>
     public int CurrentWaypointIndex => currentWaypointIndex;
     public Vector3 TargetPosition => targetPosition;
+    /// <summary>Walking the waypoints backwards.</summary>
+    public bool IsReversing => isReversing;
 
     protected override void OnCreate()
     {
