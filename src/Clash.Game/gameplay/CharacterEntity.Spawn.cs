@@ -13,7 +13,7 @@ public partial class CharacterEntity
     /// <summary>Server: asks the rule, then places, tells the owner, revives and shows the character.</summary>
     public void ServerSpawn(bool watchedAd)
     {
-        if (!ServerOnly("System.Void CharacterEntity::ServerSpawn(System.Boolean)")) return;
+        if (!RequireServer("System.Void CharacterEntity::ServerSpawn(System.Boolean)")) return;
         if (!Respawn(watchedAd)) return;
         ServerInvincible();
         OnSpawn();
@@ -26,14 +26,14 @@ public partial class CharacterEntity
 
     public void ServerInvincible()
     {
-        if (!ServerOnly("System.Void CharacterEntity::ServerInvincible()")) return;
+        if (!RequireServer("System.Void CharacterEntity::ServerInvincible()")) return;
         invincibleTime = World.Clock.UnscaledTime;
         isInvincible = true;
     }
 
     public void ServerRevive()
     {
-        if (!ServerOnly("System.Void CharacterEntity::ServerRevive()")) return;
+        if (!RequireServer("System.Void CharacterEntity::ServerRevive()")) return;
         isDead = false;
         isPlayingAttackAnim = false;
         Hp = TotalHp;

@@ -139,7 +139,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
     protected bool ServerRunning =>
-        (GetComponent<NetworkedObject>()?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
+        (TempIdentity?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton) is { IsServerActive: true };
 
     public int Hp
     {
@@ -323,13 +323,21 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     protected override void OnCreate()
     {
-        SceneObject.Layer = GameInstance.Singleton?.characterLayer is int layer and >= 0 and <= 31 ? layer : 8;
+        var layer = GameInstance.Singleton?.characterLayer is int l and >= 0 and <= 31 ? l : 8;
+        SceneObject.Layer = layer;
+        // A collider's layer is its own object's: the body volumes below the root go on the character layer too.
+        foreach (var volume in SceneObject.GetComponentsInChildren<Collider>(true)) volume.SceneObject.Layer = layer;
         if (!damageLaunchTransform.IsAliveTransform()) damageLaunchTransform = Transform;
         if (!effectTransform.IsAliveTransform()) effectTransform = Transform;
         if (!characterModelTransform.IsAliveTransform()) characterModelTransform = Transform;
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(false);
         // Fighters stay upright; content cannot set body properties.
-        if (TempRigidbody is { } body) body.FreezeRotation = true;
+        if (TempRigidbody is { } body)
+        {
+            body.FreezeRotation = true;
+            // Other peers get the body's own velocity (jump speed included), not one guessed from positions.
+            if (TempSync is { } sync) sync.VelocitySource = () => body.Velocity;
+        }
         if (IsLocalPlayer) TargetOrbitCamera();
         else
         {
@@ -460,12 +468,4 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     partial void ReceiveCmdStopAttack();
     partial void ReceiveCmdAddAttribute(string attributeName);
     partial void ReceiveRpcEffect(uint triggerNetId, byte code);
-
-    /// <summary>Logs the warning of a server-only operation run where no server runs; true when it may go on.</summary>
-    protected bool ServerOnly(string signature)
-    {
-        if (ServerRunning) return true;
-        Log.Warning($"[Server] function '{signature}' called on client");
-        return false;
-    }
 }

@@ -56,19 +56,18 @@ public class CharacterAnimationTests : IClassFixture<GameContentFixture>, IDispo
 
     [Theory]
     // hit points, moving flag, velocity -> MoveSpeed, JumpSpeed, IsDead
-    [InlineData(100, false, 1.5f, 2f, 0.8f, 0.8f, 2f, false)]   // a character this peer does not steer as a player: h
-    [InlineData(100, true, 1.5f, 2f, 0.8f, 5f, 2f, false)]      // seen moving over the network: 5
-    [InlineData(0, true, 1.5f, 2f, 0.8f, 0f, 0f, true)]         // dead: no movement shown
+    [InlineData(100, false, 0.9f, 2f, 0.8f, 1.20416f, 2f, false)]  // not the local player, not seen moving: the ground speed
+    [InlineData(100, true, 0.9f, 2f, 0.8f, 5f, 2f, false)]         // seen moving over the network: 5
+    [InlineData(0, true, 0.9f, 2f, 0.8f, 0f, 0f, true)]            // dead: no movement shown
     public void The_animator_gets_the_movement_and_life_of_the_fighter(int hp, bool netMoving, float vx, float vy, float vz,
         float moveSpeed, float jumpSpeed, bool dead)
     {
         var (c, animator) = FighterWithModel(Vector3.Zero);
         c.hp = hp;
         c.NetMoving = netMoving;
-        c.TempRigidbody!.Velocity = new Vector3(vx * 0.6f, vy, vz);
+        c.TempRigidbody!.Velocity = new Vector3(vx, vy, vz);
         c.UpdateAnimation();
-        var h = new Vector2(vx * 0.6f, vz).Length();
-        Assert.Equal(netMoving || dead ? moveSpeed : h, animator.GetFloat("MoveSpeed"), 4);
+        Assert.Equal(moveSpeed, animator.GetFloat("MoveSpeed"), 4);
         Assert.Equal(jumpSpeed, animator.GetFloat("JumpSpeed"), 4);
         Assert.Equal(dead, animator.GetBool("IsDead"));
         Assert.True(animator.GetBool("IsGround"));

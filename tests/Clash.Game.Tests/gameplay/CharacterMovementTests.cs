@@ -93,6 +93,28 @@ public class CharacterMovementTests : IDisposable
     }
 
     [Fact]
+    public void The_local_fighter_shows_twice_its_ground_speed_and_its_vertical_speed()
+    {
+        var c = StartLocalFighter();
+        var model = c.SceneObject.CreateChild("Model");
+        var animator = model.AddComponent<Animator>();
+        animator.controller = new AnimationController
+        {
+            bools = { ["IsDead"] = false, ["IsGround"] = false },
+            floats = { ["MoveSpeed"] = 0f, ["JumpSpeed"] = 0f },
+            states = { new AnimationStateDef { name = "Idle" } },
+        };
+        c.characterModel = model.AddComponent<CharacterModel>();
+        Hold(Key.D);
+        _w.Step(60);
+        var v = c.TempRigidbody!.Velocity;
+        Assert.Equal(2f * new Vector2(v.X, v.Z).Length(), animator.GetFloat("MoveSpeed"), 3);
+        Assert.Equal(v.Y, animator.GetFloat("JumpSpeed"), 3);
+        Assert.True(animator.GetBool("IsGround"));
+        Assert.InRange(animator.GetFloat("MoveSpeed"), 5.7f, 6f);
+    }
+
+    [Fact]
     public void Top_down_without_keys_or_movement_keeps_the_yaw_and_clears_pitch_and_roll()
     {
         var c = StartLocalFighter();
@@ -256,6 +278,24 @@ public class CharacterMoveTests : IDisposable
         Assert.Equal(yaw, c.Transform.EulerAngles.Y, 2);
         c.RotateToDirection(Vector2.Zero);
         Assert.Equal(yaw, c.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void Fighters_pass_through_each_other_but_not_through_the_floor()
+    {
+        var go = new SceneObject("game");
+        go.SetActive(false);
+        go.AddComponent<GameInstance>();
+        go.SetActive(true);
+        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var a = FighterRig.Build("a").GetComponent<CharacterEntity>()!;
+        var b = FighterRig.Build("b").GetComponent<CharacterEntity>()!;
+        a.Transform.Position = new Vector3(0, 0.01f, 0);
+        b.Transform.Position = new Vector3(0.2f, 0.01f, 0);
+        _w.Step(30);
+        Assert.Equal(0.2f, b.Transform.Position.X - a.Transform.Position.X, 2);
+        Assert.InRange(a.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(a.isGround && b.isGround);
     }
 
     [Fact]

@@ -144,6 +144,9 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
 
         // A weapon change: shield and blade on every peer, and the new record's stats in the totals.
         using (hw.Enter()) hostOnServer.selectWeapon = "Wardenblade";
+        // On the host the hook runs in the setter: record and models change at once.
+        Assert.Equal("Wardenblade", hostOnServer.weaponData?.Name);
+        Assert.Equal(2, hostOnServer.characterModel!.WeaponModels.Count);
         Until(() => hostOnClient.characterModel!.WeaponModels.Count == 2, "weapon change replicated");
         Assert.Equal(hostOnServer.TotalDefend, hostOnClient.TotalDefend);
         Assert.Equal(2, hostOnServer.characterModel!.WeaponModels.Count);

@@ -263,4 +263,29 @@ public class CharacterStateTests : IDisposable
         Assert.Equal((c.TotalHp, false), (c.hp, c.isDead));
         net.StopServer();
     }
+
+    [Fact]
+    public void The_servers_frame_ends_invincibility_after_its_duration_and_stops_a_dead_fighters_attack()
+    {
+        var (net, _) = StartDedicatedServer();
+        var mo = new SceneObject("gameplay");
+        mo.SetActive(false);
+        mo.AddComponent<GameplayManager>().invincibleDuration = 0.5f;
+        mo.SetActive(true);
+        var c = net.InstantiateSpawnable("fighter")!.GetComponent<CharacterEntity>()!;
+        Assert.True(net.Spawn(c.SceneObject));
+        c.ServerInvincible();
+        _w.World.Run(0.4f);
+        Assert.True(c.isInvincible);
+        _w.World.Run(0.2f);
+        Assert.False(c.isInvincible);
+
+        c.attackingActionId = 2;
+        _w.Step();
+        Assert.Equal(2, c.attackingActionId);
+        c.Hp = 0;
+        _w.Step();
+        Assert.Equal(-1, c.attackingActionId);
+        net.StopServer();
+    }
 }
