@@ -1,8 +1,10 @@
 using Clash.Engine;
+using Clash.Engine.Networking;
 
 namespace Clash.Game;
 
-/// <summary>A game rule asset: its texts, the bots added per match and the match length.</summary>
+/// <summary>A game rule asset: its texts, the bots added per match and the match length. The base rule has no
+/// effect of its own: it makes no bots, lets every character respawn and sets nothing up on clients.</summary>
 public abstract class BaseNetworkGameRule : DataAsset
 {
     public const string BotCountKey = "BotCount";
@@ -15,8 +17,72 @@ public abstract class BaseNetworkGameRule : DataAsset
     /// <summary>Match length in seconds; 0 or less is no limit.</summary>
     public int matchTime;
 
+    /// <summary>Unscaled time at the match start.</summary>
+    protected float matchStartTime;
+    /// <summary>The manager that started the match.</summary>
+    protected BaseNetworkGameManager? networkManager;
+    protected bool isBotAdded;
+    protected bool isMatchEnded;
+
     public string Title => title;
     public string Description => description;
+
+    /// <summary>Makes one bot, not yet spawned; none when no bot can be made.</summary>
+    protected virtual BaseNetworkGameCharacter? NewBot() => null;
+
+    /// <summary>The match time has run out.</summary>
+    protected virtual void EndMatch() { }
+
+    public virtual bool CanCharacterRespawn(BaseNetworkGameCharacter character, params object[] extraParams) => true;
+
+    /// <summary>Prepares a character's state for a respawn; true lets the respawn go ahead.</summary>
+    public virtual bool RespawnCharacter(BaseNetworkGameCharacter character, params object[] extraParams) => true;
+
+    /// <summary>Spawns and registers <see cref="botCount"/> bots; a bot that cannot be made is skipped.</summary>
+    protected virtual void AddBots()
+    {
+        var manager = networkManager.OrNull();
+        if (manager is null) return;
+        for (int i = 0; i < botCount; i++)
+        {
+            var bot = NewBot();
+            if (bot is null) continue;
+            if (!manager.Spawn(bot.SceneObject))
+            {
+                EngineObject.Destroy(bot.SceneObject);
+                continue;
+            }
+            manager.RegisterCharacter(bot);
+        }
+    }
+
+    /// <summary>Resets the per-match state when a server starts.</summary>
+    public virtual void BeginMatch(BaseNetworkGameManager manager)
+    {
+        matchStartTime = World.CurrentOrNull?.Clock.UnscaledTime ?? 0f;
+        networkManager = manager;
+        isBotAdded = false;
+        isMatchEnded = false;
+    }
+
+    /// <summary>Server frame once the match scene is in place: the bots once, then the match-time check.</summary>
+    public virtual void OnUpdate()
+    {
+        if (!isBotAdded)
+        {
+            AddBots();
+            isBotAdded = true;
+        }
+        var now = World.CurrentOrNull?.Clock.UnscaledTime ?? 0f;
+        if (matchTime > 0 && now - matchStartTime >= matchTime && !isMatchEnded)
+        {
+            isMatchEnded = true;
+            EndMatch();
+        }
+    }
+
+    /// <summary>Client-side set-up for the match; may run several times on one client.</summary>
+    public virtual void SetUpClient(NetworkManager client) { }
 }
 
 /// <summary>The game's free-for-all rule with bots.</summary>

@@ -110,28 +110,28 @@ public sealed class VirtualDisplay : IDisposable
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(env)) { Name = env; return; }
-        for (int n = 90; n < 110; n++)
+        // -displayfd lets the X server pick a free display itself and tell us which, once it accepts clients,
+        // so test runs side by side never share or steal a display.
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            try
-            {
-                _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                throw new InvalidOperationException("No DISPLAY and no Xvfb: run the tests with 'bash scripts/test.sh', which installs and starts it");
-            }
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
-            if (_xvfb!.HasExited) { _xvfb = null; continue; }
-            Name = $":{n}";
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+                { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("No DISPLAY and no Xvfb: run the tests with 'bash scripts/test.sh', which installs and starts it");
+        }
+        var line = _xvfb!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (int.TryParse(line?.Trim(), out var number))
+        {
+            Name = $":{number}";
             return;
         }
         throw new InvalidOperationException("Could not start Xvfb");
     }
 
     public string Name { get; } = "";
+
 
     public void Dispose()
     {

@@ -30,8 +30,9 @@ public class CharacterAnimationTests : IClassFixture<GameContentFixture>, IDispo
         var c = o.AddComponent<CharacterEntity>();
         o.SetActive(true);
         var model = _lib.GetTemplate("Models/Bodies/Brickback")!.Instantiate(o.Transform, false);
-        var animator = model.AddComponent<Animator>();
-        animator.controller = _lib.GetAsset<AnimationController>("FighterController");
+        // Body templates carry their animator with the fighter controller.
+        var animator = model.GetComponent<Animator>()!;
+        Assert.Same(_lib.GetAsset<AnimationController>("FighterController"), animator.controller);
         c.characterModel = model.GetComponent<CharacterModel>();
         return (c, animator);
     }

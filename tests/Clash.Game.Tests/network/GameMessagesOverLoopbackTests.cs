@@ -10,6 +10,9 @@ public class GameMessagesOverLoopbackTests
         public readonly List<NetworkGameScore[]> Scores = new();
         public readonly List<string> Rules = new();
 
+        // Only the messages this test sends itself: no periodic score lists from the game manager.
+        public Manager() { updateScoreDuration = float.MaxValue; }
+
         public override void OnClientStarted()
         {
             RegisterClientHandler(UpdateScoreMessage.Type, e => Scores.Add(e.ReadMessage<UpdateScoreMessage>().scores));
@@ -18,7 +21,7 @@ public class GameMessagesOverLoopbackTests
 
         public override void OnServerClientReady(NetLink conn)
         {
-            base.OnServerClientReady(conn);
+            MarkReady(conn);
             conn.Send(UpdateScoreMessage.Type, new UpdateScoreMessage());
             conn.Send(UpdateGameRuleMessage.Type, new UpdateGameRuleMessage { gameRuleName = "DeathMatch" });
         }

@@ -1,0 +1,27 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>The result of an ad request.</summary>
+public enum ShowAdResult
+{
+    Finished = 0,
+    Skipped = 1,
+    Failed = 2,
+    NotReady = 3,
+}
+
+/// <summary>
+/// Placement ads. No video-ad service is part of this game, so every request is answered, at once, with
+/// <see cref="ShowAdResult.NotReady"/>: nothing that rewards a finished ad is ever granted through it.
+/// </summary>
+public static class PlacementAds
+{
+    public const string NotEnabledWarning = "Cannot show advertisement, Vantor Ads is not enabled";
+
+    public static void ShowAd(string? placement, Action<ShowAdResult>? callback = null)
+    {
+        Log.Warning(NotEnabledWarning);
+        callback?.Invoke(ShowAdResult.NotReady);
+    }
+}

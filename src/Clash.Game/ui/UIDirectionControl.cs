@@ -1,0 +1,37 @@
+using Clash.Engine;
+
+namespace Clash.Game;
+
+/// <summary>Keeps a world-space label facing the main camera.</summary>
+public sealed class UIDirectionControl : Component
+{
+    protected override void OnStart()
+    {
+        // Looking at the camera turns the label's front away from it; the mirror makes its text read right.
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new System.Numerics.Vector3(-s.X, s.Y, s.Z);
+    }
+
+    protected override void OnFrame()
+    {
+        var cam = Camera.Main;
+        if (cam is null) return;
+        var target = cam.Transform.Position;
+        if (System.Numerics.Vector3.DistanceSquared(target, Transform.Position) < 1e-10f) return;
+        Transform.LookAt(target, System.Numerics.Vector3.UnitY);
+    }
+}
+
+/// <summary>Activates another object a short time after start.</summary>
+public sealed class LateEnableObject : Component
+{
+    [ContentField] internal SceneObject? _objectToEnable;
+    [ContentField] internal float _time = 0.33f;
+
+    public SceneObject? ObjectToEnable { get => _objectToEnable; set => _objectToEnable = value; }
+    public float Time { get => _time; set => _time = value; }
+
+    protected override void OnStart() => Invoke(EnableObject, _time);
+
+    public void EnableObject() => _objectToEnable.OrNull()?.SetActive(true);
+}

@@ -1,0 +1,105 @@
+using Clash.Engine;
+using Clash.Engine.Networking;
+
+namespace Clash.Game.Tests.Network;
+
+public class GameNetworkManagerRuleTests
+{
+    [Fact]
+    public void The_rule_begins_at_server_start_and_runs_once_the_match_scene_is_in_place()
+    {
+        using var host = new LanPeer("host", LanPeer.FreeUdpPort());
+        host.Manager.gameRule = host.Rule;
+        host.Rule.botCount = 2;
+        host.Rule.matchTime = 1;
+        using (host.Enter()) Assert.True(host.Manager.StartHost());
+        Assert.Equal(1, host.Rule.matchBegins);
+        // The online scene loads at the end of the first frame: no rule step before it.
+        Assert.False(host.Manager.isServerSceneLoaded);
+        LanPeer.Step(0.1f, host);
+        Assert.Equal(0, host.Rule.updates);
+        Assert.True(host.Manager.isServerSceneLoaded);
+        // The host's own client is set up when the server's scene is in place (its client start found the rule too).
+        Assert.Equal(2, host.Rule.clientSetUps);
+
+        LanPeer.Until(() => host.Manager.NumPlayers == 1, "host player", 0.1f, host);
+        LanPeer.Run(1.5f, 0.1f, host);
+        Assert.True(host.Rule.updates > 10);
+        // Bots are added once and are characters, not players.
+        Assert.Equal(2, host.Manager.characters.Count(c => c.playerName == "Bot"));
+        Assert.Equal(1, host.Manager.NumPlayers);
+        Assert.Equal(1, host.Rule.matchEnds);
+        Assert.Equal(3, host.Manager.GetSortedScores().Length);
+
+        using (host.Enter()) host.Manager.StopHost();
+        Assert.Empty(host.Manager.characters);
+        Assert.False(host.Manager.isLanHost);
+    }
+
+    [Fact]
+    public void Without_a_scene_change_the_rule_runs_from_the_first_frame()
+    {
+        using var server = new LanPeer("server", LanPeer.FreeUdpPort());
+        server.Manager.gameRule = server.Rule;
+        server.Manager.onlineScene = "Menu"; // the offline scene: no change follows
+        using (server.Enter()) server.Manager.StartDedicateServer();
+        Assert.True(server.Manager.isServerSceneLoaded);
+        LanPeer.Step(0.1f, server);
+        Assert.Equal(1, server.Rule.updates);
+        Assert.Equal(0, server.Rule.clientSetUps);
+    }
+
+    [Fact]
+    public void Respawn_questions_go_to_the_rule_and_are_allowed_without_one()
+    {
+        using var host = new LanPeer("host", LanPeer.FreeUdpPort());
+        host.Manager.onlineScene = "";
+        using (host.Enter()) Assert.True(host.Manager.StartHost());
+        LanPeer.Until(() => host.Manager.characters.Count == 1, "host player", 0.1f, host);
+        var c = host.Manager.characters[0];
+        Assert.True(c.CanRespawn(true));
+        Assert.True(c.Respawn(false));
+
+        host.Manager.gameRule = host.Rule;
+        host.Rule.refuse = true;
+        Assert.False(c.CanRespawn(true));
+        Assert.True(c.Respawn(false)); // the base rule prepares nothing and lets it go ahead
+        Assert.Equal(new object[] { true }, Assert.Single(host.Rule.questions));
+    }
+
+    [Fact]
+    public void A_client_that_already_has_its_character_asks_for_no_second_one_after_a_scene_change()
+    {
+        var port = LanPeer.FreeUdpPort();
+        using var host = new LanPeer("host", port);
+        using var client = new LanPeer("client", port, playerName: "Bea");
+        using (host.Enter()) Assert.True(host.Manager.StartHost());
+        client.Manager.networkPort = host.Manager.ServerPort;
+        using (client.Enter()) Assert.True(client.Manager.StartClient());
+        LanPeer.Until(() => client.Fighters().Count == 2 && host.Manager.characters.Count == 2, "joined", 0.05f, host, client);
+
+        using (client.Enter()) client.Manager.OnClientSceneLoaded(client.Manager.ServerLink!);
+        LanPeer.Run(0.5f, 0.05f, host, client);
+        Assert.Equal(2, host.Manager.Joins.Count);
+        Assert.False(host.Log.ContainsPart("already has a character"));
+    }
+
+    [Fact]
+    public void A_rule_message_naming_an_unknown_rule_changes_nothing()
+    {
+        var port = LanPeer.FreeUdpPort();
+        using var host = new LanPeer("host", port);
+        using var client = new LanPeer("client", port);
+        var other = new LanTestRule { Name = "Elsewhere" };
+        host.Manager.gameRule = other; // the client's catalogue has only "Duel"
+        host.Manager.onlineScene = "";
+        using (host.Enter()) Assert.True(host.Manager.StartHost());
+        client.Manager.networkPort = host.Manager.ServerPort;
+        using (client.Enter()) Assert.True(client.Manager.StartClient());
+        LanPeer.Until(() => client.Scores.Count > 0, "ready list", 0.05f, host, client);
+        LanPeer.Run(0.3f, 0.05f, host, client);
+        Assert.Null(client.Manager.gameRule);
+        Assert.Equal(0, client.Rule.clientSetUps);
+        Assert.DoesNotContain(client.Log.Texts(LogLevel.Warning), t => t.Contains("malformed", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Clash.Engine;
+
+namespace Clash.Game.Tests.Network;
+
+/// <summary>A host and a client built from the shipped content, joined over loopback as the command line does it.</summary>
+public class MatchJoinTests
+{
+    private static string ContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "content.json"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content");
+    }
+
+    private static int FreePort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    private static World Peer(ContentLibrary lib, string name)
+    {
+        var w = new World(name);
+        lib.Attach(w);
+        SettingsStore.InMemory().Attach(w);
+        using var _ = w.Enter();
+        Assert.True(w.LoadSceneNow("Arena"));
+        return w;
+    }
+
+    [Fact]
+    public void Host_and_client_see_both_fighters_with_their_names_and_the_clients_moves()
+    {
+        Log.Console = false;
+        ContentLibrary.RegisterAssembly(typeof(GameInstance).Assembly);
+        var lib = ContentLibrary.Load(ContentRoot());
+        Assert.False(lib.HasErrors, lib.FormatErrors());
+        var port = FreePort();
+        using var host = Peer(lib, "host");
+        using var client = Peer(lib, "client");
+        var clientInput = new ScriptedInput();
+        client.Input.Backend = clientInput;
+
+        using (host.Enter())
+        {
+            Assert.True(LaunchOptions.Apply(host, ["--host", "--port", port.ToString(), "--name", "Hosta"]));
+            SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastAddress = "127.255.255.255";
+        }
+        using (client.Enter())
+            Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
+
+        bool BothSeeTwo()
+        {
+            int Count(World w) { using var _ = w.Enter(); return w.FindAll<CharacterEntity>().Count(c => c.Hp > 0); }
+            return Count(host) == 2 && Count(client) == 2;
+        }
+        for (int i = 0; i < 600 && !BothSeeTwo(); i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
+        Assert.True(BothSeeTwo(), "both peers should show two live fighters");
+
+        CharacterEntity ClientsFighter(World w)
+        {
+            using var _ = w.Enter();
+            return w.FindAll<CharacterEntity>().Single(c => c.playerName == "Clyde");
+        }
+        using (client.Enter())
+        {
+            var names = client.FindAll<CharacterEntity>().Select(c => c.playerName).OrderBy(n => n).ToArray();
+            Assert.Equal(new[] { "Clyde", "Hosta" }, names);
+            Assert.All(client.FindAll<CharacterEntity>(), c => Assert.NotNull(c.characterModel));
+        }
+        var before = ClientsFighter(host).Transform.Position;
+        clientInput.Press(Key.W);
+        for (int i = 0; i < 90; i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
+        clientInput.Release(Key.W);
+        var onClient = ClientsFighter(client).Transform.Position;
+        var onHost = ClientsFighter(host).Transform.Position;
+        Assert.True(Vector3.Distance(before, onHost) > 1f, $"the client's fighter should have moved on the host: {before} -> {onHost}");
+        Assert.True(Vector3.Distance(onClient, onHost) < 1.5f, $"host {onHost} and client {onClient} should agree");
+    }
+}
