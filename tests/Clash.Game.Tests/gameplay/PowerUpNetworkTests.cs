@@ -50,8 +50,11 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
 
             // The server moves its fighter onto the pickup; the client's copy follows through the pose stream.
             using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 1 };
+            // The server's game time runs slow meanwhile, so a late pose cannot let its removal come first.
+            hw.Clock.TimeScale = 0.2f;
             using (hw.Enter()) fighter.Transform.Position = new Vector3(5, 0, 5);
             MatchPeer.Until(host, client, () => onServer.isDestroyed && onClient.isDestroyed, "taken on both peers");
+            hw.Clock.TimeScale = 1f;
             Assert.Equal(80, fighter.hp);
             Assert.All(onClient.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
             using (cw.Enter())
