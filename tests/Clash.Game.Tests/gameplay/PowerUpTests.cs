@@ -334,6 +334,22 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
     }
 
     [Fact]
+    public void A_kind_whose_template_is_no_pickup_is_logged_and_not_spawned()
+    {
+        var area = _host.Area(new Vector3(0, 0, 10));
+        _host.AddManager(m =>
+        {
+            m.powerUpSpawnAreas = new SpawnArea?[] { area };
+            m.powerUps = new PowerUpSpawnData?[] { new() { powerUpPrefab = Templates.Get("Test/PowerUp"), amount = 2 } };
+        });
+        Assert.True(_host.Net.StartHost());
+        _host.Step();
+        Assert.Empty(_host.PowerUps());
+        Assert.DoesNotContain(_w.World.FindAll<MeshRenderer>(), r => r.Name == "PowerUp");
+        Assert.Equal(2, _w.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("Test/PowerUp")));
+    }
+
+    [Fact]
     public void A_pickup_placed_without_the_manager_is_taken_removed_and_not_replaced()
     {
         var area = _host.Area(new Vector3(0, 0, 10));
