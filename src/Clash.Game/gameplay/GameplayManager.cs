@@ -114,12 +114,21 @@ public sealed class GameplayManager : NetworkedComponent
     public override bool OnSerialize(NetWriter writer, bool initialState) => false;
     public override void OnDeserialize(NetReader reader, bool initialState) { }
 
+    /// <summary>Most pickups one kind lays out; a larger amount in the content would stall the server's start.</summary>
+    public const int MaxPowerUpsPerKind = 1000;
+
     protected override void OnServerSpawn()
     {
         foreach (var entry in powerUps ?? Array.Empty<PowerUpSpawnData?>())
         {
             if (entry?.powerUpPrefab is not { } template) continue;
-            for (int i = 0; i < entry.amount; i++) SpawnPowerUp(template.Path);
+            var amount = entry.amount;
+            if (amount > MaxPowerUpsPerKind)
+            {
+                Log.Warning($"{Name}: power-up '{template.Path}' asks for {amount} pickups; laying out {MaxPowerUpsPerKind}");
+                amount = MaxPowerUpsPerKind;
+            }
+            for (int i = 0; i < amount; i++) SpawnPowerUp(template.Path);
         }
     }
 

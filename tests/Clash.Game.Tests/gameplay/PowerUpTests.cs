@@ -334,6 +334,20 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
     }
 
     [Fact]
+    public void An_amount_past_the_limit_lays_out_the_limit_with_a_warning()
+    {
+        var area = _host.Area(new Vector3(0, 0, 10), 20, 20);
+        _host.AddManager(m =>
+        {
+            m.powerUpSpawnAreas = new SpawnArea?[] { area };
+            m.powerUps = new PowerUpSpawnData?[] { new() { powerUpPrefab = _host.Template("Game/PowerUps/ExpOrb"), amount = int.MaxValue } };
+        });
+        Assert.True(_host.Net.StartHost());
+        Assert.Equal(GameplayManager.MaxPowerUpsPerKind, _host.PowerUps().Count);
+        Assert.Contains(_w.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("asks for 2147483647 pickups"));
+    }
+
+    [Fact]
     public void A_kind_whose_template_is_no_pickup_is_logged_and_not_spawned()
     {
         var area = _host.Area(new Vector3(0, 0, 10));
