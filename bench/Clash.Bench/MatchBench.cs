@@ -61,6 +61,45 @@ public sealed class MatchBench : IBenchmark
         }
     }
 
+    /// <summary>Splits each server tick into its parts: the components' physics steps (bots, fighters, damage
+    /// objects), the simulation with its contact callbacks, the frame steps with routines, and the network send.</summary>
+    private sealed class TickProbe
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _mark;
+        public double components, simulation, frame, send;
+        public readonly List<double> Components = new(), Simulation = new(), Frame = new(), Send = new();
+
+        private double Now => _clock.Elapsed.TotalMilliseconds;
+
+        public void Attach(World world)
+        {
+            world.AddSystem(new First(this));
+            world.AddSystem(new Last(this));
+        }
+
+        public void EndTick()
+        {
+            Components.Add(components); Simulation.Add(simulation); Frame.Add(frame); Send.Add(send);
+            components = simulation = frame = send = 0;
+        }
+
+        private sealed class First(TickProbe p) : IWorldSystem
+        {
+            public int Order => int.MinValue;
+            public void PhysicsStep(float dt) { var n = p.Now; p.components += n - p._mark; p._mark = n; }
+            public void AfterLateFrame() { var n = p.Now; p.frame += n - p._mark; p._mark = n; }
+        }
+
+        private sealed class Last(TickProbe p) : IWorldSystem
+        {
+            public int Order => int.MaxValue;
+            public void BeforeSteps() => p._mark = p.Now;
+            public void PhysicsStep(float dt) { var n = p.Now; p.simulation += n - p._mark; p._mark = n; }
+            public void AfterLateFrame() { var n = p.Now; p.send += n - p._mark; p._mark = n; }
+        }
+    }
+
     private sealed class Peer
     {
         public required World World;
@@ -166,6 +205,8 @@ public sealed class MatchBench : IBenchmark
             var botList = server.World.FindAll<BotEntity>();
             for (float t = 0; t < WarmUpSeconds; t += Tick) { server.World.Step(Tick); StepClients(); }
 
+            var probe = new TickProbe();
+            probe.Attach(server.World);
             var deathsBefore = botList.Sum(b => b.dieCount);
             var samples = new List<double>((int)(seconds / Tick) + 8);
             var sw = new Stopwatch();
@@ -177,6 +218,7 @@ public sealed class MatchBench : IBenchmark
                 server.World.Step(Tick);
                 sw.Stop();
                 samples.Add(sw.Elapsed.TotalMilliseconds);
+                probe.EndTick();
                 if (f % 30 == 0) damageObjects += server.World.FindAll<DamageEntity>().Count;
                 StepClients();
             }
@@ -192,6 +234,9 @@ public sealed class MatchBench : IBenchmark
                               $"managed heap after the match {(managed - before) / 1048576.0:F1} MB (5 worlds), process working set {working / 1048576.0:F0} MB");
             Console.WriteLine($"       fight: {deaths} bot deaths in {seconds:F0} s, about {damageObjects} damage objects alive at the once-a-second looks, " +
                               $"{attacking} bots attacking at the end; {clientsComplete}/{Clients} clients hold every bot");
+            Console.WriteLine($"       of a tick (median ms): physics steps of the components {Stats.Median(probe.Components):F3}, " +
+                              $"simulation and contacts {Stats.Median(probe.Simulation):F3}, frame steps and routines {Stats.Median(probe.Frame):F3}, " +
+                              $"sends {Stats.Median(probe.Send):F3}");
             foreach (var note in notes.Distinct()) Console.WriteLine("       note: " + note);
             return (median, p95);
         }

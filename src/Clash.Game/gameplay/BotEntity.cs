@@ -201,8 +201,11 @@ public class BotEntity : CharacterEntity
         if (direction.X == 0f && direction.Z == 0f) return;
         var yaw = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
         var goal = MathUtil.FromEuler(0f, yaw, 0f);
+        var current = TempTransform.Rotation;
+        // Already facing it: a new pose would only walk the whole body hierarchy again.
+        if (MathF.Abs(Quaternion.Dot(current, goal)) >= 1f - 1e-7f) return;
         var t = MathUtil.Clamp01(World.Clock.DeltaTime * turnSpeed);
-        TempTransform.Rotation = Quaternion.Lerp(TempTransform.Rotation, goal, t);
+        TempTransform.Rotation = Quaternion.Lerp(current, goal, t);
     }
 
     private bool IsReachedTarget() => Vector3.Distance(targetPosition, TempTransform.Position) < ReachedTargetDistance;
@@ -212,7 +215,10 @@ public class BotEntity : CharacterEntity
     private bool FindEnemy(out CharacterEntity? enemy)
     {
         enemy = null;
-        foreach (var collider in Physics.OverlapSphere(TempTransform.Position, detectEnemyDistance))
+        // Every fighter puts all its volumes on the character layer, the bot's own: the floor, walls, damage objects
+        // and pickups around it need no exact test.
+        var fighters = 1 << SceneObject.Layer;
+        foreach (var collider in Physics.OverlapSphere(TempTransform.Position, detectEnemyDistance, fighters))
         {
             // A fighter's volumes hang below its root, which carries the body and the fighter.
             var c = collider.SceneObject.GetComponent<CharacterEntity>()
