@@ -1,0 +1,146 @@
+using System.Collections;
+using Clash.Engine;
+using Clash.Engine.Networking;
+
+namespace Clash.Game;
+
+// The attack: the owner asks, the server picks the weapon moves and alone launches the damage objects, and every
+// peer plays the move whose id it holds.
+public partial class CharacterEntity
+{
+    /// <summary>Up to this many damage objects form a fan; more form a full ring.</summary>
+    public const int MaxFanCount = 16;
+    public const float FanStepDegrees = 30f;
+
+    private Routine? _attackRoutine;
+
+    partial void Attack()
+    {
+        if (_attackingActionId < 0 && IsLocalPlayer) CallCmdAttack();
+    }
+
+    partial void StopAttack()
+    {
+        if (_attackingActionId >= 0 && IsLocalPlayer) CallCmdStopAttack();
+    }
+
+    partial void ReceiveCmdAttack()
+    {
+        if (!ServerRunning) { Log.Error("Command CmdAttack called on client."); return; }
+        CmdAttack();
+    }
+
+    partial void ReceiveCmdStopAttack()
+    {
+        if (!ServerRunning) { Log.Error("Command CmdStopAttack called on client."); return; }
+        CmdStopAttack();
+    }
+
+    /// <summary>Server: starts the attack with a move of the weapon, or ends it without a weapon.</summary>
+    public void CmdAttack() => attackingActionId = weaponData?.GetRandomAttackAnimation()?.actionId ?? -1;
+
+    public void CmdStopAttack() => attackingActionId = -1;
+
+    partial void PlayAttackAnimation(int actionId)
+    {
+        // A routine cut off by a deactivation never reaches its end; it must not block every later move.
+        if (isPlayingAttackAnim && _attackRoutine is { IsDone: true }) isPlayingAttackAnim = false;
+        _attackRoutine = StartRoutine(PlayAttackAnimationRoutine(actionId));
+    }
+
+    private IEnumerator PlayAttackAnimationRoutine(int actionId)
+    {
+        if (isPlayingAttackAnim || _hp < 1 || !characterModel.IsAlive()) yield break;
+        var animator = characterModel!.TempAnimator;
+        if (animator is null) yield break;
+        isPlayingAttackAnim = true;
+
+        if (weaponData is { } weapon && weapon.AttackAnimations.TryGetValue(actionId, out var move))
+        {
+            animator.SetBool("DoAction", false);
+            yield return Wait.EndOfFrame;
+            animator.SetBool("DoAction", true);
+            animator.SetInt("ActionID", move.actionId);
+            // Content checks refuse a speed that is not positive; should one get through, it plays at 1.
+            var speed = move.speed > 0f && float.IsFinite(move.speed) ? move.speed : 1f;
+            var launch = MathF.Min(move.launchDuration, move.animationDuration);
+            yield return Wait.Seconds(launch / speed);
+            if (IsServer && weaponData is { } current) current.Launch(this, TotalSpreadDamages);
+            yield return Wait.Seconds((move.animationDuration - launch) / speed);
+        }
+
+        if (IsServer && _attackingActionId >= 0 && weaponData is { } w)
+            attackingActionId = w.GetRandomAttackAnimation()?.actionId ?? -1;
+        yield return Wait.EndOfFrame;
+        animator.SetBool("DoAction", false);
+        isPlayingAttackAnim = false;
+    }
+
+    partial void ReceiveRpcEffect(uint triggerNetId, byte code) => RpcEffect(triggerNetId, code);
+
+    /// <summary>Every client: the sound of a launch or a hit, or a trap's hit effect.</summary>
+    public void RpcEffect(uint triggerNetId, byte code)
+    {
+        var manager = TempIdentity?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton;
+        var trigger = manager?.FindNetworkObject(triggerNetId);
+        if (trigger is null) return;
+        switch (code)
+        {
+            case RPC_EFFECT_DAMAGE_SPAWN:
+            case RPC_EFFECT_DAMAGE_HIT:
+                if (trigger.GetComponent<CharacterEntity>() is { weaponData.damagePrefab: not null })
+                    GameSounds.Instance?.PlayLazerSwordSound(TempTransform.Position);
+                break;
+            case RPC_EFFECT_TRAP_HIT:
+                PlayTrapHitEffect(trigger);
+                break;
+        }
+    }
+
+    // The traps fill this: play the touching trap's hit effect at this character's effect point.
+    partial void PlayTrapHitEffect(NetworkedObject trigger);
+
+    /// <summary>How far this character's weapon reaches; 0 without a weapon or damage template.</summary>
+    public float GetAttackRange()
+    {
+        if (weaponData?.damagePrefab is not { } template) return 0f;
+        return template.Prototype.GetComponent<DamageEntity>()?.GetAttackRange() ?? 0f;
+    }
+}
+
+/// <summary>The server-side launch of a weapon's damage objects.</summary>
+public static class WeaponLaunch
+{
+    /// <summary>Yaw offset of the object at <paramref name="index"/> of <paramref name="count"/>: a fan of
+    /// 30-degree steps centred ahead for up to 16, a full ring from straight ahead above.</summary>
+    public static float YawOffset(int index, int count) =>
+        count <= CharacterEntity.MaxFanCount
+            ? (1 - count) * (CharacterEntity.FanStepDegrees / 2f) + index * CharacterEntity.FanStepDegrees
+            : index * (360f / count);
+
+    /// <summary>Server: creates and spawns <paramref name="count"/> damage objects at the attacker's launch point,
+    /// then sends the launch effect.</summary>
+    public static void Launch(this WeaponData weapon, CharacterEntity? attacker, int count)
+    {
+        if (attacker.OrNull() is not { } a) return;
+        var manager = a.GetComponent<NetworkedObject>()?.Manager.OrNull() ?? NetworkManager.Singleton;
+        if (!NetworkManager.RequireServer(manager, "System.Void WeaponData::Launch(CharacterEntity,System.Int32)")) return;
+        if (weapon.damagePrefab is { } template)
+        {
+            var launch = a.damageLaunchTransform.IsAliveTransform() ? a.damageLaunchTransform! : a.Transform;
+            for (int i = 0; i < count; i++)
+            {
+                var obj = template.Instantiate(a.World, launch.Position, launch.Rotation);
+                if (obj.GetComponent<DamageEntity>() is not { } damage)
+                {
+                    Log.Error($"Weapon '{weapon.Name}': its damage template '{template.Path}' has no DamageEntity on its root; nothing launched.");
+                    EngineObject.DestroyImmediate(obj);
+                    break;
+                }
+                damage.InitAttacker(a, YawOffset(i, count));
+                if (!manager!.Spawn(obj)) EngineObject.Destroy(obj);
+            }
+        }
+        a.CallRpcEffect(a.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_SPAWN);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Clash.Engine;
+using Clash.Engine.Networking;
+
+namespace Clash.Game;
+
+/// <summary>Marks objects that damage objects fly through without ending (power-ups).</summary>
+public interface IPassedByDamage { }
+
+/// <summary>
+/// One hit of a weapon attack: a projectile flying away from its attacker, or a hit volume that stays on the
+/// attacker's launch point. Every peer moves it and judges its contacts alike; only the server rolls damage and
+/// removes it, while a client hides it and shows its explosion once.
+/// </summary>
+public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
+{
+    public const uint AttackerNetIdBit = 1, AddRotationYBit = 2;
+    public const float SpeedRate = 0.1f;
+
+    public EffectEntity? spawnEffectPrefab;
+    public EffectEntity? explodeEffectPrefab;
+    public EffectEntity? hitEffectPrefab;
+    public float radius;
+    /// <summary>Real seconds the server keeps an object that hits nothing; negative counts as 0.</summary>
+    public float lifeTime;
+    public float spawnForwardOffset;
+    public float speed;
+    public bool relateToAttacker;
+
+    /// <summary>This peer has ended the object (explosion shown, renderers off).</summary>
+    public bool isDestroyed { get; private set; }
+
+    private uint _attackerNetId;
+    private float _addRotationY;
+    private CharacterEntity? attacker;
+    private Transform? tempTransform;
+    private RigidBody? tempRigidbody;
+    // The attacker's values at launch, for a hit that lands after the attacker has left.
+    private int _launchAttack;
+    private bool _launchAttackerIsBot;
+    private bool _launched;
+
+    public uint attackerNetId
+    {
+        get => _attackerNetId;
+        set => SetSyncField(ref _attackerNetId, value, AttackerNetIdBit);
+    }
+
+    public float addRotationY
+    {
+        get => _addRotationY;
+        set => SetSyncField(ref _addRotationY, value, AddRotationYBit);
+    }
+
+    public Transform TempTransform => tempTransform ??= Transform;
+
+    public RigidBody? TempRigidbody
+    {
+        get
+        {
+            if (!tempRigidbody.IsAlive()) tempRigidbody = GetComponent<RigidBody>();
+            return tempRigidbody;
+        }
+    }
+
+    /// <summary>The attacker as this peer knows it; a client looks it up by id until it is found.</summary>
+    public CharacterEntity? Attacker
+    {
+        get
+        {
+            if (attacker.IsAlive()) return attacker;
+            if (attacker is not null) return null; // it was known and has gone
+            if (_attackerNetId == 0 || ServerRunning) return null;
+            var found = Manager?.FindNetworkObject(_attackerNetId)?.GetComponent<CharacterEntity>();
+            if (found is not null) attacker = found;
+            return found;
+        }
+    }
+
+    private NetworkManager? Manager => GetComponent<NetworkedObject>()?.Manager.OrNull() ?? NetworkManager.Singleton;
+    private bool ServerRunning => Manager is { IsServerActive: true };
+
+    /// <summary>Server: gives the object its attacker and yaw offset before it is spawned, and places it.</summary>
+    public void InitAttacker(CharacterEntity? attacker, float addRotationY)
+    {
+        if (attacker.OrNull() is not { } a || !ServerRunning) return;
+        this.attacker = a;
+        _launchAttack = a.TotalAttack;
+        _launchAttackerIsBot = a.IsBot;
+        _launched = true;
+        this.addRotationY = addRotationY;
+        attackerNetId = a.NetId;
+        AttachToAttacker(a);
+        var launch = LaunchPoint(a);
+        TempTransform.Rotation = LaunchRotation(launch);
+        TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
+    }
+
+    private static Transform LaunchPoint(CharacterEntity a) =>
+        a.damageLaunchTransform.IsAliveTransform() ? a.damageLaunchTransform! : a.Transform;
+
+    private Quaternion LaunchRotation(Transform launch)
+    {
+        var e = launch.EulerAngles;
+        return MathUtil.FromEuler(e.X, e.Y + _addRotationY, e.Z);
+    }
+
+    public Vector3 GetForwardVelocity() => TempTransform.Forward * speed * SpeedRate;
+
+    /// <summary>How far a hit reaches: its flight over its life time plus half its splash radius.</summary>
+    public float GetAttackRange()
+    {
+        var v = TempRigidbody?.Velocity ?? Vector3.Zero;
+        return v.Length() * lifeTime + radius * 0.5f;
+    }
+
+    // ---- engine entry points ----
+
+    protected override void OnCreate()
+    {
+        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.IsTrigger = true;
+        // It flies straight and is never pushed: its velocity is set every step.
+        if (TempRigidbody is { } body)
+        {
+            body.UseGravity = false;
+            body.IsKinematic = true;
+        }
+    }
+
+    protected override void OnPhysicsStep() => UpdateVelocity();
+
+    private void OnAttackerNetIdChanged(uint id)
+    {
+        attackerNetId = id;
+        AttachToAttacker(Attacker);
+    }
+
+    private void AttachToAttacker(CharacterEntity? a)
+    {
+        if (a.OrNull() is null || !relateToAttacker) return;
+        var launch = LaunchPoint(a!);
+        TempTransform.SetParent(launch, true);
+        TempTransform.Rotation = LaunchRotation(launch);
+        TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
+    }
+
+    private void UpdateVelocity()
+    {
+        if (TempRigidbody is not { } body) return;
+        if (relateToAttacker && Attacker is { } a)
+        {
+            TempTransform.Rotation = LaunchRotation(LaunchPoint(a));
+            body.Velocity = (a.TempRigidbody?.Velocity ?? Vector3.Zero) + GetForwardVelocity();
+        }
+        else body.Velocity = GetForwardVelocity();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        // Once this peer has ended the object a further contact of the same step must not hit again.
+        if (isDestroyed && ServerRunning) return;
+        if (Find<DamageEntity>(other) is not null || Find<IPassedByDamage>(other) is not null) return;
+        var direct = Find<CharacterEntity>(other);
+        if (direct is not null && IsOwnAttacker(direct)) return;
+
+        var hit = false;
+        if (direct is not null && direct.Hp >= 1)
+        {
+            ApplyDamage(direct);
+            hit = true;
+        }
+        foreach (var c in Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), 1 << (CharacterLayer & 31)))
+        {
+            var victim = Find<CharacterEntity>(c);
+            if (victim is null || victim == direct || IsOwnAttacker(victim)) continue;
+            if (victim.Hp >= 1)
+            {
+                ApplyDamage(victim);
+                hit = true;
+            }
+        }
+        // A dead fighter alone does not stop the object.
+        if (direct is not null && !hit) return;
+
+        if (ServerRunning)
+        {
+            Manager!.DestroyNetworked(SceneObject);
+            isDestroyed = true;
+            return;
+        }
+        if (isDestroyed) return;
+        EndHere();
+    }
+
+    private static int CharacterLayer => GameInstance.Singleton?.characterLayer ?? 8;
+
+    private bool IsOwnAttacker(CharacterEntity c) =>
+        (_attackerNetId != 0 && c.NetId == _attackerNetId) || (attacker is not null && c == attacker);
+
+    // A collider may sit on a child of the object that carries the component, under its rigid body.
+    private static T? Find<T>(Collider c) where T : class =>
+        c.SceneObject.GetComponent<T>() ?? c.AttachedRigidBody?.SceneObject.GetComponent<T>();
+
+    private void EndHere()
+    {
+        EffectEntity.PlayEffect(explodeEffectPrefab, TempTransform);
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
+        isDestroyed = true;
+    }
+
+    /// <summary>Server: rolls the hit from the attacker's attack and hands it to the victim.</summary>
+    private void ApplyDamage(CharacterEntity victim)
+    {
+        if (!ServerRunning) return;
+        var a = Attacker;
+        if (a is null && !_launched) return;
+        float attack = a?.TotalAttack ?? _launchAttack;
+        var isBot = a?.IsBot ?? _launchAttackerIsBot;
+        var tuning = GameplayManager.Singleton;
+        var min = tuning?.minAttackVaryRate ?? -0.07f;
+        var max = tuning?.maxAttackVaryRate ?? 0.07f;
+        var r = GameRandom.Range(min, max);
+        var value = r * attack + attack;
+        // A bot's hit on a player misses about half of the time.
+        if (isBot && !victim.IsBot && GameRandom.Range(0f, 1f) > 0.5f) value = 0f;
+        var damage = (int)MathF.Ceiling(value);
+        victim.ReceiveDamage(a, damage);
+    }
+
+    protected override void OnServerSpawn() => StartRoutine(DestroyAfterLifeTime(lifeTime));
+
+    protected override void OnClientSpawn() => OnAttackerNetIdChanged(_attackerNetId);
+
+    private IEnumerator DestroyAfterLifeTime(float seconds)
+    {
+        yield return Wait.RealSeconds(MathF.Max(seconds, 0f));
+        if (Manager is { IsServerActive: true } m) m.DestroyNetworked(SceneObject);
+    }
+
+    protected override void OnNetworkRemoved()
+    {
+        if (!isDestroyed) EffectEntity.PlayEffect(explodeEffectPrefab, TempTransform);
+    }
+
+    // ---- state ----
+
+    public override bool OnSerialize(NetWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteNetId(_attackerNetId);
+            writer.WriteFloat(_addRotationY);
+            return true;
+        }
+        var mask = DirtyMask;
+        writer.WritePackedUInt32(mask);
+        if ((mask & (AttackerNetIdBit | AddRotationYBit)) == 0) return false;
+        if ((mask & AttackerNetIdBit) != 0) writer.WriteNetId(_attackerNetId);
+        if ((mask & AddRotationYBit) != 0) writer.WriteFloat(_addRotationY);
+        return true;
+    }
+
+    public override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            _attackerNetId = reader.ReadNetId();
+            _addRotationY = Checked(reader.ReadFloat());
+            return;
+        }
+        var mask = reader.ReadPackedUInt32();
+        if ((mask & AttackerNetIdBit) != 0) OnAttackerNetIdChanged(reader.ReadNetId());
+        if ((mask & AddRotationYBit) != 0) _addRotationY = Checked(reader.ReadFloat());
+    }
+
+    private float Checked(float yaw)
+    {
+        if (float.IsFinite(yaw)) return yaw;
+        Log.Warning($"Damage object '{Name}' got a yaw offset that is not a number: 0 used");
+        return 0f;
+    }
+}
