@@ -43,6 +43,8 @@ public sealed class UIGameplay : Component
     public UiButton? buttonExit;
     public UiButton?[] respawnButtons = Array.Empty<UiButton?>();
     public UiButton?[] watchAdsRespawnButtons = Array.Empty<UiButton?>();
+    /// <summary>More buttons that leave the match (the respawn panel's).</summary>
+    public UiButton?[] leaveButtons = Array.Empty<UiButton?>();
 
     /// <summary>The one listener that stops the network once the exit fade is black.</summary>
     private static Action? exitAction;
@@ -63,6 +65,7 @@ public sealed class UIGameplay : Component
         Bind(buttonExit, ExitGame);
         foreach (var b in respawnButtons) Bind(b, Respawn);
         foreach (var b in watchAdsRespawnButtons) Bind(b, WatchAdsRespawn);
+        foreach (var b in leaveButtons) Bind(b, ExitGame);
         ListenToScores();
     }
 
