@@ -43,6 +43,8 @@ public partial class CharacterEntity
 
     partial void PlayAttackAnimation(int actionId)
     {
+        // The action id means something only once the server has started the object (it starts at -1 there).
+        if (NetId == 0) return;
         // A routine cut off by a deactivation never reaches its end; it must not block every later move.
         if (isPlayingAttackAnim && _attackRoutine is { IsDone: true }) isPlayingAttackAnim = false;
         _attackRoutine = StartRoutine(PlayAttackAnimationRoutine(actionId));

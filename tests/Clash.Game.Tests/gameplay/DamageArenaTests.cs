@@ -17,7 +17,21 @@ internal sealed class Arena : IDisposable
     public readonly GameplayManager Tuning;
     public readonly LogCapture Log;
 
-    public Arena(ContentLibrary lib, string name = "server")
+    /// <summary>Admits each connection with one fighter of the game's template armed with the first weapon.</summary>
+    public sealed class AdmittingManager : NetworkManager
+    {
+        public override void OnServerAddPlayerRequest(NetLink conn, short controllerId, NetReader? extra)
+        {
+            var o = InstantiateSpawnable(GameInstance.Singleton!.characterPrefab!.Path)!;
+            var c = o.GetComponent<CharacterEntity>()!;
+            c.selectCharacter = "Brickback";
+            c.selectHead = "Roundcap";
+            c.selectWeapon = "Longfang";
+            AddPlayerObject(conn, o, controllerId);
+        }
+    }
+
+    public Arena(ContentLibrary lib, string name = "server", bool admitPlayers = false)
     {
         Clash.Engine.Log.Console = false;
         Lib = lib;
@@ -26,7 +40,7 @@ internal sealed class Arena : IDisposable
         SettingsStore.InMemory().Attach(World);
         lib.Attach(World);
         Log = World.CaptureLog();
-        Net = new SceneObject("net").AddComponent<NetworkManager>();
+        Net = admitPlayers ? new SceneObject("net").AddComponent<AdmittingManager>() : new SceneObject("net").AddComponent<NetworkManager>();
         Net.networkPort = 0;
         Net.networkAddress = "127.0.0.1";
         var go = new SceneObject("game");
@@ -110,7 +124,23 @@ internal sealed class Arena : IDisposable
     public int Effects(string templateName)
     {
         using var _ = Enter();
-        return World.FindAll<EffectEntity>().Count(e => !e.IsDestroyed && e.SceneObject.Origin?.Contains(templateName) == true);
+        return World.FindAll<EffectEntity>().Count(e => !e.IsDestroyed && IsOf(e, templateName));
+    }
+
+    private static bool IsOf(EffectEntity e, string templateName) =>
+        e.SceneObject.Origin?.Contains(templateName) == true || templateName.EndsWith(e.SceneObject.Name, StringComparison.Ordinal);
+
+    private readonly HashSet<EffectEntity> _played = new();
+
+    /// <summary>Effects of a template played since the peer was made, seen by <see cref="Step"/>.</summary>
+    public int Played(string templateName) => _played.Count(e => IsOf(e, templateName));
+
+    /// <summary>One frame, noting every effect copy that shows.</summary>
+    public void Step(float seconds)
+    {
+        World.Step(seconds);
+        using var _ = Enter();
+        foreach (var e in World.FindAll<EffectEntity>()) _played.Add(e);
     }
 
     public void Run(float seconds, float frame = 0.01f)
