@@ -13,6 +13,9 @@ public static class ServerCommandLine
     public const int MaxPort = 65535;
     public const int MaxCount = 1000;
     public const string BatchModeLine = "Running as server in batch mode";
+    public const string NetworkManagerTemplate = "Game/NetworkManager";
+    public const string GameInstanceTemplate = "Game/GameInstance";
+    public const string PlainHeadlessSwitch = "--headless";
 
     private static readonly PerWorldValue<bool> HeadlessRunsServerSlot = new();
 
@@ -22,6 +25,29 @@ public static class ServerCommandLine
     {
         get => HeadlessRunsServerSlot.Value;
         set => HeadlessRunsServerSlot.Value = value;
+    }
+
+    /// <summary>
+    /// For the program's own world, after its start-up scene has loaded: a run without a graphics device counts as a
+    /// server run (unless "--headless" asks for a plain windowless run), and a server run whose scene has no game
+    /// instance gets the game's own, whose start then starts the server. True when a server run was asked for.
+    /// </summary>
+    public static bool PrepareWorld(World world)
+    {
+        using var _ = world.Enter();
+        HeadlessRunsServer = !IsArgsProvided(world.CommandLine, PlainHeadlessSwitch);
+        if (!IsServerRun(world.CommandLine, !world.Headless || !HeadlessRunsServer)) return false;
+        if (GameInstance.Singleton is null)
+        {
+            var template = world.GetService<ContentLibrary>()?.GetTemplate(GameInstanceTemplate);
+            if (template is null)
+            {
+                Log.Error($"Cannot run as a server: no template '{GameInstanceTemplate}' in the content");
+                return false;
+            }
+            template.Instantiate();
+        }
+        return true;
     }
 
     /// <summary>True when some argument equals <paramref name="key"/> exactly.</summary>
@@ -75,8 +101,14 @@ public static class ServerCommandLine
         using var _ = world.Enter();
         if (BaseNetworkGameManager.Singleton is not { } manager)
         {
-            Log.Error("The scene has no game network manager: the dedicated server cannot start");
-            return false;
+            // A start-up scene without a manager (the arena itself) gets the game's own.
+            world.GetService<ContentLibrary>()?.GetTemplate(NetworkManagerTemplate)?.Instantiate();
+            if (BaseNetworkGameManager.Singleton is not { } made)
+            {
+                Log.Error("The scene has no game network manager: the dedicated server cannot start");
+                return false;
+            }
+            manager = made;
         }
         manager.networkPort = ReadChecked(args, BaseNetworkGameInstance.ARG_SERVER_PORT, manager.networkPort, 1, MaxPort);
         manager.maxConnections = ReadChecked(args, BaseNetworkGameInstance.ARG_SERVER_MAX_CONNECTIONS, manager.maxConnections, 0, MaxCount);

@@ -32,7 +32,7 @@ internal sealed class RuleServer : IDisposable
         Instance = gi.AddComponent<GameInstance>();
         Instance.gameRules = new BaseNetworkGameRule?[] { Rule };
         Instance.characterPrefab = lib.GetTemplate("Game/Character");
-        Instance.botPrefab = lib.GetTemplate("Game/Character");
+        Instance.botPrefab = lib.GetTemplate("Game/Bot");
         Instance.characters = new[] { lib.GetAsset<CharacterData>("Brickback"), lib.GetAsset<CharacterData>("Reedling") };
         Instance.heads = new[] { lib.GetAsset<HeadData>("Roundcap"), lib.GetAsset<HeadData>("Boxjaw") };
         Instance.weapons = new[] { lib.GetAsset<WeaponData>("Longfang"), lib.GetAsset<WeaponData>("Thornmace") };

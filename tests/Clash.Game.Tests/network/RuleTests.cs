@@ -31,6 +31,7 @@ public class RuleTests : IClassFixture<GameContentFixture>
         Assert.Equal(("Boxjaw", "Reedling", "Longfang"), (bots[0].selectHead, bots[0].selectCharacter, bots[0].selectWeapon));
         Assert.Equal(("Roundcap", "Brickback", "Thornmace"), (bots[1].selectHead, bots[1].selectCharacter, bots[1].selectWeapon));
         Assert.All(bots, b => Assert.NotEqual(0u, b.NetId));
+        Assert.All(bots, b => Assert.True(b is BotEntity { IsBot: true }));
 
         for (int i = 0; i < 20; i++) s.Step();
         Assert.Equal(3, s.Manager.characters.Count);

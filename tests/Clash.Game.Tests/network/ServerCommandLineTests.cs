@@ -212,3 +212,64 @@ public class ServerCommandLineStartTests
         Assert.Equal((r.Kept, 0), (r.Manager.gameRule, r.Kept.botCount));
     }
 }
+
+/// <summary>The program's world: the game's own instance and manager come from the content when the scene lacks them.</summary>
+public class ServerCommandLineContentTests : IClassFixture<Clash.Game.Tests.Content.GameContentFixture>
+{
+    private readonly ContentLibrary _lib;
+    public ServerCommandLineContentTests(Clash.Game.Tests.Content.GameContentFixture content) { _lib = content.Library; }
+
+    private World MakeWorld(bool headless, params string[] args)
+    {
+        Clash.Engine.Log.Console = false;
+        var world = new World("program") { Headless = headless, CommandLine = args };
+        using var _ = world.Enter();
+        SettingsStore.InMemory().Attach(world);
+        _lib.Attach(world);
+        return world;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void A_server_run_brings_the_game_and_its_manager_and_fills_the_match_with_the_bots_asked_for()
+    {
+        var port = FreeUdpPort();
+        using var world = MakeWorld(false, "-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "2");
+        using var _ = world.Enter();
+        Assert.True(ServerCommandLine.PrepareWorld(world));
+        Assert.NotNull(GameInstance.Singleton);
+        world.RunUntil(() => GameNetworkManager.Singleton is { IsServerActive: true, isServerSceneLoaded: true } m && m.characters.Count == 2, 5f, 0.05f);
+        var manager = GameNetworkManager.Singleton!;
+        Assert.Equal(port, manager.ServerPort);
+        Assert.False(manager.IsClientActive);
+        Assert.Equal(2, manager.gameRule!.botCount);
+        Assert.All(manager.characters, c => Assert.IsType<BotEntity>(c));
+        Assert.Equal(ServerCommandLine.ServerFrameRate, world.Clock.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "--headless" }, false)]
+    [InlineData(false, new string[0], false)]
+    public void A_plain_run_brings_nothing(bool headless, string[] args, bool server)
+    {
+        using var world = MakeWorld(headless, args);
+        using var _ = world.Enter();
+        Assert.Equal(server, ServerCommandLine.PrepareWorld(world));
+        Assert.Null(GameInstance.Singleton);
+    }
+
+    [Fact]
+    public void A_run_without_graphics_is_a_server_run()
+    {
+        using var world = MakeWorld(true);
+        using var _ = world.Enter();
+        Assert.True(ServerCommandLine.PrepareWorld(world));
+        Assert.NotNull(GameInstance.Singleton);
+        Assert.True(ServerCommandLine.HeadlessRunsServer);
+    }
+}
