@@ -48,16 +48,16 @@ public sealed class MatchBench : IBenchmark
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        if (results.Count > 1)
+        // Linear growth means the ratio of tick times stays at or below the ratio of bot counts, step by step.
+        for (int i = 1; i < results.Count; i++)
         {
-            var first = results[0];
-            foreach (var r in results.Skip(1))
-            {
-                var costRatio = r.median / first.median;
-                var botRatio = (double)r.bots / Math.Max(1, first.bots);
-                Console.WriteLine($"{first.bots} -> {r.bots} bots ({botRatio:F0}x): median tick {costRatio:F2}x" +
-                                  (costRatio <= botRatio ? " (no faster than linear)" : " (FASTER THAN LINEAR)"));
-            }
+            var a = results[i - 1];
+            var b = results[i];
+            var costRatio = b.median / a.median;
+            var botRatio = (double)b.bots / Math.Max(1, a.bots);
+            var perBot = (b.median - a.median) / Math.Max(1, b.bots - a.bots);
+            Console.WriteLine($"{a.bots} -> {b.bots} bots ({botRatio:F1}x): median tick {costRatio:F2}x, p95 {b.p95 / a.p95:F2}x, " +
+                              $"{perBot * 1000:F1} us per added bot" + (costRatio <= botRatio ? " (no faster than linear)" : " (faster than linear)"));
         }
     }
 
