@@ -342,5 +342,22 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         }
     }
 
+    [Fact]
+    public void A_server_without_a_local_client_hides_the_listed_objects_and_a_host_shows_them()
+    {
+        using var h = new HudHost(_lib);
+        var content = h.Hud.hidingIfDedicateServerUis[0]!;
+        Assert.True(content.ActiveSelf);
+        h.Manager.StopClient();
+        h.Frame();
+        // Still network-active (the server runs), so nothing is switched until the flag changes.
+        Assert.True(content.ActiveSelf);
+        h.Manager.StopServer();
+        h.Frame();
+        Assert.True(h.Manager.StartServer());
+        h.Frame();
+        Assert.False(content.ActiveSelf);
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }
