@@ -26,10 +26,10 @@ public sealed class IntAttribute
 }
 
 /// <summary>
-/// The match's tuning values, level curves, spawn areas and level-up attributes. One per match scene.
-/// Spawning the arena's power-ups comes with the power-up pickups; their templates are registered for spawning here.
+/// The match's tuning values, level curves, spawn areas, level-up attributes and power-up catalogue. One per match
+/// scene; placed as a scene network object, its server start fills the arena with the catalogue's pickups.
 /// </summary>
-public sealed class GameplayManager : Component
+public sealed class GameplayManager : NetworkedComponent
 {
     public const float REAL_MOVE_SPEED_RATE = 0.1f;
 
@@ -96,8 +96,7 @@ public sealed class GameplayManager : Component
         {
             var template = entry?.powerUpPrefab;
             if (template is null) continue;
-            if (network is not null && !network.ContainsSpawnable(template.Path))
-                network.RegisterSpawnable(template.Path, () => template.Instantiate());
+            if (network is not null && !network.ContainsSpawnable(template.Path)) network.RegisterSpawnable(template);
             _powerUpEntities.TryAdd(template.Path, template);
         }
 
@@ -109,5 +108,56 @@ public sealed class GameplayManager : Component
             if (a is null) { Log.Error($"{Name}: availableAttributes[{i}] is not set; skipped."); continue; }
             _attributes[a.Name] = a;
         }
+    }
+
+    // No replicated state of its own.
+    public override bool OnSerialize(NetWriter writer, bool initialState) => false;
+    public override void OnDeserialize(NetReader reader, bool initialState) { }
+
+    /// <summary>Most pickups one kind lays out; a larger amount in the content would stall the server's start.</summary>
+    public const int MaxPowerUpsPerKind = 1000;
+
+    protected override void OnServerSpawn()
+    {
+        foreach (var entry in powerUps ?? Array.Empty<PowerUpSpawnData?>())
+        {
+            if (entry?.powerUpPrefab is not { } template) continue;
+            var amount = entry.amount;
+            if (amount > MaxPowerUpsPerKind)
+            {
+                Log.Warning($"{Name}: power-up '{template.Path}' asks for {amount} pickups; laying out {MaxPowerUpsPerKind}");
+                amount = MaxPowerUpsPerKind;
+            }
+            for (int i = 0; i < amount; i++) SpawnPowerUp(template.Path);
+        }
+    }
+
+    /// <summary>Server: one pickup of the named kind at a random power-up spawn point; an unknown or empty name creates nothing.</summary>
+    public void SpawnPowerUp(string? name)
+    {
+        var network = NetworkManager.Singleton;
+        if (network is not { IsServerActive: true } || string.IsNullOrEmpty(name)) return;
+        if (!_powerUpEntities.TryGetValue(name, out var template)) return;
+        // A manager created before the network manager could not register its kinds then.
+        if (!network.ContainsSpawnable(name)) network.RegisterSpawnable(template);
+        var position = GetPowerUpSpawnPosition();
+        SceneObject o;
+        try { o = template.Instantiate(position, Quaternion.Identity); }
+        catch (Exception e)
+        {
+            Log.Error($"Power-up '{name}' could not be built: {e.Message}");
+            return;
+        }
+        var pickup = o.GetComponent<PowerUpEntity>();
+        var identity = o.GetComponent<NetworkedObject>();
+        if (pickup is null || identity is null)
+        {
+            Log.Error($"Power-up '{name}' needs a PowerUpEntity and a NetworkedObject on its root: not spawned");
+            DestroyImmediate(o);
+            return;
+        }
+        pickup.prefabName = name;
+        identity.AssetId = name;
+        if (!network.Spawn(o)) DestroyImmediate(o);
     }
 }

@@ -62,6 +62,7 @@ public static class LaunchOptions
     public static bool Apply(World world, IReadOnlyList<string> args)
     {
         var o = Parse(args);
+        using var _ = world.Enter();
         foreach (var p in o.Problems) Log.Warning(p);
         if (o.Name is { } name)
         {
@@ -69,7 +70,6 @@ public static class LaunchOptions
             PlayerSave.SetPlayerName(name);
         }
         if (!o.Host && o.Address is null) return false;
-        using var _ = world.Enter();
         if (GameInstance.Singleton is null && !Bring(world, GameInstanceTemplate)) return false;
         if (SimpleLanNetworkManager.Singleton is not { } manager)
         {

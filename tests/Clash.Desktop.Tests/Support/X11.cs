@@ -25,6 +25,7 @@ public sealed unsafe class X11Display : IDisposable
     [DllImport(Lib)] private static extern int XSync(IntPtr d, int discard);
     [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     [DllImport(Lib)] private static extern int XResizeWindow(IntPtr d, ulong w, uint width, uint height);
+    [DllImport(Lib)] private static extern int XMoveWindow(IntPtr d, ulong w, int x, int y);
 
     private delegate int ErrorHandler(IntPtr display, IntPtr error);
     // Xlib's default handler ends the process on any error, e.g. a window that went away while we looked at it.
@@ -127,6 +128,13 @@ public sealed unsafe class X11Display : IDisposable
     public void Resize(ulong window, int width, int height)
     {
         XResizeWindow(_d, window, (uint)width, (uint)height);
+        XSync(_d, 0);
+    }
+
+    /// <summary>Moves the window's top-left corner to a place on the screen.</summary>
+    public void Move(ulong window, int x, int y)
+    {
+        XMoveWindow(_d, window, x, y);
         XSync(_d, 0);
     }
 
@@ -257,6 +265,10 @@ public sealed class X11Input : IDisposable
         XTestFakeKeyEvent(_d, code, 0, 0);
         XSync(_d, 0);
     }
+
+    /// <summary>Holds a key down until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(ulong keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 1, 0); XSync(_d, 0); }
+    public void KeyUp(ulong keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 0, 0); XSync(_d, 0); }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XSync(_d, 0); }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Clash.Engine;
+using Clash.Game.Tests.Content;
+
+namespace Clash.Game.Tests.Gameplay;
+
+/// <summary>A host and a client over loopback: each peer takes the pickups its physics sees, the server alone gives.</summary>
+public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
+{
+    private readonly ContentLibrary _lib;
+
+    public PowerUpNetworkTests(GameContentFixture content) { _lib = content.Library; }
+
+    private static void Catalogue(MatchPeer peer)
+    {
+        var a = peer.Area(new Vector3(5, 0, 5));
+        var b = peer.Area(new Vector3(-8, 0, 8));
+        peer.AddManager(m =>
+        {
+            m.powerUpSpawnAreas = new SpawnArea?[] { a, b };
+            m.powerUps = new PowerUpSpawnData?[] { new() { powerUpPrefab = peer.Template("Game/PowerUps/HealthPack"), amount = 1 } };
+        });
+    }
+
+    [Fact]
+    public void Both_peers_take_the_pickup_they_see_touched_and_only_the_server_heals_and_replaces_it()
+    {
+        using var hw = new World("host");
+        using var cw = new World("client");
+        var host = new MatchPeer(hw, _lib);
+        var client = new MatchPeer(cw, _lib);
+        Catalogue(host);
+        Catalogue(client);
+        using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 0 };
+        using (hw.Enter()) Assert.True(host.Net.StartHost());
+        var fighter = host.Fighter(new Vector3(-5, 0, -5));
+        using (hw.Enter()) fighter.Hp = 30;
+        client.Net.networkPort = host.Net.ServerPort;
+        using (cw.Enter()) Assert.True(client.Net.StartClient());
+        try
+        {
+            CharacterEntity? copy = null;
+            MatchPeer.Until(host, client, () => client.PowerUps().Count == 1
+                && (copy = Fighters(cw).SingleOrDefault()) is { hp: 30 }, "pickup and fighter on the client");
+            var onServer = Assert.Single(host.PowerUps());
+            var onClient = Assert.Single(client.PowerUps());
+            Assert.Equal(onServer.NetId, onClient.NetId);
+            Assert.Equal(new Vector3(5, 0, 5), onClient.Transform.Position);
+            Assert.Equal("", onClient.prefabName);
+
+            // The server moves its fighter onto the pickup; the client's copy follows through the pose stream.
+            using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 1 };
+            // The server's game time runs slow meanwhile, so a late pose cannot let its removal come first.
+            hw.Clock.TimeScale = 0.2f;
+            using (hw.Enter()) fighter.Transform.Position = new Vector3(5, 0, 5);
+            MatchPeer.Until(host, client, () => onServer.isDestroyed && onClient.isDestroyed, "taken on both peers");
+            hw.Clock.TimeScale = 1f;
+            Assert.Equal(80, fighter.hp);
+            Assert.All(onClient.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
+            using (cw.Enter())
+                Assert.Contains(cw.FindAll<EffectEntity>(), e => e.Name == "HealthFx" && e.Transform.Position == onClient.Transform.Position);
+            MatchPeer.Until(host, client, () => copy!.hp == 80, "healed hit points replicated");
+
+            // A second later the server's removal takes the client's copy and its replacement arrives.
+            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client", 200);
+            var next = client.PowerUps()[0];
+            Assert.Equal(new Vector3(-8, 0, 8), next.Transform.Position);
+            Assert.Equal(host.PowerUps()[0].NetId, next.NetId);
+            Assert.Equal(80, fighter.hp);
+        }
+        finally
+        {
+            using (cw.Enter()) client.Net.StopClient();
+            using (hw.Enter()) host.Net.StopHost();
+        }
+    }
+
+    [Fact]
+    public void A_touch_only_the_client_sees_hides_its_copy_and_gives_nothing()
+    {
+        using var hw = new World("host");
+        using var cw = new World("client");
+        var host = new MatchPeer(hw, _lib);
+        var client = new MatchPeer(cw, _lib);
+        Catalogue(host);
+        Catalogue(client);
+        using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 0 };
+        using (hw.Enter()) Assert.True(host.Net.StartHost());
+        var fighter = host.Fighter(new Vector3(-5, 0, -5));
+        using (hw.Enter()) fighter.Hp = 30;
+        client.Net.networkPort = host.Net.ServerPort;
+        using (cw.Enter()) Assert.True(client.Net.StartClient());
+        try
+        {
+            CharacterEntity? copy = null;
+            MatchPeer.Until(host, client, () => client.PowerUps().Count == 1 && (copy = Fighters(cw).SingleOrDefault()) is { hp: 30 },
+                "pickup and fighter on the client");
+            var onClient = client.PowerUps()[0];
+            using (cw.Enter()) copy!.Transform.Position = onClient.Transform.Position;
+            cw.Step(0.02f);
+            Assert.True(onClient.isDestroyed);
+            using (cw.Enter()) copy.Hp = 99; // a client's setter stores nothing
+            for (int i = 0; i < 90; i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            Assert.False(host.PowerUps()[0].isDestroyed);
+            Assert.Equal(30, fighter.hp);
+            Assert.Equal(30, copy.hp);
+            // Not reconciled: the copy stays taken and hidden until the server removes it for its own reason.
+            Assert.True(onClient.IsAlive());
+            Assert.All(onClient.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
+        }
+        finally
+        {
+            using (cw.Enter()) client.Net.StopClient();
+            using (hw.Enter()) host.Net.StopHost();
+        }
+    }
+
+    private static List<CharacterEntity> Fighters(World w)
+    {
+        using var _ = w.Enter();
+        return w.FindAll<CharacterEntity>();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Clash.Engine;
+using Clash.Engine.Networking;
+using Clash.Game.Tests.Content;
+
+namespace Clash.Game.Tests.Gameplay;
+
+/// <summary>A trap hit over loopback: the server takes the hit points, every client plays the trap's hit effect.</summary>
+public class TrapNetworkTests : IClassFixture<GameContentFixture>
+{
+    private readonly ContentLibrary _lib;
+
+    public TrapNetworkTests(GameContentFixture content) { _lib = content.Library; }
+
+    // The same scene-placed trap on every peer, as a scene file gives it.
+    private static TrapEntity StillTrap(MatchPeer peer, ContentLibrary lib)
+    {
+        using var _ = peer.World.Enter();
+        var o = new SceneObject("trap");
+        o.SetActive(false);
+        o.Transform.Position = new Vector3(3, 0, 3);
+        o.AddComponent<NetworkedObject>().sceneId = 300;
+        o.AddComponent<TransformSync>();
+        o.AddComponent<RigidBody>();
+        o.AddComponent<BoxCollider>();
+        var trap = o.AddComponent<TrapEntity>();
+        trap.hitEffectPrefab = lib.GetTemplate("Game/Effects/Hit")!.Prototype.GetComponent<EffectEntity>();
+        o.SetActive(true);
+        return trap;
+    }
+
+    private static List<EffectEntity> Hits(World w)
+    {
+        using var _ = w.Enter();
+        return w.FindAll<EffectEntity>().Where(e => e.Name == "Hit").ToList();
+    }
+
+    [Fact]
+    public void A_hit_costs_hit_points_on_the_server_and_shows_the_traps_effect_at_the_fighter_on_the_client()
+    {
+        using var hw = new World("host");
+        using var cw = new World("client");
+        var host = new MatchPeer(hw, _lib);
+        var client = new MatchPeer(cw, _lib);
+        host.AddManager(_ => { });
+        client.AddManager(_ => { });
+        StillTrap(host, _lib);
+        var clientTrap = StillTrap(client, _lib);
+        using (hw.Enter()) Assert.True(host.Net.StartHost());
+        var fighter = host.Fighter(new Vector3(-6, 0, -6));
+        client.Net.networkPort = host.Net.ServerPort;
+        using (cw.Enter()) Assert.True(client.Net.StartClient());
+        try
+        {
+            CharacterEntity? copy = null;
+            MatchPeer.Until(host, client, () => clientTrap.NetId != 0 && (copy = FirstFighter(cw)) is { hp: 100 }, "trap and fighter on the client");
+            Assert.Empty(Hits(cw));
+
+            using (hw.Enter()) fighter.Transform.Position = new Vector3(3, 0, 3);
+            MatchPeer.Until(host, client, () => Hits(cw).Count > 0, "hit effect on the client");
+            Assert.Equal(95, fighter.hp);
+            var hit = Assert.Single(Hits(cw));
+            Assert.True(Vector3.Distance(copy!.effectTransform!.Position, hit.Transform.Position) < 0.01f);
+            // The host's own client shows it too.
+            Assert.Single(Hits(hw), h => Vector3.Distance(h.Transform.Position, fighter.effectTransform!.Position) < 0.01f);
+            MatchPeer.Until(host, client, () => copy.hp == 95, "hit points replicated");
+            // The client's copy of the trap never judges a touch itself.
+            Assert.Empty(clientTrap.TriggerredTime);
+        }
+        finally
+        {
+            using (cw.Enter()) client.Net.StopClient();
+            using (hw.Enter()) host.Net.StopHost();
+        }
+    }
+
+    private static CharacterEntity? FirstFighter(World w)
+    {
+        using var _ = w.Enter();
+        return w.FindFirst<CharacterEntity>();
+    }
+}
