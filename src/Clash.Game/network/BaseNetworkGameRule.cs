@@ -84,10 +84,3 @@ public abstract class BaseNetworkGameRule : DataAsset
     /// <summary>Client-side set-up for the match; may run several times on one client.</summary>
     public virtual void SetUpClient(NetworkManager client) { }
 }
-
-/// <summary>The game's free-for-all rule with bots.</summary>
-public sealed class IONetworkGameRule : BaseNetworkGameRule
-{
-    /// <summary>The in-match HUD the client creates when its scene has none.</summary>
-    public Template? uiGameplayPrefab;
-}

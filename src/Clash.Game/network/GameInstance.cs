@@ -77,6 +77,12 @@ public sealed class GameInstance : BaseNetworkGameInstance
         ValidatePlayerSave();
     }
 
+    /// <summary>A process without a graphics device, or started with the server switch, becomes a dedicated server.</summary>
+    protected override void OnStart()
+    {
+        if (Singleton == this) ServerCommandLine.Start(this);
+    }
+
     /// <summary>
     /// Registers the character, bot and damage templates for spawning on clients, each only when not registered yet.
     /// Runs on creation when the world already has a network manager; a manager made later calls it itself.
