@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using Clash.Desktop.Tests.Support;
 using Clash.Engine;
 using Clash.Game;
@@ -73,25 +74,55 @@ public class DedicatedServerTests
             net.SurviveSceneLoads();
             Assert.True(manager.StartClient());
 
+            // The watcher joins the fight: it stands next to the nearest bot, faces it and holds the attack, and
+            // asks to respawn once it has been dead for the respawn delay (as the HUD's button would).
+            var input = new ScriptedInput();
+            client.Input.Backend = input;
+            input.MouseHeld.Add(MouseButton.Left);
             var attacked = new HashSet<uint>();
             var died = new HashSet<uint>();
             var respawned = new HashSet<uint>();
+            float watcherDiedAt = -1f, lastRespawnAsk = -10f;
             var watch = Stopwatch.StartNew();
             const float frame = 1f / 60f;
             float gameTime = 0f;
-            while (gameTime < 20f && watch.Elapsed < TimeSpan.FromSeconds(40))
+            // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension.
+            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 45f && watch.Elapsed < TimeSpan.FromSeconds(70))
             {
                 client.Step(frame);
                 gameTime += frame;
-                foreach (var c in client.FindAll<CharacterEntity>())
+                var fighters = client.FindAll<CharacterEntity>().Where(c => c.NetId != 0).ToList();
+                foreach (var c in fighters)
                 {
-                    if (c.NetId == 0) continue;
-                    if (c.IsBot || c.playerName != "Watcher")
-                    {
-                        if (c.attackingActionId >= 0) attacked.Add(c.NetId);
-                    }
+                    if (c.playerName != "Watcher" && c.attackingActionId >= 0) attacked.Add(c.NetId);
                     if (c.hp <= 0) died.Add(c.NetId);
                     else if (died.Contains(c.NetId)) respawned.Add(c.NetId);
+                }
+                var me = fighters.FirstOrDefault(c => c.playerName == "Watcher");
+                if (me is null) { Thread.Sleep(15); continue; }
+                if (me.hp <= 0)
+                {
+                    if (watcherDiedAt < 0f) watcherDiedAt = gameTime;
+                    if (gameTime - watcherDiedAt > 5.5f && gameTime - lastRespawnAsk > 1f)
+                    {
+                        lastRespawnAsk = gameTime;
+                        me.CallCmdRespawn(false);
+                    }
+                }
+                else
+                {
+                    watcherDiedAt = -1f;
+                    var bot = fighters.Where(c => c != me && c.hp > 0)
+                        .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, me.Transform.Position)).FirstOrDefault();
+                    if (bot is not null)
+                    {
+                        var away = me.Transform.Position - bot.Transform.Position;
+                        away.Y = 0f;
+                        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+                        me.Transform.Position = bot.Transform.Position + away * 1.5f;
+                        var yaw = MathF.Atan2(-away.X, -away.Z) * MathUtil.Rad2Deg;
+                        me.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+                    }
                 }
                 Thread.Sleep(15);
             }
