@@ -38,7 +38,7 @@ public class DedicatedServerTests
         return true;
     }
 
-    [Fact(Skip = "Needs the match arena (floor colliders, spawn areas, gameplay manager) in the shipped content; passes with it")]
+    [Fact]
     public void Bots_fight_die_and_respawn_and_a_joined_client_gets_sorted_score_lists()
     {
         var port = FreePort();
