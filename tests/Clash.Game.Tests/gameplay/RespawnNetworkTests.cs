@@ -74,6 +74,8 @@ public class RespawnNetworkTests
         var onHost = Named(host, "Clyde");
         var onClient = Named(client, "Clyde");
         Assert.NotEqual("Longfang", onHost.selectWeapon);
+        // The arena's traps would hurt and push the fighters while the test counts hit points.
+        using (host.Enter()) foreach (var trap in host.FindAll<TrapEntity>()) EngineObject.Destroy(trap.SceneObject);
         // The first spawn (the ready command) resets progress through the rule: wait for it.
         Run(host, client, () => onHost.isReady);
         Assert.True(onHost.isReady);
@@ -105,11 +107,20 @@ public class RespawnNetworkTests
         Run(host, client, () => false, frames: 30);
         Assert.True(onHost.IsDead);
         Run(host, client, () => client.Clock.UnscaledTime - clientDeath > 5.2f, frames: 400);
+        // Every draw on the host takes its lowest value: the first spawn area's corner.
+        Vector3 expected;
+        using (host.Enter())
+        {
+            GameRandom.Source = new ScriptedRandom();
+            var area = GameplayManager.Singleton!.characterSpawnAreas[0]!;
+            expected = area.Transform.Position - new Vector3(area.areaSizeX * 0.5f, 0f, area.areaSizeZ * 0.5f);
+        }
         using (client.Enter()) onClient.CallCmdRespawn(false);
         Run(host, client, () => onClient.hp > 0);
         Assert.Equal((onHost.TotalHp, 0, 1, 0), (onHost.hp, onHost.score, onHost.dieCount, onHost.addStats.addAttack));
         Assert.True(onHost.isInvincible);
-        Assert.True(Vector3.Distance(onHost.Transform.Position, onClient.Transform.Position) < 1.5f,
-            $"host {onHost.Transform.Position} and client {onClient.Transform.Position} should agree on the spawn point");
+        // The owner was told where it spawned.
+        var at = onClient.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(expected.X, expected.Z)) < 0.5f, $"client at {at}, spawn point {expected}");
     }
 }
