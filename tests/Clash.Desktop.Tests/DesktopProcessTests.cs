@@ -36,7 +36,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.False(content.HasErrors, content.FormatErrors());
         using var world = new World("expected");
         content.Attach(world);
-        Assert.True(world.LoadSceneNow(content.Manifest.StartupScene));
+        Assert.True(world.LoadSceneNow("Arena"));
         using var _ = world.Enter();
         var floor = world.FindObject("Floor")?.GetComponent<MeshRenderer>();
         Assert.NotNull(floor);
@@ -51,7 +51,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         var floor = ExpectedFloorColour();
         using var x = new X11Display(_display.Name);
         Assert.Empty(x.FindWindows(Title));
-        using var game = new GameProcess(["--settings-dir", _settings, "--log-input"], Env(withDisplay: true));
+        using var game = new GameProcess(["--settings-dir", _settings, "--log-input", "--scene", "Arena"], Env(withDisplay: true));
 
         var sw = Stopwatch.StartNew();
         ulong window = 0;

@@ -160,7 +160,8 @@ public class BotEntity : CharacterEntity
         }
         if (Hp <= 0)
         {
-            RespawnWhenDue();
+            // Does nothing until the rule's respawn delay has passed.
+            ServerRespawn(false);
             return;
         }
 
@@ -193,12 +194,6 @@ public class BotEntity : CharacterEntity
 
     // Bots never count: only the players of connections do.
     private static int PlayerCount() => GameNetworkManager.Singleton?.NumPlayers ?? 0;
-
-    // The respawn delay is the rule's; a request before it has passed does nothing.
-    private void RespawnWhenDue()
-    {
-        if (CanRespawn(false)) ServerSpawn(false);
-    }
 
     private void TurnToward(Vector3 direction)
     {

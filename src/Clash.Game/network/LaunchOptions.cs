@@ -14,6 +14,7 @@ public static class LaunchOptions
     public const string ConnectSwitch = "--connect";
     public const string NameSwitch = "--name";
     public const string PortSwitch = "--port";
+    public const string OverviewSwitch = "--overview-camera";
     public const string GameInstanceTemplate = "Game/GameInstance";
     public const string NetworkManagerTemplate = "Game/NetworkManager";
 
@@ -68,6 +69,12 @@ public static class LaunchOptions
         {
             if (name.Length > 32) name = name[..32];
             PlayerSave.SetPlayerName(name);
+        }
+        if (args.Contains(OverviewSwitch))
+        {
+            var aid = new SceneObject("Overview Camera", world);
+            aid.AddComponent<OverviewCamera>();
+            aid.SurviveSceneLoads();
         }
         if (!o.Host && o.Address is null) return false;
         if (GameInstance.Singleton is null && !Bring(world, GameInstanceTemplate)) return false;

@@ -106,10 +106,15 @@ public sealed class VirtualDisplay : IDisposable
 {
     private Process? _xvfb;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(useEnvironment: true) { }
+
+    /// <summary>A display of its own, even when DISPLAY names one (a second screen for a second program).</summary>
+    public static VirtualDisplay StartOwn() => new(useEnvironment: false);
+
+    private VirtualDisplay(bool useEnvironment)
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env)) { Name = env; return; }
+        if (useEnvironment && !string.IsNullOrEmpty(env)) { Name = env; return; }
         // -displayfd lets the X server pick a free display itself and tell us which, once it accepts clients,
         // so test runs side by side never share or steal a display.
         try

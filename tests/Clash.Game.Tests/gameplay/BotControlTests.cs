@@ -370,4 +370,27 @@ public class BotControlTests : IClassFixture<GameContentFixture>
         m.Step(5);
         Assert.Equal(11, rule.asked);
     }
+
+    [Fact]
+    public void Under_the_match_rule_a_dead_bot_returns_five_seconds_after_its_death_with_only_its_start_bonus()
+    {
+        using var m = new BotMatch(_lib, withPlayer: true);
+        m.Net.gameRule = new IONetworkGameRule { Name = "FreeForAll" };
+        var bonus = new CharacterStats { addHp = 40, addDefend = 2 };
+        var bot = m.Bot(Home, b => b.startAddStats = bonus);
+        m.Net.RegisterCharacter(bot);
+        for (int life = 0; life < 3; life++)
+        {
+            m.Step(10);
+            bot.Hp = 0;
+            var died = m.World.Clock.UnscaledTime;
+            m.StepUntilUnscaled(died + 4.98f);
+            Assert.Equal(0, bot.hp);
+            m.StepUntilUnscaled(died + 5.03f);
+            Assert.False(bot.isDead);
+            Assert.Equal(bonus, bot.addStats);
+            Assert.Equal(bot.TotalHp, bot.hp);
+        }
+        Assert.Equal(3, bot.dieCount);
+    }
 }

@@ -180,9 +180,6 @@ public class RuleTests : IClassFixture<GameContentFixture>
         Assert.Equal(("Brickback", "Roundcap", "Longfang"), (c.selectCharacter, c.selectHead, c.selectWeapon));
     }
 
-    /// <summary>Stands in for the in-match HUD; the rule recognises a HUD by its class name.</summary>
-    public sealed class UIGameplay : Component { }
-
     [Fact]
     public void A_client_set_up_several_times_has_one_hud()
     {

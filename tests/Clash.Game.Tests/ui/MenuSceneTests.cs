@@ -125,7 +125,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         Assert.True(address.IsVisible());
         Assert.Equal(InputContentType.IntegerNumber, address.inputPort!.contentType);
         f.Click(address.buttonConnect!);
-        Assert.Equal("No network is set up in this scene", address.textStatus!.text);
+        Assert.Equal("Enter a port from 1 to 65535", address.textStatus!.text);
         f.Click(address.buttonClose!);
         Assert.False(address.IsVisible());
         Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Clash.Engine;
+using Clash.Engine.Networking;
+using Clash.Game;
+
+namespace Clash.Bench;
+
+/// <summary>
+/// One dedicated-server match in the arena with 8, 32 and 128 bots fighting and 4 clients joined over loopback,
+/// every world stepped on this thread and nothing drawn. For each bot count: milliseconds per server tick (one
+/// server frame at the dedicated server's 30 per second: physics, gameplay and the sends to the clients), median
+/// and 95th percentile over 60 s of game time, and memory at the end.
+/// Arguments: [seconds] [bot counts...], for example "match 60 8 32 128".
+/// </summary>
+public sealed class MatchBench : IBenchmark
+{
+    public string Name => "match";
+    public string Description => "dedicated match, 8/32/128 bots, 4 loopback clients: server ms per tick, memory";
+
+    private const int Clients = 4;
+    private const float Tick = 1f / 30f;
+    private const float WarmUpSeconds = 3f;
+
+    public void Run(string[] args)
+    {
+        var seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60f;
+        var counts = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();
+        if (counts.Length == 0) counts = new[] { 8, 32, 128 };
+        // Discovery stays off in this match; should anything broadcast, it stays on this machine.
+        Environment.SetEnvironmentVariable("ARENA_CLASH_BROADCAST_ADDRESS", "127.255.255.255");
+
+        var root = ContentLibrary.FindRoot(Array.Empty<string>());
+        if (root is null) { Console.WriteLine("no content folder found"); return; }
+        var lib = ContentLibrary.Load(root);
+        if (lib.HasErrors) Console.WriteLine("content has errors:\n" + lib.FormatErrors());
+        Console.WriteLine($"{Clients} clients, server tick {1 / Tick:F0}/s (physics step {0.02f * 1000:F0} ms), {seconds:F0} s of game time measured after {WarmUpSeconds:F0} s of warm-up");
+
+        // A short unreported match first, so every figure below runs on fully compiled code.
+        RunMatch(lib, counts[0], 5f, report: false);
+        GC.Collect();
+        var results = new List<(int bots, double median, double p95)>();
+        foreach (var n in counts)
+        {
+            var r = RunMatch(lib, n, seconds);
+            if (r is { } ok) results.Add((n, ok.median, ok.p95));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // Linear growth means the ratio of tick times stays at or below the ratio of bot counts, step by step.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var a = results[i - 1];
+            var b = results[i];
+            var costRatio = b.median / a.median;
+            var botRatio = (double)b.bots / Math.Max(1, a.bots);
+            var perBot = (b.median - a.median) / Math.Max(1, b.bots - a.bots);
+            Console.WriteLine($"{a.bots} -> {b.bots} bots ({botRatio:F1}x): median tick {costRatio:F2}x, p95 {b.p95 / a.p95:F2}x, " +
+                              $"{perBot * 1000:F1} us per added bot" + (costRatio <= botRatio ? " (no faster than linear)" : " (faster than linear)"));
+        }
+    }
+
+    private sealed class Peer
+    {
+        public required World World;
+        public required GameNetworkManager Net;
+    }
+
+    private static Peer MakePeer(ContentLibrary lib, string name, List<string> notes)
+    {
+        var world = new World(name) { Headless = true };
+        using var _ = world.Enter();
+        SettingsStore.InMemory().Attach(world);
+        lib.Attach(world);
+        if (!world.LoadSceneNow("Arena")) throw new InvalidOperationException("the Arena scene does not load");
+        lib.GetTemplate("Game/GameInstance")!.Instantiate();
+        if (world.FindFirst<GameplayManager>() is null)
+        {
+            lib.GetTemplate("Game/GameplayManager")!.Instantiate();
+            if (name == "server") notes.Add("the arena scene has no gameplay manager: the template's was added");
+        }
+        var gm = world.FindFirst<GameplayManager>()!;
+        if (gm.characterSpawnAreas.Length == 0)
+        {
+            // Everyone would start on the origin; spread them over the floor as a match scene's areas would.
+            var area = new SceneObject("Spawn area").AddComponent<SpawnArea>();
+            area.areaSizeX = area.areaSizeZ = 34f;
+            gm.characterSpawnAreas = new SpawnArea?[] { area };
+            if (name == "server") notes.Add("the gameplay manager has no character spawn areas: one over the floor was added");
+        }
+        if (world.FindFirst<Collider>() is null)
+        {
+            AddArenaVolumes();
+            if (name == "server") notes.Add("the arena scene has no colliders: a floor and four walls were added");
+        }
+        var o = new SceneObject("NetworkManager");
+        o.SetActive(false);
+        var net = o.AddComponent<GameNetworkManager>();
+        net.networkAddress = "127.0.0.1";
+        net.networkPort = 0;
+        net.maxConnections = Clients + 1;
+        net.onlineScene = "";
+        net.offlineScene = "";
+        o.SetActive(true);
+        GameInstance.Singleton?.RegisterSpawnables(net);
+        return new Peer { World = world, Net = net };
+    }
+
+    // The floor and outer walls of the arena's layout, for a scene that has only the visuals.
+    private static void AddArenaVolumes()
+    {
+        void Box(string name, Vector3 at, Vector3 size, string? tag)
+        {
+            var b = new SceneObject(name);
+            if (tag is not null) b.Tag = tag;
+            b.Transform.Position = at;
+            b.AddComponent<BoxCollider>().Size = size;
+        }
+        Box("Floor volume", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), null);
+        Box("Wall volume N", new Vector3(0, 1, 20.5f), new Vector3(42, 2, 1), "Wall");
+        Box("Wall volume S", new Vector3(0, 1, -20.5f), new Vector3(42, 2, 1), "Wall");
+        Box("Wall volume E", new Vector3(20.5f, 1, 0), new Vector3(1, 2, 40), "Wall");
+        Box("Wall volume W", new Vector3(-20.5f, 1, 0), new Vector3(1, 2, 40), "Wall");
+    }
+
+    private static (double median, double p95)? RunMatch(ContentLibrary lib, int bots, float seconds, bool report = true)
+    {
+        var notes = new List<string>();
+        var before = GC.GetTotalMemory(true);
+        var server = MakePeer(lib, "server", notes);
+        var peers = new List<Peer>();
+        try
+        {
+            using (server.World.Enter())
+            {
+                var rule = BaseNetworkGameInstance.GameRules.Values.FirstOrDefault();
+                if (rule is null) { Console.WriteLine("no game rule in the catalogue"); return null; }
+                rule.botCount = bots;
+                rule.matchTime = 0;
+                server.Net.gameRule = rule;
+                server.World.Clock.TargetFrameRate = 30;
+                if (!server.Net.StartServer()) { Console.WriteLine("the server did not start"); return null; }
+            }
+            for (int i = 0; i < Clients; i++)
+            {
+                var c = MakePeer(lib, "client" + i, notes);
+                c.Net.networkPort = server.Net.ServerPort;
+                using (c.World.Enter()) PlayerSave.SetPlayerName("Player " + (i + 1));
+                using (c.World.Enter()) c.Net.StartClient();
+                peers.Add(c);
+            }
+
+            void StepClients() { foreach (var p in peers) p.World.Step(Tick); }
+            var deadline = Stopwatch.StartNew();
+            int expectedObjects() => server.Net.ServerObjects.Count;
+            while ((server.Net.NumPlayers < Clients || peers.Any(p => p.Net.ClientObjects.Count < expectedObjects()))
+                   && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                server.World.Step(Tick);
+                StepClients();
+                Thread.Sleep(1);
+            }
+            if (server.Net.NumPlayers < Clients) { Console.WriteLine($"{bots} bots: only {server.Net.NumPlayers} of {Clients} clients joined"); return null; }
+
+            var botList = server.World.FindAll<BotEntity>();
+            for (float t = 0; t < WarmUpSeconds; t += Tick) { server.World.Step(Tick); StepClients(); }
+
+            var deathsBefore = botList.Sum(b => b.dieCount);
+            var samples = new List<double>((int)(seconds / Tick) + 8);
+            var sw = new Stopwatch();
+            long damageObjects = 0;
+            var frames = (int)Math.Round(seconds / Tick);
+            for (int f = 0; f < frames; f++)
+            {
+                sw.Restart();
+                server.World.Step(Tick);
+                sw.Stop();
+                samples.Add(sw.Elapsed.TotalMilliseconds);
+                if (f % 30 == 0) damageObjects += server.World.FindAll<DamageEntity>().Count;
+                StepClients();
+            }
+            var deaths = botList.Sum(b => b.dieCount) - deathsBefore;
+            var attacking = botList.Count(b => b.attackingActionId >= 0);
+            var managed = GC.GetTotalMemory(true);
+            var working = Process.GetCurrentProcess().WorkingSet64;
+            var median = Stats.Median(samples);
+            var p95 = Stats.Percentile(samples, 95);
+            var clientsComplete = peers.Count(p => p.Net.ClientObjects.Count >= botList.Count + Clients);
+            if (!report) return (median, p95);
+            Console.WriteLine($"{bots,4} bots: server tick median {median:F3} ms, p95 {p95:F3} ms, max {samples.Max():F3} ms; " +
+                              $"managed heap after the match {(managed - before) / 1048576.0:F1} MB (5 worlds), process working set {working / 1048576.0:F0} MB");
+            Console.WriteLine($"       fight: {deaths} bot deaths in {seconds:F0} s, about {damageObjects} damage objects alive at the once-a-second looks, " +
+                              $"{attacking} bots attacking at the end; {clientsComplete}/{Clients} clients hold every bot");
+            foreach (var note in notes.Distinct()) Console.WriteLine("       note: " + note);
+            return (median, p95);
+        }
+        finally
+        {
+            foreach (var p in peers)
+            {
+                using (p.World.Enter()) if (p.Net.IsClientActive) p.Net.StopClient();
+                p.World.Dispose();
+            }
+            using (server.World.Enter()) if (server.Net.IsServerActive) server.Net.StopServer();
+            server.World.Dispose();
+        }
+    }
+}

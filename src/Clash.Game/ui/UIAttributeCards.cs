@@ -1,0 +1,105 @@
+using Clash.Engine;
+using Clash.Engine.UI;
+
+namespace Clash.Game;
+
+/// <summary>
+/// The level-up panel: each set card shows a different attribute drawn by weight from the match's attribute table.
+/// </summary>
+public sealed class UIRandomAttributes : Component
+{
+    public UIRandomAttribute?[] randomAttributes = Array.Empty<UIRandomAttribute?>();
+
+    /// <summary>Draws from this instead of the pickers' shared generator (tests).</summary>
+    public IRandomSource? RandomSource { get; set; }
+
+    /// <summary>Hands the HUD that receives the choice to every set card.</summary>
+    public UIGameplay? uiGameplay
+    {
+        set
+        {
+            foreach (var card in randomAttributes)
+                if (card.IsAlive()) card!.uiGameplay = value;
+        }
+    }
+
+    /// <summary>Fills the cards with attributes drawn without repeats; a card the table cannot fill is hidden.</summary>
+    public void Random()
+    {
+        var pool = new Dictionary<CharacterAttributes, int>();
+        if (GameplayManager.Singleton is { } gameplay)
+            foreach (var a in gameplay.attributes.Values) pool[a] = a.randomWeight;
+        foreach (var card in randomAttributes)
+        {
+            if (!card.IsAlive()) continue;
+            if (pool.Count == 0)
+            {
+                card!.SceneObject.SetActive(false);
+                continue;
+            }
+            var picker = RandomSource is null ? WeightedPickerFactory.Create(pool) : WeightedPickerFactory.Create(pool, RandomSource);
+            var drawn = picker.Pick()!;
+            card!.SceneObject.SetActive(true);
+            card.SetAttribute(drawn);
+            pool.Remove(drawn);
+        }
+    }
+}
+
+/// <summary>One level-up card: title, description and icon of an attribute; clicking it spends a stat point on it.</summary>
+public sealed class UIRandomAttribute : Component
+{
+    public UiText? textTitle;
+    public UiText? textDescription;
+    public UiImage? icon;
+    /// <summary>Fades the card in each time it is filled; optional.</summary>
+    public UiCanvasGroup? revealGroup;
+    public float revealDuration = 0.25f;
+    public UIGameplay? uiGameplay;
+    public CharacterAttributes? attribute;
+    /// <summary>Icon texture (content path) by attribute asset name; an attribute without one hides the icon.</summary>
+    public Dictionary<string, string> iconTextures = new();
+    public UiButton? button;
+
+    private float _revealTime = -1f;
+
+    protected override void OnEnable()
+    {
+        if (!button.IsAlive()) return;
+        button!.onClick.RemoveListener(OnClickAddAttribute);
+        button.onClick.AddListener(OnClickAddAttribute);
+    }
+
+    public void SetAttribute(CharacterAttributes attribute)
+    {
+        this.attribute = attribute;
+        if (textTitle.IsAlive()) textTitle!.Text = attribute.title;
+        if (textDescription.IsAlive()) textDescription!.Text = attribute.description;
+        if (icon.IsAlive())
+        {
+            var found = iconTextures.TryGetValue(attribute.Name, out var texture) && !string.IsNullOrEmpty(texture);
+            icon!.texture = found ? texture : null;
+            icon.SceneObject.SetActive(found);
+        }
+        if (revealGroup.IsAlive())
+        {
+            revealGroup!.alpha = 0f;
+            _revealTime = 0f;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_revealTime < 0f || !revealGroup.IsAlive()) return;
+        _revealTime += World.Clock.UnscaledDeltaTime;
+        var t = revealDuration > 0f ? MathUtil.Clamp01(_revealTime / revealDuration) : 1f;
+        revealGroup!.alpha = t;
+        if (t >= 1f) _revealTime = -1f;
+    }
+
+    public void OnClickAddAttribute()
+    {
+        if (attribute is null || !uiGameplay.IsAlive()) return;
+        uiGameplay!.AddAttribute(attribute.Name);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Clash.Desktop.Tests.Support;
+using Clash.Engine;
+
+namespace Clash.Desktop.Tests;
+
+/// <summary>Two real windows on one machine: one hosts, one joins over loopback; both show both fighters,
+/// and a key held in the joining window moves its fighter on both screens.</summary>
+[Collection("desktop process")]
+public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _hostSettings = Directory.CreateTempSubdirectory("arena-clash-host-").FullName;
+    private readonly string _clientSettings = Directory.CreateTempSubdirectory("arena-clash-client-").FullName;
+
+    public TwoWindowMatchTests(VirtualDisplay display) { _display = display; }
+
+    public void Dispose()
+    {
+        foreach (var d in new[] { _hostSettings, _clientSettings })
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    private static Dictionary<string, string?> Env(string display) => new()
+    {
+        ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null,
+        ["ARENA_CLASH_SETTINGS_DIR"] = null, ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
+    };
+
+    private static int FreePort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    // Every fighter carries an hp bar whose fill is this green; the overlay is drawn over the 3D view, so each
+    // fighter in view shows one bar.
+    private static bool BarFill((byte r, byte g, byte b) c) => Math.Abs(c.r - 60) <= 8 && Math.Abs(c.g - 200) <= 8 && Math.Abs(c.b - 90) <= 8;
+
+    /// <summary>Centres of the hp bars on screen (pixels of the fill colour grouped when closer than 60 px).</summary>
+    private static List<(double x, double y)> Bars(RgbImage img)
+    {
+        var groups = new List<(double sx, double sy, int n)>();
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (!BarFill(img.At(x, y))) continue;
+                int k = groups.FindIndex(g => Math.Abs(g.sx / g.n - x) < 60 && Math.Abs(g.sy / g.n - y) < 30);
+                if (k < 0) groups.Add((x, y, 1));
+                else groups[k] = (groups[k].sx + x, groups[k].sy + y, groups[k].n + 1);
+            }
+        return groups.Where(g => g.n >= 40).Select(g => (g.sx / g.n, g.sy / g.n)).OrderBy(c => c.Item1).ToList();
+    }
+
+    private static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
+    {
+        while (sw.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
+        {
+            var w = x.FindWindows("Arena Clash").FirstOrDefault(id => !known.Contains(id));
+            if (w != 0) return w;
+            Thread.Sleep(100);
+        }
+        return 0;
+    }
+
+    [Fact]
+    public void Host_and_joiner_each_show_both_fighters_and_a_held_key_moves_one_on_both_screens()
+    {
+        var port = FreePort();
+        // Each program on a screen of its own, as on two machines: windows never cover each other, and the
+        // keyboard of the second screen reaches only the joining program.
+        using var secondDisplay = VirtualDisplay.StartOwn();
+        using var x = new X11Display(_display.Name);
+        using var x2 = new X11Display(secondDisplay.Name);
+        var sw = Stopwatch.StartNew();
+        using var host = new GameProcess(["--settings-dir", _hostSettings, "--host", "--port", port.ToString(), "--name", "Hosta", "--overview-camera"], Env(_display.Name));
+        var hostWindow = WaitForNewWindow(x, host, new HashSet<ulong>(), sw);
+        Assert.True(hostWindow != 0, "the host's window did not appear\n" + host.Describe());
+        using var client = new GameProcess(["--settings-dir", _clientSettings, "--connect", $"127.0.0.1:{port}", "--name", "Clyde", "--overview-camera", "--log-input"], Env(secondDisplay.Name));
+        var clientWindow = WaitForNewWindow(x2, client, new HashSet<ulong>(), sw);
+        Assert.True(clientWindow != 0, "the joining window did not appear\n" + client.Describe());
+
+        // Joined: both fighters are in both views (two bars, or one where they stand on top of each other).
+        RgbImage? hostShot = null, clientShot = null;
+        bool BothJoined()
+        {
+            hostShot = x.Capture(hostWindow);
+            clientShot = x2.Capture(clientWindow);
+            return hostShot is not null && clientShot is not null
+                && host.Output.Contains("Hosting") && client.Output.Contains("Connected to")
+                && Bars(hostShot).Count >= 1 && Bars(clientShot).Count >= 1;
+        }
+        while (sw.Elapsed < TimeSpan.FromSeconds(70) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
+        Thread.Sleep(2000); // the joiner's fighter arrives on the host a moment after the joiner sees itself
+        hostShot = x.Capture(hostWindow);
+        clientShot = x2.Capture(clientWindow);
+        hostShot?.SavePng(Path.Combine(Paths.Artifacts, "match-host.png"));
+        clientShot?.SavePng(Path.Combine(Paths.Artifacts, "match-client.png"));
+        Assert.True(hostShot is not null && clientShot is not null && Bars(hostShot).Count >= 1 && Bars(clientShot).Count >= 1,
+            "both windows should show the fighters\nhost:\n" + host.Describe() + "\nclient:\n" + client.Describe());
+        var hostBefore = Bars(hostShot!);
+        var clientBefore = Bars(clientShot!);
+
+        static double Dist((double x, double y) a, (double x, double y) b) => Math.Sqrt(Math.Pow(a.x - b.x, 2) + Math.Pow(a.y - b.y, 2));
+        static bool OneWalked(List<(double x, double y)> before, List<(double x, double y)> after, out string why)
+        {
+            why = $"{before.Count} fighter(s) before, {after.Count} after";
+            if (after.Count != 2) return false;
+            if (before.Count == 1) return Dist(after[0], after[1]) > 15; // they stood on one spot; one walked off it
+            if (before.Count != 2) return false;
+            var stood = after.Select(a => before.Min(b => Dist(a, b))).OrderBy(d => d).ToList();
+            why = $"{stood[0]:F1} and {stood[1]:F1} px";
+            return stood[0] < 5 && stood[1] > 15;
+        }
+
+        // Walk: a spawn point can be against a wall or a pillar, so try the next way when one is blocked.
+        RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
+        using (var input = new X11Input(secondDisplay.Name))
+        {
+            input.MoveTo(640, 360);
+            Thread.Sleep(200);
+            foreach (var key in "sadw")
+            {
+                input.KeyDown(X11Input.KeyLetter(key));
+                Thread.Sleep(900);
+                input.KeyUp(X11Input.KeyLetter(key));
+                Thread.Sleep(800);
+                hostAfterShot = x.Capture(hostWindow)!;
+                clientAfterShot = x2.Capture(clientWindow)!;
+                if (OneWalked(clientBefore, Bars(clientAfterShot), out _)) break;
+            }
+        }
+        hostAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-host-moved.png"));
+        clientAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-client-moved.png"));
+        var hostAfter = Bars(hostAfterShot);
+        var clientAfter = Bars(clientAfterShot);
+
+        // Two fighters on each screen, at the same places on both (one view, one match); one of them (the
+        // host's) stood where it was and the other walked.
+        Assert.True(hostAfter.Count == 2, $"the host's screen should show two fighters, shows {hostAfter.Count}");
+        Assert.True(clientAfter.Count == 2, $"the joiner's screen should show two fighters, shows {clientAfter.Count}");
+        for (int i = 0; i < 2; i++)
+        {
+            var d = Math.Sqrt(Math.Pow(hostAfter[i].x - clientAfter[i].x, 2) + Math.Pow(hostAfter[i].y - clientAfter[i].y, 2));
+            Assert.True(d < 12, $"fighter {i} stands {d:F1} px apart on the two screens");
+        }
+        Assert.True(OneWalked(hostBefore, hostAfter, out var onHost), "on the host's screen one fighter should stand and one walk: " + onHost + "\nclient:\n" + client.Describe());
+        Assert.True(OneWalked(clientBefore, clientAfter, out var onClient), "on the joiner's screen one fighter should stand and one walk: " + onClient);
+
+        x2.RequestClose(clientWindow);
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(20)));
+        x.RequestClose(hostWindow);
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+}
