@@ -38,7 +38,7 @@ public class DedicatedServerTests
         return true;
     }
 
-    [Fact(Skip = "Needs the match arena (floor colliders, spawn areas, gameplay manager) in the shipped content; passes with it")]
+    [Fact]
     public void Bots_fight_die_and_respawn_and_a_joined_client_gets_sorted_score_lists()
     {
         var port = FreePort();
@@ -46,9 +46,9 @@ public class DedicatedServerTests
         Directory.CreateDirectory(settings);
         try
         {
-            // The menu scene carries the game instance, whose start turns the process into the server.
+            // The start-up scene carries the game instance, whose start turns the process into the server.
             using var server = new GameProcess(new[] { "-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "4",
-                "--scene", "Menu", "--settings-dir", settings }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+                "--settings-dir", settings }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
             Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(30)), server.Describe());
             Assert.Contains("Running as server in batch mode", server.Output);
 

@@ -56,6 +56,22 @@ public abstract class BaseNetworkGameRule : DataAsset
         }
     }
 
+    /// <summary>Takes "BotCount" and "MatchTime" from the options; a value that is no decimal integer stores 0, an
+    /// absent key leaves the field.</summary>
+    public virtual void ReadConfigs(IReadOnlyDictionary<string, string?>? configs)
+    {
+        if (configs is null) return;
+        if (configs.TryGetValue(BotCountKey, out var bots)) botCount = ParseConfig(BotCountKey, bots);
+        if (configs.TryGetValue(MatchTimeKey, out var time)) matchTime = ParseConfig(MatchTimeKey, time);
+    }
+
+    private int ParseConfig(string key, string? text)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        Log.Warning($"{Name}: option {key} '{text}' is not a whole number; 0 is used");
+        return 0;
+    }
+
     /// <summary>Resets the per-match state when a server starts.</summary>
     public virtual void BeginMatch(BaseNetworkGameManager manager)
     {

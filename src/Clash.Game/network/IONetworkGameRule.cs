@@ -10,9 +10,6 @@ namespace Clash.Game;
 /// </summary>
 public sealed class IONetworkGameRule : BaseNetworkGameRule
 {
-    // The HUD's class is looked up by name so the rule does not depend on the screens being built.
-    private const string HudTypeName = "UIGameplay";
-
     /// <summary>The in-match HUD the client creates when its scene has none.</summary>
     public Template? uiGameplayPrefab;
 
@@ -97,12 +94,7 @@ public sealed class IONetworkGameRule : BaseNetworkGameRule
 
     private static bool HasHud(World world)
     {
-        foreach (var o in world.Objects)
-        {
-            if (!o.IsAlive()) continue;
-            foreach (var c in o.Components)
-                if (c.GetType().Name == HudTypeName && c.IsAlive()) return true;
-        }
-        return false;
+        using var _ = world.Enter();
+        return world.FindAll<UIGameplay>(includeInactive: true).Count > 0;
     }
 }

@@ -87,7 +87,8 @@ public static class ServerCommandLine
     public static bool IsServerRun(IReadOnlyList<string?>? args, bool hasGraphicsDevice) =>
         !hasGraphicsDevice || IsArgsProvided(args, BaseNetworkGameInstance.ARG_SERVER_START);
 
-    /// <summary>The start step of the surviving game instance: true when it started a dedicated server.</summary>
+    /// <summary>The start step of the surviving game instance: true when this is a server run and the server start
+    /// was asked of the manager (whether it can listen is the manager's to report).</summary>
     public static bool Start(BaseNetworkGameInstance instance)
     {
         var world = instance.SceneObject.World;
@@ -101,7 +102,7 @@ public static class ServerCommandLine
         using var _ = world.Enter();
         if (BaseNetworkGameManager.Singleton is not { } manager)
         {
-            // A start-up scene without a manager (the arena itself) gets the game's own.
+            // A start-up scene without a manager gets the game's own.
             world.GetService<ContentLibrary>()?.GetTemplate(NetworkManagerTemplate)?.Instantiate();
             if (BaseNetworkGameManager.Singleton is not { } made)
             {

@@ -206,3 +206,24 @@ public class RuleTests : IClassFixture<GameContentFixture>
         Assert.Single(world.FindAll<UIGameplay>(true));
     }
 }
+
+public class RuleConfigTests
+{
+    [Theory]
+    // bot count option, match time option (null = absent) -> bot count, match time, from 7 and 90
+    [InlineData("3", "120", 3, 120)]
+    [InlineData("x", null, 0, 90)]
+    [InlineData(null, "", 7, 0)]
+    [InlineData(" -2 ", "1.5", -2, 0)]
+    [InlineData(null, null, 7, 90)]
+    public void Options_set_the_bot_count_and_match_time(string? bots, string? time, int botCount, int matchTime)
+    {
+        using var w = new GameWorld();
+        var rule = new IONetworkGameRule { Name = "Options", botCount = 7, matchTime = 90 };
+        var options = new Dictionary<string, string?>();
+        if (bots is not null) options[BaseNetworkGameRule.BotCountKey] = bots;
+        if (time is not null) options[BaseNetworkGameRule.MatchTimeKey] = time;
+        rule.ReadConfigs(options);
+        Assert.Equal((botCount, matchTime), (rule.botCount, rule.matchTime));
+    }
+}

@@ -135,6 +135,18 @@ public class ServerCommandLineStartTests
     }
 
     [Fact]
+    public void A_second_game_instance_destroys_itself_and_starts_nothing()
+    {
+        using var r = new Rig(new[] { "-gameServerStart" }, headless: false);
+        using (r.World.Enter()) new SceneObject("copy").AddComponent<GameInstance>();
+        r.Step();
+        r.Step();
+        Assert.True(r.Manager.IsServerActive);
+        Assert.Single(r.Log.Texts(LogLevel.Info), t => t == ServerCommandLine.BatchModeLine);
+        Assert.Null(r.World.FindObject("copy"));
+    }
+
+    [Fact]
     public void A_headless_world_that_is_no_server_run_stays_a_plain_world()
     {
         using var r = new Rig(Array.Empty<string>(), headless: true);
