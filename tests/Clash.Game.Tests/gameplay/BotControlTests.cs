@@ -256,10 +256,11 @@ public class BotControlTests : IClassFixture<GameContentFixture>
         using var m = new BotMatch(_lib, withPlayer);
         var runner = m.Bot(Home, b => b.randomMoveDistance = 8f, speed: 4f);
         var dead = m.Bot(Home + new Vector3(0f, 0f, 10f));
+        // Every wandering target lies 8 units along +x.
+        var random = m.Script(new ScriptedRandom().Floats(Enumerable.Repeat(new[] { 1f, 0.5f }, 8).SelectMany(x => x).ToArray()));
         m.Step(3);
         runner.attackingActionId = 2;
         dead.Hp = 0;
-        var random = m.Script(new ScriptedRandom().Floats(1f, 0.5f, 1f, 0.5f, 1f, 0.5f));
         var yaw = runner.TempTransform.EulerAngles.Y;
         m.Step(25);
         if (withPlayer)
