@@ -112,7 +112,7 @@ public sealed class MatchBench : IBenchmark
         using var _ = world.Enter();
         SettingsStore.InMemory().Attach(world);
         lib.Attach(world);
-        if (!world.LoadSceneNow("Arena")) throw new InvalidOperationException("the Arena scene does not load");
+        if (!world.LoadSceneNow("Arena")) throw new InvalidOperationException("the Arena scene does not load (is the build current with the content?)");
         lib.GetTemplate("Game/GameInstance")!.Instantiate();
         if (world.FindFirst<GameplayManager>() is null)
         {
