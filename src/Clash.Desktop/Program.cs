@@ -90,6 +90,7 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 if (!world.LoadSceneNow(startup)) return ContentErrorExit;
+                Clash.Game.ServerCommandLine.PrepareWorld(world);
                 Clash.Game.LaunchOptions.Apply(world, args);
                 desktop.Run(stop.Token);
                 return Shutdown(world, settings);
@@ -101,6 +102,7 @@ public static class Program
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
         if (!world.LoadSceneNow(startup)) return ContentErrorExit;
+        Clash.Game.ServerCommandLine.PrepareWorld(world);
         Clash.Game.LaunchOptions.Apply(world, args);
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
         host.Run(stop.Token);

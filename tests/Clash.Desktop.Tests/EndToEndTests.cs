@@ -162,7 +162,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         }
         Assert.Equal(1, CountLines(game.Output, "Server stopped"));
         // Known open fault of the power-ups, outside the screens: they look for an experience setter the fighter lacks.
-        var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]") && !l.Contains("cannot take experience")).ToList();
+        var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
         Assert.True(errors.Count == 0, "errors were logged\n" + string.Join("\n", errors));
         x.RequestClose(window);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));

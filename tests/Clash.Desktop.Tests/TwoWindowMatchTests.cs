@@ -35,26 +35,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
-    // Every fighter carries an hp bar whose fill is this green; the overlay is drawn over the 3D view, so each
-    // fighter in view shows one bar.
-    private static bool BarFill((byte r, byte g, byte b) c) => Math.Abs(c.r - 60) <= 8 && Math.Abs(c.g - 200) <= 8 && Math.Abs(c.b - 90) <= 8;
-
-    /// <summary>Centres of the hp bars on screen (pixels of the fill colour grouped when closer than 60 px).</summary>
-    private static List<(double x, double y)> Bars(RgbImage img)
-    {
-        var groups = new List<(double sx, double sy, int n)>();
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                if (!BarFill(img.At(x, y))) continue;
-                int k = groups.FindIndex(g => Math.Abs(g.sx / g.n - x) < 60 && Math.Abs(g.sy / g.n - y) < 30);
-                if (k < 0) groups.Add((x, y, 1));
-                else groups[k] = (groups[k].sx + x, groups[k].sy + y, groups[k].n + 1);
-            }
-        return groups.Where(g => g.n >= 40).Select(g => (g.sx / g.n, g.sy / g.n)).OrderBy(c => c.Item1).ToList();
-    }
-
-    private static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
+    internal static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
     {
         while (sw.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
         {
@@ -90,7 +71,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             clientShot = x2.Capture(clientWindow);
             return hostShot is not null && clientShot is not null
                 && host.Output.Contains("Hosting") && client.Output.Contains("Connected to")
-                && Bars(hostShot).Count >= 1 && Bars(clientShot).Count >= 1;
+                && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1;
         }
         while (sw.Elapsed < TimeSpan.FromSeconds(70) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
         Thread.Sleep(2000); // the joiner's fighter arrives on the host a moment after the joiner sees itself
@@ -98,10 +79,10 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         clientShot = x2.Capture(clientWindow);
         hostShot?.SavePng(Path.Combine(Paths.Artifacts, "match-host.png"));
         clientShot?.SavePng(Path.Combine(Paths.Artifacts, "match-client.png"));
-        Assert.True(hostShot is not null && clientShot is not null && Bars(hostShot).Count >= 1 && Bars(clientShot).Count >= 1,
+        Assert.True(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1,
             "both windows should show the fighters\nhost:\n" + host.Describe() + "\nclient:\n" + client.Describe());
-        var hostBefore = Bars(hostShot!);
-        var clientBefore = Bars(clientShot!);
+        var hostBefore = HpBars.Find(hostShot!);
+        var clientBefore = HpBars.Find(clientShot!);
 
         static double Dist((double x, double y) a, (double x, double y) b) => Math.Sqrt(Math.Pow(a.x - b.x, 2) + Math.Pow(a.y - b.y, 2));
         static bool OneWalked(List<(double x, double y)> before, List<(double x, double y)> after, out string why)
@@ -129,13 +110,13 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
                 Thread.Sleep(800);
                 hostAfterShot = x.Capture(hostWindow)!;
                 clientAfterShot = x2.Capture(clientWindow)!;
-                if (OneWalked(clientBefore, Bars(clientAfterShot), out _)) break;
+                if (OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)) break;
             }
         }
         hostAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-host-moved.png"));
         clientAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-client-moved.png"));
-        var hostAfter = Bars(hostAfterShot);
-        var clientAfter = Bars(clientAfterShot);
+        var hostAfter = HpBars.Find(hostAfterShot);
+        var clientAfter = HpBars.Find(clientAfterShot);
 
         // Two fighters on each screen, at the same places on both (one view, one match); one of them (the
         // host's) stood where it was and the other walked.

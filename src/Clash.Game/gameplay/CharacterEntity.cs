@@ -147,7 +147,8 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         set => ServerSetHp(value);
     }
 
-    public int Exp => _exp;
+    /// <summary>Experience toward the next level; setting it (server) runs the level-up loop.</summary>
+    public int Exp { get => _exp; set => ServerSetExp(value); }
 
     public override bool IsDead => _hp <= 0;
 

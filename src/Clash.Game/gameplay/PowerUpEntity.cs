@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Clash.Engine;
 using Clash.Engine.Networking;
 
@@ -47,8 +46,8 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
         if (ServerHere)
         {
             c.Hp = Sum(c.Hp, CeilToInt(c.TotalHpRecoveryRate * hp));
-            CharacterLifeRules.SetExp(c, Sum(c.Exp, CeilToInt(c.TotalExpRate * exp)));
-            if (changingWeapon is not null) CharacterLifeRules.ChangeWeapon(c, changingWeapon);
+            c.Exp = Sum(c.Exp, CeilToInt(c.TotalExpRate * exp));
+            if (changingWeapon is not null) c.ChangeWeapon(changingWeapon);
         }
         StartRoutine(HideAndRespawn());
     }
@@ -114,41 +113,3 @@ public static class ResourceSpawner
     }
 }
 
-/// <summary>
-/// The experience setter (with its level-up loop) and the weapon change of the fighter's life rules, bound by
-/// name: the pickup calls them as soon as the fighter has them, and until then gives no experience and no weapon
-/// and says so, rather than bypassing the rules.
-/// </summary>
-internal static class CharacterLifeRules
-{
-    private static readonly Action<CharacterEntity, int>? ExpSetter = Bind<Action<CharacterEntity, int>>(
-        typeof(CharacterEntity).GetProperty("Exp", BindingFlags.Public | BindingFlags.Instance)?.GetSetMethod());
-    private static readonly Action<CharacterEntity, WeaponData>? WeaponChanger = Bind<Action<CharacterEntity, WeaponData>>(
-        typeof(CharacterEntity).GetMethod("ChangeWeapon", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(WeaponData) }));
-
-    public static bool HasExpSetter => ExpSetter is not null;
-    public static bool HasChangeWeapon => WeaponChanger is not null;
-
-    public static void SetExp(CharacterEntity c, int value)
-    {
-        if (ExpSetter is null)
-        {
-            if (value != c.Exp) Log.Error($"'{c.Name}' cannot take experience: the fighter has no experience setter yet");
-            return;
-        }
-        ExpSetter(c, value);
-    }
-
-    public static void ChangeWeapon(CharacterEntity c, WeaponData weapon)
-    {
-        if (WeaponChanger is null)
-        {
-            Log.Error($"'{c.Name}' cannot change to weapon '{weapon.Name}': the fighter has no weapon change yet");
-            return;
-        }
-        WeaponChanger(c, weapon);
-    }
-
-    private static T? Bind<T>(MethodInfo? method) where T : Delegate =>
-        method is null ? null : (T)Delegate.CreateDelegate(typeof(T), method);
-}

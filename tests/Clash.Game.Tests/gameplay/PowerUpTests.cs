@@ -117,8 +117,6 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         _w.Dispose();
     }
 
-    private static bool ExpSetterExists => typeof(CharacterEntity).GetProperty("Exp")!.CanWrite;
-    private static bool ChangeWeaponExists => typeof(CharacterEntity).GetMethod("ChangeWeapon", new[] { typeof(WeaponData) }) is not null;
 
     /// <summary>One pickup of the named kind at <paramref name="at"/>, laid out by the manager at server start.</summary>
     private PowerUpEntity StartWithOne(string kind, Vector3 at)
@@ -177,16 +175,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Touch(c, orb);
         Assert.True(orb.isDestroyed);
         Assert.Equal(70, c.hp);
-        if (ExpSetterExists)
-        {
-            Assert.Equal((level, exp), (c.level, c.exp));
-        }
-        else
-        {
-            // Without the fighter's experience rules nothing is given behind their back, and the gap is reported.
-            Assert.Equal((1, 0), (c.level, c.exp));
-            Assert.Contains(_w.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no experience setter"));
-        }
+        Assert.Equal((level, exp), (c.level, c.exp));
     }
 
     [Fact]
@@ -204,12 +193,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.True(crate.isDestroyed);
         Assert.Equal(60, c.hp);
         Assert.Equal(2, PlayerSave.GetSelectWeapon());
-        if (ChangeWeaponExists) Assert.Equal(crate.changingWeapon!.GetId(), c.selectWeapon);
-        else
-        {
-            Assert.Equal("Longfang", c.selectWeapon);
-            Assert.Contains(_w.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no weapon change"));
-        }
+        Assert.Equal(crate.changingWeapon!.GetId(), c.selectWeapon);
     }
 
     [Fact]
