@@ -45,4 +45,12 @@ export DISPLAY="$display"
 unset WAYLAND_DISPLAY
 
 mkdir -p artifacts
-dotnet test Clash.slnx -c Debug --no-build
+log=artifacts/test-output.txt
+status=0
+dotnet test Clash.slnx -c Debug --no-build 2>&1 | tee "$log" || status=$?
+# One closing line over all test projects.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"
