@@ -22,12 +22,6 @@ public class DedicatedServerTests
         }
     }
 
-    private static int FreePort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     private static bool Sorted(NetworkGameScore[] rows)
     {
         for (int i = 1; i < rows.Length; i++)
@@ -41,7 +35,7 @@ public class DedicatedServerTests
     [Fact]
     public void Bots_fight_die_and_respawn_and_a_joined_client_gets_sorted_score_lists()
     {
-        var port = FreePort();
+        var port = Paths.FreePort();
         var settings = Path.Combine(Path.GetTempPath(), "clash-dedicated-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(settings);
         try

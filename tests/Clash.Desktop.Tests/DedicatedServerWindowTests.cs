@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Clash.Desktop.Tests.Support;
 
 namespace Clash.Desktop.Tests;
@@ -22,16 +20,10 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void A_window_joined_to_a_dedicated_server_shows_bots_fighting()
     {
-        var port = FreePort();
+        var port = Paths.FreePort();
         var noDisplay = new Dictionary<string, string?>
         {
             ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null, ["ARENA_CLASH_SETTINGS_DIR"] = null,

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Clash.Desktop.Tests.Support;
 using Clash.Engine;
 
@@ -29,12 +27,6 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         ["ARENA_CLASH_SETTINGS_DIR"] = null, ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
     };
 
-    private static int FreePort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     internal static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
     {
         while (sw.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
@@ -62,7 +54,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
 
     private void PlayOnce()
     {
-        var port = FreePort();
+        var port = Paths.FreePort();
         // Each program on a screen of its own, as on two machines: windows never cover each other, and the
         // keyboard of the second screen reaches only the joining program.
         using var secondDisplay = VirtualDisplay.StartOwn();

@@ -103,3 +103,42 @@ public static class Templates
     /// <summary>"Test/Right", "Test/Left", "Test/Head", "Test/PowerUp", and stored inactive "Test/Shield", "Test/HiddenHead".</summary>
     public static Template Get(string path) => Library.Value.GetTemplate(path) ?? throw new ArgumentException(path);
 }
+
+/// <summary>The shipped content folder and peers built on it, for tests that run real matches over loopback.</summary>
+public static class ShippedContent
+{
+    public static string Root()
+    {
+        for (var d = new System.IO.DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "content.json"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("no content folder above the test folder");
+    }
+
+    private static readonly Lazy<ContentLibrary> Library = new(() =>
+    {
+        ContentLibrary.RegisterAssembly(typeof(GameInstance).Assembly);
+        var lib = ContentLibrary.Load(Root());
+        Assert.False(lib.HasErrors, lib.FormatErrors());
+        return lib;
+    });
+
+    public static ContentLibrary Load() => Library.Value;
+
+    /// <summary>A loopback port nobody listens on now.</summary>
+    public static int FreePort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>A world with the content, in-memory settings and the given scene loaded.</summary>
+    public static World Peer(string name, string scene = "Arena")
+    {
+        var w = new World(name);
+        Load().Attach(w);
+        SettingsStore.InMemory().Attach(w);
+        using var _ = w.Enter();
+        Assert.True(w.LoadSceneNow(scene));
+        return w;
+    }
+}

@@ -7,6 +7,13 @@ namespace Clash.Desktop.Tests.Support;
 /// <summary>Where the built repo and desktop executable are.</summary>
 public static class Paths
 {
+    /// <summary>A loopback port nobody listens on now.</summary>
+    public static int FreePort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
     public static string RepoRoot { get; } = FindRepoRoot();
 
     private static string FindRepoRoot()

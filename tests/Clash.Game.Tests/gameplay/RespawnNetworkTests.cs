@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Clash.Engine;
 
@@ -8,29 +6,6 @@ namespace Clash.Game.Tests.Gameplay;
 /// <summary>A remote client's attribute and respawn commands over loopback, on a host built from the shipped content.</summary>
 public class RespawnNetworkTests
 {
-    private static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "content.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content");
-    }
-
-    private static int FreePort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
-    private static World Peer(ContentLibrary lib, string name)
-    {
-        var w = new World(name);
-        lib.Attach(w);
-        SettingsStore.InMemory().Attach(w);
-        using var _ = w.Enter();
-        Assert.True(w.LoadSceneNow("Arena"));
-        return w;
-    }
-
     private static CharacterEntity Named(World w, string name)
     {
         using var _ = w.Enter();
@@ -46,12 +21,9 @@ public class RespawnNetworkTests
     public void A_remote_client_spends_points_and_respawns_only_dead_and_after_the_delay()
     {
         Log.Console = false;
-        ContentLibrary.RegisterAssembly(typeof(GameInstance).Assembly);
-        var lib = ContentLibrary.Load(ContentRoot());
-        Assert.False(lib.HasErrors, lib.FormatErrors());
-        var port = FreePort();
-        using var host = Peer(lib, "host");
-        using var client = Peer(lib, "client");
+        var port = ShippedContent.FreePort();
+        using var host = ShippedContent.Peer("host");
+        using var client = ShippedContent.Peer("client");
         using (host.Enter())
         {
             Assert.True(LaunchOptions.Apply(host, ["--host", "--port", port.ToString(), "--name", "Hosta"]));

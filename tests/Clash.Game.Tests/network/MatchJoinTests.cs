@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Clash.Engine;
 
@@ -8,39 +6,13 @@ namespace Clash.Game.Tests.Network;
 /// <summary>A host and a client built from the shipped content, joined over loopback as the command line does it.</summary>
 public class MatchJoinTests
 {
-    private static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "content.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content");
-    }
-
-    private static int FreePort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
-    private static World Peer(ContentLibrary lib, string name)
-    {
-        var w = new World(name);
-        lib.Attach(w);
-        SettingsStore.InMemory().Attach(w);
-        using var _ = w.Enter();
-        Assert.True(w.LoadSceneNow("Arena"));
-        return w;
-    }
-
     [Fact]
     public void Host_and_client_see_both_fighters_with_their_names_and_the_clients_moves()
     {
         Log.Console = false;
-        ContentLibrary.RegisterAssembly(typeof(GameInstance).Assembly);
-        var lib = ContentLibrary.Load(ContentRoot());
-        Assert.False(lib.HasErrors, lib.FormatErrors());
-        var port = FreePort();
-        using var host = Peer(lib, "host");
-        using var client = Peer(lib, "client");
+        var port = ShippedContent.FreePort();
+        using var host = ShippedContent.Peer("host");
+        using var client = ShippedContent.Peer("client");
         var clientInput = new ScriptedInput();
         client.Input.Backend = clientInput;
 
