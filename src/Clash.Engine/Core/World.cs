@@ -40,6 +40,9 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _timedDestroys = new();
     private readonly List<IWorldSystem> _systems = new();
+    // Copy-on-write snapshot: the loop walks it without allocating, and a system added or removed during a call
+    // takes effect from the next call.
+    private IWorldSystem[] _systemSnapshot = Array.Empty<IWorldSystem>();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<object, object?> _slots = new();
     private readonly List<Action<LogLine>> _logSinks = new();
@@ -106,8 +109,12 @@ public sealed class World : IDisposable
     {
         _systems.Add(s);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = _systems.ToArray();
     }
-    public void RemoveSystem(IWorldSystem s) => _systems.Remove(s);
+    public void RemoveSystem(IWorldSystem s)
+    {
+        if (_systems.Remove(s)) _systemSnapshot = _systems.ToArray();
+    }
     public T? GetSystem<T>() where T : class, IWorldSystem => _systems.OfType<T>().FirstOrDefault();
 
     public void AddLogSink(Action<LogLine> sink) => _logSinks.Add(sink);
@@ -340,7 +347,7 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Error($"Loading scene '{name}' failed: {e.Message}"); ok = false; }
         if (!ok) { Log.Error($"Scene '{name}' could not be loaded"); return false; }
         CurrentScene = name;
-        foreach (var s in _systems.ToArray()) s.SceneLoaded(name);
+        foreach (var s in _systemSnapshot) s.SceneLoaded(name);
         SceneLoaded?.Invoke(name);
         return true;
     }
@@ -386,7 +393,7 @@ public sealed class World : IDisposable
         clock.FrameCount++;
 
         Input.BeginFrame(realDelta);
-        foreach (var s in _systems.ToArray()) s.BeforeSteps();
+        foreach (var s in _systemSnapshot) s.BeforeSteps();
         RunPendingStarts();
 
         clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
@@ -405,7 +412,7 @@ public sealed class World : IDisposable
                     var c = _buffer[i];
                     if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
                 }
-                foreach (var s in _systems.ToArray()) s.PhysicsStep(step);
+                foreach (var s in _systemSnapshot) s.PhysicsStep(step);
             }
             finally { clock.InPhysicsStep = false; }
             Input.AfterPhysicsStep();
@@ -430,12 +437,12 @@ public sealed class World : IDisposable
                 if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
             }
         }
-        foreach (var s in _systems.ToArray()) s.AfterLateFrame();
-        foreach (var s in _systems.ToArray()) s.Draw();
+        foreach (var s in _systemSnapshot) s.AfterLateFrame();
+        foreach (var s in _systemSnapshot) s.Draw();
 
         Routines.RunEndOfFrame();
         ProcessDestroys();
-        foreach (var s in _systems.ToArray()) s.EndOfFrame();
+        foreach (var s in _systemSnapshot) s.EndOfFrame();
         if (_pendingScene is { } scene) LoadSceneNow(scene);
         Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _enabled.Count));
     }
@@ -465,9 +472,10 @@ public sealed class World : IDisposable
         using (Enter())
         {
             foreach (var root in RootObjects.ToList()) DestroyNow(root);
-            foreach (var s in _systems.ToArray()) (s as IDisposable)?.Dispose();
+            foreach (var s in _systemSnapshot) (s as IDisposable)?.Dispose();
         }
         _systems.Clear();
+        _systemSnapshot = Array.Empty<IWorldSystem>();
         Routines.Clear();
         IsDisposed = true;
     }

@@ -49,7 +49,24 @@ public sealed class OverlayDrawList
     public void Clear() => _commands.Clear();
 
     /// <summary>Commands in draw order: ascending sort order, then insertion order.</summary>
-    public IEnumerable<OverlayCommand> InDrawOrder() => _commands.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c);
+    public IReadOnlyList<OverlayCommand> InDrawOrder()
+    {
+        // Drawn every frame: sort a reused buffer, stable by insertion order, and skip the sort when already in order.
+        _ordered.Clear();
+        var sorted = true;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            if (i > 0 && _commands[i].SortOrder < _commands[i - 1].SortOrder) sorted = false;
+            _ordered.Add((_commands[i], i));
+        }
+        if (!sorted) _ordered.Sort(static (a, b) => a.c.SortOrder != b.c.SortOrder ? a.c.SortOrder.CompareTo(b.c.SortOrder) : a.i.CompareTo(b.i));
+        _view.Clear();
+        foreach (var (c, _) in _ordered) _view.Add(c);
+        return _view;
+    }
+
+    private readonly List<(OverlayCommand c, int i)> _ordered = new();
+    private readonly List<OverlayCommand> _view = new();
 
     /// <summary>The world's overlay (made on first use).</summary>
     public static OverlayDrawList For(World w)

@@ -12,10 +12,17 @@ public sealed class OverviewCamera : Component
     public Vector3 position = new(0f, 42f, -34f);
     public Vector3 lookAt = Vector3.Zero;
 
+    private string? _sceneDone;
+
     protected override void OnLateFrame()
     {
-        foreach (var f in World.FindAll<FollowCamera>()) f.Enabled = false;
-        foreach (var s in World.FindAll<CameraSwitcher>()) s.Enabled = false;
+        // The match's own camera drivers come with its scene: switch them off once per scene, not every frame.
+        if (_sceneDone != World.CurrentScene)
+        {
+            foreach (var f in World.FindAll<FollowCamera>()) f.Enabled = false;
+            foreach (var s in World.FindAll<CameraSwitcher>()) s.Enabled = false;
+            _sceneDone = World.CurrentScene;
+        }
         var cam = Camera.Main;
         if (cam is null) return;
         // The behind-the-player mode hangs the camera on the local fighter; take it back.

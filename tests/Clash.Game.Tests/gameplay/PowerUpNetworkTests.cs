@@ -22,11 +22,9 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
         });
     }
 
-    [Fact]
-    public void Both_peers_take_the_pickup_they_see_touched_and_only_the_server_heals_and_replaces_it()
+    /// <summary>Both peers with the pickup catalogue; the host serves one hurt fighter (30 hp) and the client connects.</summary>
+    private (MatchPeer host, MatchPeer client, CharacterEntity fighter) HostWithFighterAndClient(World hw, World cw)
     {
-        using var hw = new World("host");
-        using var cw = new World("client");
         var host = new MatchPeer(hw, _lib);
         var client = new MatchPeer(cw, _lib);
         Catalogue(host);
@@ -37,6 +35,15 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
         using (hw.Enter()) fighter.Hp = 30;
         client.Net.networkPort = host.Net.ServerPort;
         using (cw.Enter()) Assert.True(client.Net.StartClient());
+        return (host, client, fighter);
+    }
+
+    [Fact]
+    public void Both_peers_take_the_pickup_they_see_touched_and_only_the_server_heals_and_replaces_it()
+    {
+        using var hw = new World("host");
+        using var cw = new World("client");
+        var (host, client, fighter) = HostWithFighterAndClient(hw, cw);
         try
         {
             CharacterEntity? copy = null;
@@ -80,16 +87,7 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
     {
         using var hw = new World("host");
         using var cw = new World("client");
-        var host = new MatchPeer(hw, _lib);
-        var client = new MatchPeer(cw, _lib);
-        Catalogue(host);
-        Catalogue(client);
-        using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 0 };
-        using (hw.Enter()) Assert.True(host.Net.StartHost());
-        var fighter = host.Fighter(new Vector3(-5, 0, -5));
-        using (hw.Enter()) fighter.Hp = 30;
-        client.Net.networkPort = host.Net.ServerPort;
-        using (cw.Enter()) Assert.True(client.Net.StartClient());
+        var (host, client, fighter) = HostWithFighterAndClient(hw, cw);
         try
         {
             CharacterEntity? copy = null;
