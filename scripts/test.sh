@@ -27,22 +27,21 @@ fi
 dotnet restore Clash.slnx
 dotnet build Clash.slnx -c Debug --no-restore
 
-# A display number nobody uses.
-display=""
-for n in $(seq 99 -1 60); do
-  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-done
-if [ -z "$display" ]; then echo "No free X display number" >&2; exit 1; fi
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display number itself and writes it to the pipe once it accepts clients (-displayfd), so
+# two runs starting together never race for one number.
+fifo_dir=$(mktemp -d)
+mkfifo "$fifo_dir/displayfd"
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
-trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true' EXIT
-for _ in $(seq 1 100); do
-  [ -e "/tmp/.X11-unix/X${display#:}" ] && break
-  if ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
-  sleep 0.1
-done
+trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
+number=""
+read -r -t 60 number <"$fifo_dir/displayfd" || true
+if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
+display=":$number"
 export DISPLAY="$display"
 unset WAYLAND_DISPLAY
+# Whatever hosts a LAN game in the tests broadcasts on loopback only.
+export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
 
 mkdir -p artifacts
 log=artifacts/test-output.txt

@@ -1,5 +1,6 @@
 namespace Clash.Engine.Tests.Settings;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "clash-settings-" + Guid.NewGuid().ToString("N"), "nested");

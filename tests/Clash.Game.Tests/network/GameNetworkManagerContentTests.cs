@@ -43,6 +43,7 @@ public class GameNetworkManagerContentTests : IClassFixture<GameContentFixture>
         m.networkPort = 0;
         m.onlineScene = "";
         m.NetworkDiscovery!.broadcastAddress = "127.255.255.255";
+        m.NetworkDiscovery.broadcastPort = ShippedContent.FreePort();
         return m;
     }
 
