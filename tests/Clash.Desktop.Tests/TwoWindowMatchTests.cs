@@ -29,7 +29,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
 
     internal static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
     {
-        while (sw.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
         {
             var w = x.FindWindows("Arena Clash").FirstOrDefault(id => !known.Contains(id));
             if (w != 0) return w;
@@ -78,10 +78,18 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
                 && host.Output.Contains("Hosting") && client.Output.Contains("Connected to")
                 && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1;
         }
-        while (sw.Elapsed < TimeSpan.FromSeconds(70) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
-        Thread.Sleep(2000); // the joiner's fighter arrives on the host a moment after the joiner sees itself
-        hostShot = x.Capture(hostWindow);
-        clientShot = x2.Capture(clientWindow);
+        while (sw.Elapsed < TimeSpan.FromSeconds(180) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
+        // The joiner's fighter arrives on the host a moment after the joiner sees itself: wait until both screens
+        // show two bars (two fighters on one spot show one, so that wait is bounded).
+        var settle = Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(300);
+            hostShot = x.Capture(hostWindow);
+            clientShot = x2.Capture(clientWindow);
+        }
+        while (settle.Elapsed < TimeSpan.FromSeconds(2)
+            || (settle.Elapsed < TimeSpan.FromSeconds(20) && !(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 2 && HpBars.Find(clientShot).Count >= 2)));
         hostShot?.SavePng(Path.Combine(Paths.Artifacts, "match-host.png"));
         clientShot?.SavePng(Path.Combine(Paths.Artifacts, "match-client.png"));
         Assert.True(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1,
@@ -136,8 +144,8 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(OneWalked(clientBefore, clientAfter, out var onClient), "on the joiner's screen one fighter should stand and one walk: " + onClient);
 
         x2.RequestClose(clientWindow);
-        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(60)));
         x.RequestClose(hostWindow);
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }

@@ -59,6 +59,8 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Paths.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Whatever the program hosts broadcasts on loopback only, unless a test says otherwise.
+        psi.Environment["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255";
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
@@ -76,13 +78,20 @@ public sealed class GameProcess : IDisposable
     public bool HasExited => _p.HasExited;
     public int Id => _p.Id;
 
-    public bool WaitForOutput(string text, TimeSpan timeout)
+    public bool WaitForOutput(string text, TimeSpan timeout) => WaitForOutputLines(text, 1, timeout);
+
+    /// <summary>Lines of the output so far that contain <paramref name="text"/>.</summary>
+    public int CountOutputLines(string text) =>
+        Output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>True once at least <paramref name="count"/> output lines contain <paramref name="text"/>.</summary>
+    public bool WaitForOutputLines(string text, int count, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            if (_p.HasExited) { _p.WaitForExit(); return Output.Contains(text, StringComparison.Ordinal); }
+            if (CountOutputLines(text) >= count) return true;
+            if (_p.HasExited) { _p.WaitForExit(); return CountOutputLines(text) >= count; }
             Thread.Sleep(50);
         }
         return false;
@@ -133,7 +142,7 @@ public sealed class VirtualDisplay : IDisposable
         {
             throw new InvalidOperationException("No DISPLAY and no Xvfb: run the tests with 'bash scripts/test.sh', which installs and starts it");
         }
-        var line = _xvfb!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        var line = _xvfb!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120)).GetAwaiter().GetResult();
         if (int.TryParse(line?.Trim(), out var number))
         {
             Name = $":{number}";

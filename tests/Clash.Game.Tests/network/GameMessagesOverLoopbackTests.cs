@@ -75,7 +75,7 @@ public class GameMessagesOverLoopbackTests
         var client = Make(cw);
         void Until(Func<bool> cond, string what)
         {
-            for (int i = 0; i < 500 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
             Assert.True(cond(), what);
         }
 

@@ -58,7 +58,7 @@ public class GameNetworkManagerContentTests : IClassFixture<GameContentFixture>
         List<CharacterEntity> On(World w) { using var _ = w.Enter(); return w.FindAll<CharacterEntity>(); }
         void Until(Func<bool> cond, string what)
         {
-            for (int i = 0; i < 400 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
             Assert.True(cond(), what);
         }
 

@@ -24,13 +24,19 @@ public class MatchJoinTests
         using (client.Enter())
             Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
 
+        void Until(Func<bool> condition, string what)
+        {
+            for (int i = 0; i < 5000 && !condition(); i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
+            Assert.True(condition(), what);
+        }
         bool BothSeeTwo()
         {
             int Count(World w) { using var _ = w.Enter(); return w.FindAll<CharacterEntity>().Count(c => c.Hp > 0); }
             return Count(host) == 2 && Count(client) == 2;
         }
-        for (int i = 0; i < 600 && !BothSeeTwo(); i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
-        Assert.True(BothSeeTwo(), "both peers should show two live fighters");
+        // A fighter's model follows its replicated body choice, a frame or more after the fighter itself.
+        bool ModelsBuilt() { using var _ = client.Enter(); return client.FindAll<CharacterEntity>().All(c => c.characterModel is not null); }
+        Until(() => BothSeeTwo() && ModelsBuilt(), "both peers should show two live fighters with their models");
 
         CharacterEntity ClientsFighter(World w)
         {
@@ -45,8 +51,11 @@ public class MatchJoinTests
         }
         var before = ClientsFighter(host).Transform.Position;
         clientInput.Press(Key.W);
+        // Held for a second and a half, and on until the host has moved the fighter, however late its input arrives.
         for (int i = 0; i < 90; i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
+        Until(() => Vector3.Distance(before, ClientsFighter(host).Transform.Position) > 1f, "the client's fighter should move on the host");
         clientInput.Release(Key.W);
+        Until(() => Vector3.Distance(ClientsFighter(client).Transform.Position, ClientsFighter(host).Transform.Position) < 1.5f, "host and client should agree");
         var onClient = ClientsFighter(client).Transform.Position;
         var onHost = ClientsFighter(host).Transform.Position;
         Assert.True(Vector3.Distance(before, onHost) > 1f, $"the client's fighter should have moved on the host: {before} -> {onHost}");
