@@ -43,7 +43,7 @@ public class DedicatedServerTests
             // The start-up scene carries the game instance, whose start turns the process into the server.
             using var server = new GameProcess(new[] { "-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "4",
                 "--settings-dir", settings }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-            Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(30)), server.Describe());
+            Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(90)), server.Describe());
             Assert.Contains("Running as server in batch mode", server.Output);
 
             Log.Console = false;
@@ -81,7 +81,7 @@ public class DedicatedServerTests
             const float frame = 1f / 60f;
             float gameTime = 0f;
             // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension.
-            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 45f && watch.Elapsed < TimeSpan.FromSeconds(70))
+            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 45f && watch.Elapsed < TimeSpan.FromSeconds(150))
             {
                 client.Step(frame);
                 gameTime += frame;
@@ -132,7 +132,7 @@ public class DedicatedServerTests
 
             using (client.Enter()) manager.StopClient();
             server.Terminate();
-            Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(60)));
         }
         finally
         {

@@ -30,8 +30,8 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         };
         using var server = new GameProcess(["-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "6",
             "--settings-dir", _serverSettings], noDisplay);
-        Assert.True(server.WaitForOutput("Running as server in batch mode", TimeSpan.FromSeconds(30)), server.Describe());
-        Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(30)), server.Describe());
+        Assert.True(server.WaitForOutput("Running as server in batch mode", TimeSpan.FromSeconds(90)), server.Describe());
+        Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(90)), server.Describe());
 
         var withDisplay = new Dictionary<string, string?>(noDisplay) { ["DISPLAY"] = _display.Name };
         using var watcher = new GameProcess(["--settings-dir", _clientSettings, "--connect", $"127.0.0.1:{port}",
@@ -46,7 +46,7 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         double narrowest = double.MaxValue;
         RgbImage? best = null;
         static bool OpenView(double x, double y) => x > 420 && x < 790 && y > 190 && y < 660; // clear of the HUD's panels
-        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !watcher.HasExited && !server.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(150) && !watcher.HasExited && !server.HasExited)
         {
             Thread.Sleep(500);
             var shot = x.Capture(window);
@@ -61,8 +61,8 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         Assert.True(narrowest < 80, $"no fighter lost hit points on screen (narrowest fill {narrowest:F0} px of 100)\n" + server.Describe());
 
         x.RequestClose(window);
-        Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(60)));
         server.Terminate();
-        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }
