@@ -15,8 +15,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "Installing: ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    # Runs in two clones that start together install one after the other instead of failing on apt's lock.
+    exec 9>/var/lock/arena-clash-test-packages.lock
+    flock 9
+    apt-get -o DPkg::Lock::Timeout=600 update -qq
+    apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    exec 9>&-
   else
     echo "The window tests need these packages, which are not installed: ${missing[*]}" >&2
     echo "Install them as root (sudo apt-get update && sudo apt-get install -y ${missing[*]}) or run this script as root." >&2

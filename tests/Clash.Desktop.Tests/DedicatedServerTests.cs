@@ -77,11 +77,13 @@ public class DedicatedServerTests
             var died = new HashSet<uint>();
             var respawned = new HashSet<uint>();
             float watcherDiedAt = -1f, lastRespawnAsk = -10f;
+            uint targetId = 0;
             var watch = Stopwatch.StartNew();
             const float frame = 1f / 60f;
             float gameTime = 0f;
-            // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension.
-            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 45f && watch.Elapsed < TimeSpan.FromSeconds(150))
+            // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension. A well-armoured
+            // bot takes five points a hit, so a first kill can take most of a minute.
+            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 120f && watch.Elapsed < TimeSpan.FromSeconds(240))
             {
                 client.Step(frame);
                 gameTime += frame;
@@ -106,8 +108,11 @@ public class DedicatedServerTests
                 else
                 {
                     watcherDiedAt = -1f;
-                    var bot = fighters.Where(c => c != me && c.hp > 0)
-                        .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, me.Transform.Position)).FirstOrDefault();
+                    // It keeps at one bot until that one is down, so its hits add up to a kill.
+                    var bot = fighters.FirstOrDefault(c => c.NetId == targetId && c.hp > 0)
+                        ?? fighters.Where(c => c != me && c.hp > 0)
+                            .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, me.Transform.Position)).FirstOrDefault();
+                    targetId = bot?.NetId ?? 0;
                     if (bot is not null)
                     {
                         var away = me.Transform.Position - bot.Transform.Position;

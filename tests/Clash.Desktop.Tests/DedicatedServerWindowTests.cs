@@ -46,9 +46,11 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         double narrowest = double.MaxValue;
         RgbImage? best = null;
         static bool OpenView(double x, double y) => x > 420 && x < 790 && y > 190 && y < 660; // clear of the HUD's panels
+        // A hurt fighter counts only while it stands clear of the others, which in a busy fight is a moment now and
+        // then: look often.
         while (sw.Elapsed < TimeSpan.FromSeconds(150) && !watcher.HasExited && !server.HasExited)
         {
-            Thread.Sleep(500);
+            Thread.Sleep(150);
             var shot = x.Capture(window);
             if (shot is null) continue;
             mostBars = Math.Max(mostBars, HpBars.Find(shot).Count);

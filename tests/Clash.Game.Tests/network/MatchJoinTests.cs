@@ -13,6 +13,8 @@ public class MatchJoinTests
         var port = ShippedContent.FreePort();
         using var host = ShippedContent.Peer("host");
         using var client = ShippedContent.Peer("client");
+        var hostLog = host.CaptureLog();
+        var clientLog = client.CaptureLog();
         var clientInput = new ScriptedInput();
         client.Input.Backend = clientInput;
 
@@ -24,10 +26,15 @@ public class MatchJoinTests
         using (client.Enter())
             Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
 
+        string Fighters(World w)
+        {
+            using var _ = w.Enter();
+            return $"{w.Name}: " + string.Join(", ", w.FindAll<CharacterEntity>().Select(c => $"{c.playerName} hp {c.Hp} model {c.characterModel is not null} body '{c.selectCharacter}' data {c.characterData is not null} at {c.Transform.Position}"));
+        }
         void Until(Func<bool> condition, string what)
         {
             for (int i = 0; i < 5000 && !condition(); i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
-            Assert.True(condition(), what);
+            Assert.True(condition(), $"{what}\n{Fighters(host)}\n{Fighters(client)}\n" + string.Join("\n", hostLog.Lines.Concat(clientLog.Lines).Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
         }
         bool BothSeeTwo()
         {
