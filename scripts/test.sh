@@ -32,10 +32,11 @@ dotnet restore Clash.slnx
 dotnet build Clash.slnx -c Debug --no-restore
 
 # Xvfb picks a free display number itself and writes it to the pipe once it accepts clients (-displayfd), so
-# two runs starting together never race for one number.
+# two runs starting together never race for one number. -noreset: without it the server resets each time its
+# last client leaves, and a test connecting at that moment is turned away.
 fifo_dir=$(mktemp -d)
 mkfifo "$fifo_dir/displayfd"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
+Xvfb -displayfd 3 -noreset -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
 trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
 number=""

@@ -107,6 +107,8 @@ public sealed class GameProcess : IDisposable
 
     public void Terminate() => kill(_p.Id, SIGTERM);
 
+    internal static void SendTerminate(int pid) => kill(pid, SIGTERM);
+
     public string Describe() => $"stdout:\n{Output}\nstderr:\n{Errors}";
 
     public void Dispose()
@@ -132,10 +134,11 @@ public sealed class VirtualDisplay : IDisposable
         var env = Environment.GetEnvironmentVariable("DISPLAY");
         if (useEnvironment && !string.IsNullOrEmpty(env)) { Name = env; return; }
         // -displayfd lets the X server pick a free display itself and tell us which, once it accepts clients,
-        // so test runs side by side never share or steal a display.
+        // so test runs side by side never share or steal a display. -noreset keeps it from resetting (and turning
+        // away a connecting test) whenever its last client leaves.
         try
         {
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp")
                 { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
         }
         catch (System.ComponentModel.Win32Exception)
@@ -157,7 +160,14 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock file and socket; killed, it would leave them for the next
+        // server that picks the same number to clean up, while another may be picking it too.
+        try
+        {
+            if (!_xvfb.HasExited) GameProcess.SendTerminate(_xvfb.Id);
+            if (!_xvfb.WaitForExit(10000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }
