@@ -109,6 +109,9 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             return stood[0] < 5 && stood[1] > 15;
         }
 
+        static bool Agree(List<(double x, double y)> a, List<(double x, double y)> b) =>
+            a.Count == 2 && b.Count == 2 && Enumerable.Range(0, 2).All(i => Dist(a[i], b[i]) < 12);
+
         // Walk: a spawn point can be against a wall or a pillar, so try the next way when one is blocked.
         RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
         using (var input = new X11Input(secondDisplay.Name))
@@ -117,12 +120,28 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             Thread.Sleep(200);
             foreach (var key in "sadw")
             {
+                // Held for 0.9 s, and on until the joiner's screen shows its fighter off its spot: a busy machine
+                // draws few frames a second.
                 input.KeyDown(X11Input.KeyLetter(key));
-                Thread.Sleep(900);
+                var held = Stopwatch.StartNew();
+                do
+                {
+                    Thread.Sleep(150);
+                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
+                }
+                while (held.Elapsed < TimeSpan.FromMilliseconds(900)
+                    || (held.Elapsed < TimeSpan.FromSeconds(6) && !OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)));
                 input.KeyUp(X11Input.KeyLetter(key));
-                Thread.Sleep(800);
-                hostAfterShot = x.Capture(hostWindow)!;
-                clientAfterShot = x2.Capture(clientWindow)!;
+                // The host's screen shows the walk a moment after the joiner's: wait until both show the same places.
+                var caughtUp = Stopwatch.StartNew();
+                do
+                {
+                    Thread.Sleep(300);
+                    hostAfterShot = x.Capture(hostWindow) ?? hostAfterShot;
+                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
+                }
+                while (caughtUp.Elapsed < TimeSpan.FromMilliseconds(800)
+                    || (caughtUp.Elapsed < TimeSpan.FromSeconds(20) && !Agree(HpBars.Find(hostAfterShot), HpBars.Find(clientAfterShot))));
                 if (OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)) break;
             }
         }
