@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
-using Clash.Engine.Networking;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Engine.Settings;
 using Clash.Game;
 
 namespace Clash.Bench;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game;
 

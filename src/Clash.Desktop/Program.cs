@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Hosting;
+using Clash.Engine.Settings;
 
 namespace Clash.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Input;
 using Raylib_cs;
-using EngineMouse = Clash.Engine.MouseButton;
+using EngineMouse = Clash.Engine.Input.MouseButton;
 using RlMouse = Raylib_cs.MouseButton;
 
 namespace Clash.Desktop;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Raylib_cs;
-using EColor = Clash.Engine.Color;
+using EColor = Clash.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Clash.Desktop;

@@ -3,7 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Settings;
 using Clash.Game;
 
 namespace Clash.Desktop.Tests;

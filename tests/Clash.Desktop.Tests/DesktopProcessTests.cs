@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Desktop.Tests;
 

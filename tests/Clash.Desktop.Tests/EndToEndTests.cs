@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game;
 

@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Tests;
 
@@ -11,7 +13,7 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld()
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World("test");
         SettingsStore.InMemory().Attach(World);
         _scope = World.Enter();

@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
 using Raylib_cs;
 
 namespace Clash.Desktop;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Animation;
 
 public enum KeyInterpolation
 {

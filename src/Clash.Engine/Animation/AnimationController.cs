@@ -1,4 +1,7 @@
-namespace Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Animation;
 
 public enum AnimationParameterType { Bool, Int, Float, Trigger }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimationController"/> on the named nodes below its object. Runs in the late step, so

@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Animation;
 
 /// <summary>Implemented by components on an animator's object that react to clip events.</summary>
 public interface IAnimationEventReceiver

@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Audio;
 
 /// <summary>One playing channel of a clip on the output device. Owned by one sound source.</summary>
 public interface IAudioVoice : IDisposable

@@ -1,4 +1,7 @@
-namespace Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as 16-bit PCM. Clips are shared, immutable assets: one per content path and

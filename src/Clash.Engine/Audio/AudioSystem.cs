@@ -1,6 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Audio;
 
 /// <summary>Where sound is heard from and which way is right.</summary>
 public readonly record struct AudioListenerPose(Vector3 Position, Vector3 Right);

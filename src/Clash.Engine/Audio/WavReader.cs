@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Audio;
 
 /// <summary>Decoded PCM sound: interleaved signed 16-bit samples.</summary>
 public readonly record struct PcmSound(short[] Samples, int Channels, int SampleRate, int SourceBits)

@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>One problem found in the content: the file (relative to the content root, "/" separated),
 /// the field path inside it (empty for the whole file) and what is wrong.</summary>

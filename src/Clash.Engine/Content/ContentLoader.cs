@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>Reads a whole content root: every file is parsed and checked before anything is built.</summary>
 internal sealed class ContentLoader

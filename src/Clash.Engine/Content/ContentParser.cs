@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>Turns the JSON of one content file into plans, reporting every problem with the file and field path.</summary>
 internal sealed class ContentParser

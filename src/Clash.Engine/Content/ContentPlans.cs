@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 // Content files are parsed once into these plans; building a scene or a template instance walks a plan,
 // so every instance gets fresh objects and fresh mutable values while assets and templates stay shared.

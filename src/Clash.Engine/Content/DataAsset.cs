@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// Base of data assets: shared, read-mostly records loaded from content/assets. One instance per asset,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// An object template loaded from content/templates (its <see cref="Path"/> is the file's path there without

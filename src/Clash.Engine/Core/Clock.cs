@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>Frame and physics time of one world. Hosts advance it with real elapsed seconds; tests drive it by hand.</summary>
 public sealed class Clock

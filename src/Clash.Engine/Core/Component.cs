@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Entry points, in the order the world calls them:

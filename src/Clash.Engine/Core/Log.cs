@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>Things a routine can yield. Yielding null waits one frame.</summary>
 public abstract class Wait

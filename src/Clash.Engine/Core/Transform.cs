@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// Pose of a scene object relative to its parent. World convention: left-handed, y up, +z forward;

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Clash.Engine.Input;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// Hooks for engine layers (physics, networking, drawing) into the frame loop of a world.

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.Hosting;
 

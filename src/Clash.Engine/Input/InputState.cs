@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Input;
 
 /// <summary>What a backend reports for one frame.</summary>
 public sealed class InputFrame

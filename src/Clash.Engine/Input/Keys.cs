@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Input;
 
 /// <summary>Keyboard keys the game can read.</summary>
 public enum Key

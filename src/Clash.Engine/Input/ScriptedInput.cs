@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Input;
 
 /// <summary>Input backend driven by code: tests hold keys, move the pointer and type.</summary>
 public sealed class ScriptedInput : IInputBackend

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Core;
 using Jitter2.Collision.Shapes;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>
 /// A collision volume on a scene object. It belongs to the nearest enabled <see cref="RigidBody"/> on its

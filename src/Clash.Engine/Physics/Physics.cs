@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>Physics settings and queries of the world being stepped (<see cref="World.Current"/>).</summary>
 public static class Physics

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> interprets its vector.</summary>
 public enum ForceMode

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -6,7 +7,7 @@ using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>One simulated body: a rigid body's, or a static collider's own.</summary>
 internal sealed class PhysicsBody

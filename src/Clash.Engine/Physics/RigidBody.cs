@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>
 /// Makes its object move under physics: gravity, forces and contacts. Colliders on the object and on its

@@ -1,4 +1,6 @@
-namespace Clash.Engine;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Rendering;
 
 /// <summary>RGBA colour with components in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

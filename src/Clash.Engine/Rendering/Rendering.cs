@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Rendering;
 
 public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
 

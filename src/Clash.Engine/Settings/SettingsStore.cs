@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Settings;
 
 /// <summary>
 /// Typed key/value settings kept in memory and written to one JSON file ("settings.json") on <see cref="Save"/>.

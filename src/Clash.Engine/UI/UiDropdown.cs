@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Clash.Engine.Core;
+
 namespace Clash.Engine.UI;
 
 /// <summary>An event with several listeners. Invoking runs over a snapshot, so a listener may add or remove

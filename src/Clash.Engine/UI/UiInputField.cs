@@ -1,3 +1,6 @@
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
+
 namespace Clash.Engine.UI;
 
 public enum InputContentType

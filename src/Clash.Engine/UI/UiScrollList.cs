@@ -1,3 +1,6 @@
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+
 namespace Clash.Engine.UI;
 
 /// <summary>

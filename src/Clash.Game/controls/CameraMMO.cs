@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Physics;
 using Clash.Engine.UI;
 
 namespace Clash.Game;

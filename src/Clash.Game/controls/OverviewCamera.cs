@@ -1,5 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Game;
 

@@ -1,5 +1,3 @@
-using Clash.Engine;
-
 namespace Clash.Game;
 
 // The fighter's side of the cameras: the orbit camera's target and the control routine that follows the mode.

@@ -1,5 +1,3 @@
-using Clash.Engine;
-
 namespace Clash.Game;
 
 // The owner's respawn and attribute commands, the delayed respawn and the weapon change an attribute brings.

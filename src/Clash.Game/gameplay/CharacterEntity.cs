@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 
 namespace Clash.Game;

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
 
 namespace Clash.Game;
 

@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Game;

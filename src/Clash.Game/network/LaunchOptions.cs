@@ -1,5 +1,6 @@
 using System.Globalization;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
 namespace Clash.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Clash.Engine;
+using Clash.Engine.Core;
 
 namespace Clash.Game;
 

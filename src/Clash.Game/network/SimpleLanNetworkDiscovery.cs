@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Game;

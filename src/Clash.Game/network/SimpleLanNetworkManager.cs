@@ -1,5 +1,5 @@
 using System.Collections;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Game;

@@ -1,4 +1,4 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
 namespace Clash.Game;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Clash.Engine;
+using Clash.Engine.Core;
 
 namespace Clash.Game;
 

@@ -1,4 +1,4 @@
-using Clash.Engine;
+using Clash.Engine.Content;
 
 namespace Clash.Game;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Clash.Engine;
+using Clash.Engine.Settings;
 
 namespace Clash.Game;
 

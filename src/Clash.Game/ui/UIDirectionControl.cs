@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Game;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
 

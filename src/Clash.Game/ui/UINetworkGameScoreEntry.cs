@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 
 namespace Clash.Game;

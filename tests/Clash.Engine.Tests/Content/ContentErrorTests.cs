@@ -1,3 +1,6 @@
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+
 namespace Clash.Engine.Tests.ContentLoading;
 
 public class ContentErrorTests

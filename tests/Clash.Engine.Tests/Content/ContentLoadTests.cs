@@ -1,4 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.Tests.ContentLoading;
 
@@ -133,7 +136,7 @@ public class ContentLoadTests
         lib.Attach(world);
         using var _ = world.Enter();
 
-        var orb = Content.LoadTemplate("Game/Orb")!;
+        var orb = Clash.Engine.Content.Content.LoadTemplate("Game/Orb")!;
         var a = orb.Instantiate<Gadget>(new Vector3(1, 0, 0), Quaternion.Identity);
         var b = orb.Instantiate<Gadget>(new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.NotSame(a, b);
@@ -157,9 +160,9 @@ public class ContentLoadTests
         Assert.Equal(new Vector3(0, 2, 0), kept.Transform.Position);
         Assert.Same(parent.Transform, kept.Transform.Parent);
 
-        Assert.Null(Content.LoadTemplate("Game/Missing"));
-        Assert.Equal(lib.AllTemplates, Content.AllTemplates);
-        Assert.Same(lib.GetAsset<TestWeapon>("Sword"), Content.Asset<TestWeapon>("Sword"));
+        Assert.Null(Clash.Engine.Content.Content.LoadTemplate("Game/Missing"));
+        Assert.Equal(lib.AllTemplates, Clash.Engine.Content.Content.AllTemplates);
+        Assert.Same(lib.GetAsset<TestWeapon>("Sword"), Clash.Engine.Content.Content.Asset<TestWeapon>("Sword"));
     }
 }
 

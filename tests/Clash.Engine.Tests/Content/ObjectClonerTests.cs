@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.ContentLoading;
 

@@ -1,3 +1,4 @@
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Tests.ContentLoading;
 

@@ -1,3 +1,6 @@
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
+
 namespace Clash.Engine.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable

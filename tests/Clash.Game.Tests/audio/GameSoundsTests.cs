@@ -1,6 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Game;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Game.Tests.Audio;
 

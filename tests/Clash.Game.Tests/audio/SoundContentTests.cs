@@ -1,6 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Game;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
 namespace Clash.Game.Tests.Audio;
 

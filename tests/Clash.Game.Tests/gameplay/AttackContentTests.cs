@@ -1,5 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,4 +1,4 @@
-using Clash.Engine;
+using Clash.Engine.Physics;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Game.Tests.Gameplay;

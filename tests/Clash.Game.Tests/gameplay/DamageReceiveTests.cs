@@ -1,5 +1,5 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

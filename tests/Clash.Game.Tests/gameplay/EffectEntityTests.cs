@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Game.Tests.Controls;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,4 +1,3 @@
-using Clash.Engine;
 using Clash.Engine.Networking;
 
 namespace Clash.Game.Tests.Network;

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Tests.Network;
 
@@ -103,7 +105,7 @@ public sealed class LanPeer : IDisposable
 
     public LanPeer(string name, int discoveryPort, bool withTemplate = true, string playerName = "Ann", bool fighters = false)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World(name);
         SettingsStore.InMemory().Attach(World);
         // Scene changes succeed without content: the manager and the instance survive them.

@@ -1,5 +1,6 @@
 using System.Reflection;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game.Tests.Content;
 

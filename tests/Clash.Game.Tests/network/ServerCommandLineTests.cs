@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Tests.Network;
 
@@ -73,7 +75,7 @@ public class ServerCommandLineStartTests
 
         public Rig(string[] args, bool headless, bool rules = true)
         {
-            Clash.Engine.Log.Console = false;
+            Clash.Engine.Core.Log.Console = false;
             World = new World("dedicated") { Headless = headless, CommandLine = args };
             using var _ = World.Enter();
             SettingsStore.InMemory().Attach(World);
@@ -233,7 +235,7 @@ public class ServerCommandLineContentTests : IClassFixture<Clash.Game.Tests.Cont
 
     private World MakeWorld(bool headless, params string[] args)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         var world = new World("program") { Headless = headless, CommandLine = args };
         using var _ = world.Enter();
         SettingsStore.InMemory().Attach(world);

@@ -1,4 +1,4 @@
-using Clash.Engine;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Tests.Store;
 

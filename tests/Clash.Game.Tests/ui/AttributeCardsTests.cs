@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
 using Clash.Game.Tests.Content;
 

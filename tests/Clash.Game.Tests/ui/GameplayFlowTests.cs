@@ -1,6 +1,5 @@
-using Clash.Engine;
-using Clash.Engine.Networking;
-using Clash.Engine.UI;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.UI;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Tests.Content;
 
@@ -33,7 +37,7 @@ public sealed class HudHost : IDisposable
 
     public HudHost(ContentLibrary lib, bool withHud = true)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World("hud");
         SettingsStore.InMemory().Attach(World);
         lib.Attach(World);

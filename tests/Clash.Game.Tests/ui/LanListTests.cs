@@ -1,5 +1,5 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
 
 namespace Clash.Game.Tests.UI;

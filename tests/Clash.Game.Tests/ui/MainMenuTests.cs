@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Tests.Content;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
 
