@@ -5,7 +5,9 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Physics;
 using Clash.Engine.Settings;
-using Clash.Game;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Bench;
 

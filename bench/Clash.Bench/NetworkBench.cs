@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
-using Clash.Game;
+using Clash.Game.Network;
 
 namespace Clash.Bench;
 

@@ -43,14 +43,14 @@ public static class Program
                 : $"Content folder '{root}' does not exist");
             return ContentErrorExit;
         }
-        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
         var content = ContentLibrary.Load(root);
         if (content.HasErrors)
         {
             Console.Error.WriteLine(content.FormatErrors());
             return ContentErrorExit;
         }
-        var gameErrors = Clash.Game.GameContentCheck.Run(content);
+        var gameErrors = Clash.Game.Network.GameContentCheck.Run(content);
         if (gameErrors.Count > 0)
         {
             Console.Error.WriteLine(gameErrors.Count == 1 ? "1 content error:" : $"{gameErrors.Count} content errors:");
@@ -93,8 +93,8 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 if (!world.LoadSceneNow(startup)) return ContentErrorExit;
-                Clash.Game.ServerCommandLine.PrepareWorld(world);
-                Clash.Game.LaunchOptions.Apply(world, args);
+                Clash.Game.Network.ServerCommandLine.PrepareWorld(world);
+                Clash.Game.Network.LaunchOptions.Apply(world, args);
                 desktop.Run(stop.Token);
                 return Shutdown(world, settings);
             }
@@ -105,8 +105,8 @@ public static class Program
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
         if (!world.LoadSceneNow(startup)) return ContentErrorExit;
-        Clash.Game.ServerCommandLine.PrepareWorld(world);
-        Clash.Game.LaunchOptions.Apply(world, args);
+        Clash.Game.Network.ServerCommandLine.PrepareWorld(world);
+        Clash.Game.Network.LaunchOptions.Apply(world, args);
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
         host.Run(stop.Token);
         return Shutdown(world, settings);

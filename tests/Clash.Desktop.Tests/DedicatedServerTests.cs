@@ -7,7 +7,9 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Settings;
-using Clash.Game;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Desktop.Tests;
 

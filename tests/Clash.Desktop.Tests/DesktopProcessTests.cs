@@ -33,7 +33,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     /// <summary>The floor's colour as the window should show it: its colour lit by the scene's light.</summary>
     private static (byte r, byte g, byte b) ExpectedFloorColour()
     {
-        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
         var content = ContentLibrary.Load(Paths.DesktopContent);
         Assert.False(content.HasErrors, content.FormatErrors());
         using var world = new World("expected");

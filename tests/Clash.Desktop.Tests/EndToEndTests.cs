@@ -6,7 +6,8 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Settings;
 using Clash.Engine.UI;
-using Clash.Game;
+using Clash.Game.Gameplay;
+using Clash.Game.UI;
 
 namespace Clash.Desktop.Tests;
 

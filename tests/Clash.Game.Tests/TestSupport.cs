@@ -1,6 +1,8 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests;
 

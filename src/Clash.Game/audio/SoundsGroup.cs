@@ -3,7 +3,7 @@ using Clash.Engine.Audio;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Audio;
 
 /// <summary>
 /// Plays a random clip of its list on the first of its sources that is free, so copies of a short sound

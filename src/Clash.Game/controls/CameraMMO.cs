@@ -5,7 +5,7 @@ using Clash.Engine.Input;
 using Clash.Engine.Physics;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>What the orbit camera asks of the on-screen movement joystick.</summary>
 public interface ITouchJoystick

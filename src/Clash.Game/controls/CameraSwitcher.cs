@@ -1,8 +1,10 @@
 using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 public delegate void CameraSwitchedHandler();
 

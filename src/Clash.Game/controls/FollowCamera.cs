@@ -2,7 +2,7 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>Glides its object toward a pose at a fixed pitch, yaw and distance from a target and looks at it.</summary>
 public sealed class FollowCamera : Component

@@ -1,7 +1,7 @@
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>Publishes whether the player is using the keyboard right now.</summary>
 public sealed class KeyboardInputListener : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>One named on-screen button.</summary>
 public sealed class VirtualButtonState

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Physics;
+using Clash.Game.Appearance;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Whether a bot attacks what it hunts.</summary>
 public enum BotCharacteristic

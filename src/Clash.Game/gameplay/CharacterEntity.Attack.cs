@@ -1,8 +1,10 @@
 using System.Collections;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Appearance;
+using Clash.Game.Audio;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // The attack: the owner asks, the server picks the weapon moves and alone launches the damage objects, and every
 // peer plays the move whose id it holds.

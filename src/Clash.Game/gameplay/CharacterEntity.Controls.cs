@@ -2,8 +2,9 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Physics;
+using Clash.Game.Controls;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // Steering of the local player's fighter: the control routine of the camera mode, moving, turning, jumping, the
 // ground flag and the lava contact, and the animator parameters every peer writes.

@@ -5,8 +5,11 @@ using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.Appearance;
+using Clash.Game.Controls;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// The networked fighter of a match, for players and (through bots) the server's own fighters. The server owns

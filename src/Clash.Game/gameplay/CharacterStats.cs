@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Nine bonus fields a character, item or attribute adds to the stat totals. Copied by value.</summary>
 public struct CharacterStats : IEquatable<CharacterStats>

@@ -4,8 +4,10 @@ using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Marks objects that damage objects fly through without ending (power-ups).</summary>
 public interface IPassedByDamage { }

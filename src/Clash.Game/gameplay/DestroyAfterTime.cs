@@ -1,6 +1,6 @@
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Removes its object on the first frame at which more than <see cref="TimerMax"/> seconds of game
 /// time have passed.</summary>

@@ -1,6 +1,6 @@
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>A uniform random source; tests inject scripted ones.</summary>
 public interface IRandomSource

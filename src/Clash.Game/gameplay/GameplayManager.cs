@@ -3,7 +3,7 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>A level curve: rises from <see cref="minValue"/> at level 1 to <see cref="maxValue"/> at the maximum level.</summary>
 public sealed class IntAttribute

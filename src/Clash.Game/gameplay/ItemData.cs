@@ -1,6 +1,8 @@
 using Clash.Engine.Content;
+using Clash.Game.Appearance;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>An ownable item: a product that may need buying first and adds a stat bonus while selected.</summary>
 public abstract class ItemData : InGameProductData

@@ -5,8 +5,9 @@ using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A networked pickup lying in the arena. A live fighter touching it is healed and given experience by its own

@@ -2,8 +2,9 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
+using Clash.Game.Appearance;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A networked hazard of the arena. On the server it walks to and fro along its waypoints, turning to face its

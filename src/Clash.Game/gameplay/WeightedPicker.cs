@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Draws one key of a key-to-weight table with a chance proportional to its weight.</summary>
 public sealed class WeightedPicker<K> where K : notnull

@@ -1,7 +1,7 @@
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The networked participant of a match: replicated name and score counts (dirty bits 1 to 16; derived

@@ -1,7 +1,8 @@
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The network manager of a match. On the server: the characters taking part, the rule's frame step, the

@@ -1,7 +1,9 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// Checks of the game's content that the generic loader cannot make: catalogue entries left unset or repeated,

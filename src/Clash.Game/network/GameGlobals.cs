@@ -1,7 +1,8 @@
 using Clash.Engine.Core;
 using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>Game-wide state that parts far apart need without a reference to each other.</summary>
 public static class GameGlobals

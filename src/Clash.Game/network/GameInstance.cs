@@ -2,8 +2,10 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The single game instance: item catalogues by id, the unlocked (available) lists, the bot roster,

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Controls;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// Starting a match straight from the command line, without the lobby: "--host" hosts a local-network game (on "--port" when given),

@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>One row of the score board.</summary>
 public struct NetworkGameScore : IEquatable<NetworkGameScore>

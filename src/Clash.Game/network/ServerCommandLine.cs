@@ -2,7 +2,7 @@ using System.Globalization;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The dedicated start: a run without a graphics device, or with "-gameServerStart", sets the network manager up

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The local-network discovery of the game's network manager: every room record it hears while listening is

@@ -1,8 +1,9 @@
 using System.Collections;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The engine's network manager with the game's start operations and its local-network room broadcast: while

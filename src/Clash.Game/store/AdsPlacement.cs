@@ -1,6 +1,6 @@
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>The result of an ad request.</summary>
 public enum ShowAdResult

@@ -1,6 +1,6 @@
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>Where analytics events go. The game ships without a network analytics service: events are log lines.</summary>
 public interface IAnalyticsService

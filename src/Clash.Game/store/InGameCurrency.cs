@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>An amount of one in-game currency: a price, a grant or a displayed amount.</summary>
 public sealed class InGameCurrency

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>A product bought with in-game currency; owned when its id is among the saved purchases.</summary>
 public class InGameProductData : BaseProductData

@@ -1,7 +1,7 @@
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>The platform's native two-button alert. Only the Android build has one.</summary>
 public interface INativeAlertPlatform

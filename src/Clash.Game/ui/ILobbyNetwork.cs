@@ -1,7 +1,8 @@
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>What the screens ask of a network to connect as a client: the menu's online button and the address dialog.</summary>
 public interface IClientNetwork

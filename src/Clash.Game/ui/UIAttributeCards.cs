@@ -1,7 +1,8 @@
 using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The level-up panel: each set card shows a different attribute drawn by weight from the match's attribute table.

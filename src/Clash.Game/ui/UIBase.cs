@@ -1,6 +1,6 @@
 using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// Base of the dialog screens: a screen is shown and hidden by switching one root object, and can hide itself

@@ -1,7 +1,7 @@
 using Clash.Engine.Core;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 public enum FadeState { None = 0, FadeInDone = 1, FadeOutDone = 2 }
 

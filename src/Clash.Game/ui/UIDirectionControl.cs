@@ -2,7 +2,7 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>Keeps a world-space label facing the main camera.</summary>
 public sealed class UIDirectionControl : Component

@@ -3,8 +3,12 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The match overlay of a client: the local fighter's level, experience, stat points and totals; the respawn

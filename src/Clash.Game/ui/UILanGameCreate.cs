@@ -1,7 +1,8 @@
 using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// Hosts a local-network game with chosen settings: map (scene and rules on offer), rule, player limit, bots

@@ -1,8 +1,9 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The list of games hosted on the local network, one row per host address and port, filled from the hosts'

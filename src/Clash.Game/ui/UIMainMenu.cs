@@ -2,8 +2,12 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.UI;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The menu through which the player prepares a match: name, body, head and weapon pickers over the available

@@ -2,6 +2,10 @@ using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Content;
 

@@ -3,6 +3,7 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Physics;
 using Clash.Engine.UI;
+using Clash.Game.Controls;
 
 namespace Clash.Game.Tests.Controls;
 

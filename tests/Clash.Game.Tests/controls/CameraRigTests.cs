@@ -1,5 +1,8 @@
 using System.Numerics;
 using Clash.Engine.Rendering;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Controls;

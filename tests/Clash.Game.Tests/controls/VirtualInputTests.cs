@@ -2,6 +2,7 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Rendering;
+using Clash.Game.Controls;
 
 namespace Clash.Game.Tests.Controls;
 

@@ -3,6 +3,8 @@ using Clash.Engine.Animation;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Physics;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

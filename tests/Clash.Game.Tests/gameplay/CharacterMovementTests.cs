@@ -5,6 +5,10 @@ using Clash.Engine.Input;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
 

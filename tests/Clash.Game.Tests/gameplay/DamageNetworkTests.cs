@@ -3,6 +3,8 @@ using Clash.Engine.Audio;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
+using Clash.Game.Audio;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

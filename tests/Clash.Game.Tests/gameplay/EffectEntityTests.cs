@@ -2,6 +2,7 @@ using System.Numerics;
 using Clash.Engine.Audio;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Controls;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -5,6 +5,8 @@ using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
 using Clash.Engine.Settings;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -3,6 +3,7 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

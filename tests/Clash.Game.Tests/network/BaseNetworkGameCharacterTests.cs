@@ -1,5 +1,6 @@
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.network;
 

@@ -1,4 +1,5 @@
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 

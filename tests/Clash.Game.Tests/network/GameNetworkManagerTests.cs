@@ -4,6 +4,9 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Network;
 

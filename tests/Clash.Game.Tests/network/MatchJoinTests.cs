@@ -1,6 +1,8 @@
 using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 

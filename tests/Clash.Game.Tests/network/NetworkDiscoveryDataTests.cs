@@ -1,4 +1,5 @@
 using Clash.Engine.Core;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.network;
 

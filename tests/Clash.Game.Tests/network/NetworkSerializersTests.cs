@@ -1,4 +1,6 @@
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.network;
 

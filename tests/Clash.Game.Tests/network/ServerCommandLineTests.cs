@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 

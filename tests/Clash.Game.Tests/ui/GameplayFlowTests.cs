@@ -1,6 +1,9 @@
 using Clash.Engine.Core;
 using Clash.Engine.Input;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

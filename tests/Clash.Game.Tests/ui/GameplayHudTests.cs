@@ -5,7 +5,11 @@ using Clash.Engine.Input;
 using Clash.Engine.Rendering;
 using Clash.Engine.Settings;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

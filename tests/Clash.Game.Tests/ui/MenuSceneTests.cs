@@ -4,7 +4,10 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.Network;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

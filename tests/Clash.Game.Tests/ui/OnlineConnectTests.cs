@@ -3,6 +3,9 @@ using System.Net.Sockets;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

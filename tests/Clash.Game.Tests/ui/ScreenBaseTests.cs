@@ -2,6 +2,7 @@ using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

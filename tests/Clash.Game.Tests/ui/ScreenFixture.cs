@@ -3,6 +3,8 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Settings;
 using Clash.Engine.UI;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 
