@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Clash.Desktop.Audio;
 using Clash.Engine.Audio;
 using Clash.Engine.Content;
 using Clash.Engine.Core;

@@ -1,7 +1,7 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 
-namespace Clash.Engine.Tests.ContentLoading;
+namespace Clash.Engine.Tests.Content;
 
 public class ContentErrorTests
 {

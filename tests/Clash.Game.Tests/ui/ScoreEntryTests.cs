@@ -2,7 +2,7 @@ using Clash.Engine.Core;
 using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 using Clash.Game.Network;
-using Clash.Game.Tests.network;
+using Clash.Game.Tests.Network;
 using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
