@@ -4,9 +4,6 @@ using Clash.Engine.Rendering;
 
 namespace Clash.Engine.Audio;
 
-/// <summary>Where sound is heard from and which way is right.</summary>
-public readonly record struct AudioListenerPose(Vector3 Position, Vector3 Right);
-
 /// <summary>
 /// Runs a world's sound: moves every playing source on by the real time that passed, and once a frame
 /// sends their gains (volume, channel, distance to the listener) to the backend. The listener is the

@@ -6,12 +6,3 @@ public sealed record ContentError(string File, string Path, string Message)
 {
     public override string ToString() => Path.Length == 0 ? $"{File}: {Message}" : $"{File}: {Path}: {Message}";
 }
-
-/// <summary>Thrown by callers that want to stop on bad content; carries every error found.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(IReadOnlyList<ContentError> errors)
-        : base(ContentLibrary.FormatErrors(errors)) { Errors = errors; }
-
-    public IReadOnlyList<ContentError> Errors { get; }
-}

@@ -281,9 +281,3 @@ internal sealed class ContentLoader
         return manifest;
     }
 }
-
-/// <summary>The content root's content.json.</summary>
-public sealed class ContentManifest
-{
-    public string StartupScene { get; internal set; } = "";
-}

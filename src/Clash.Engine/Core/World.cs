@@ -4,26 +4,6 @@ using Clash.Engine.Input;
 namespace Clash.Engine.Core;
 
 /// <summary>
-/// Hooks for engine layers (physics, networking, drawing) into the frame loop of a world.
-/// </summary>
-public interface IWorldSystem
-{
-    /// <summary>Lower runs first.</summary>
-    int Order => 0;
-    /// <summary>After input is read, before any step (network receive).</summary>
-    void BeforeSteps() { }
-    /// <summary>After the components' physics step: step the simulation and raise contact callbacks.</summary>
-    void PhysicsStep(float dt) { }
-    /// <summary>After the components' late step (network send).</summary>
-    void AfterLateFrame() { }
-    void Draw() { }
-    /// <summary>After pending destroys.</summary>
-    void EndOfFrame() { }
-    /// <summary>A scene was loaded (after its objects were built).</summary>
-    void SceneLoaded(string sceneName) { }
-}
-
-/// <summary>
 /// One running game: its objects, clock, input, routines and systems. Several worlds can live in one
 /// process (a host and its clients in tests); the one being stepped is <see cref="Current"/>.
 /// </summary>
@@ -499,27 +479,5 @@ public sealed class World : IDisposable
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
             return m is not null && m.DeclaringType != typeof(Component);
         }
-    }
-}
-
-/// <summary>A static value kept per world, so several worlds in one process do not share game singletons.</summary>
-public sealed class PerWorld<T> where T : class
-{
-    public T? Value
-    {
-        get => World.CurrentOrNull?.GetSlot(this) as T;
-        set => World.Current.SetSlot(this, value);
-    }
-}
-
-/// <summary>A static value type kept per world.</summary>
-public sealed class PerWorldValue<T> where T : struct
-{
-    private readonly T _default;
-    public PerWorldValue(T defaultValue = default) { _default = defaultValue; }
-    public T Value
-    {
-        get => World.CurrentOrNull?.GetSlot(this) is T v ? v : _default;
-        set => World.Current.SetSlot(this, value);
     }
 }

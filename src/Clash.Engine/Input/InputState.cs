@@ -3,34 +3,6 @@ using Clash.Engine.Core;
 
 namespace Clash.Engine.Input;
 
-/// <summary>What a backend reports for one frame.</summary>
-public sealed class InputFrame
-{
-    public readonly HashSet<Key> KeysHeld = new();
-    public readonly HashSet<MouseButton> MouseHeld = new();
-    /// <summary>Pointer position in pixels, origin bottom-left.</summary>
-    public Vector2 MousePosition;
-    public float Wheel;
-    public readonly List<Touch> Touches = new();
-    /// <summary>Characters typed this frame, in order (for text fields).</summary>
-    public readonly List<char> Typed = new();
-    public bool QuitRequested;
-    public int ScreenWidth = 1280, ScreenHeight = 720;
-
-    public void Clear()
-    {
-        KeysHeld.Clear(); MouseHeld.Clear(); Touches.Clear(); Typed.Clear();
-        Wheel = 0; QuitRequested = false;
-    }
-}
-
-/// <summary>Source of input: the desktop window, or a script in tests.</summary>
-public interface IInputBackend
-{
-    /// <summary>Fills <paramref name="frame"/> with the current state (held keys and buttons, pointer, this frame's wheel and typing).</summary>
-    void Poll(InputFrame frame);
-}
-
 /// <summary>
 /// Polled input of one world. A press is seen as "went down" by the frame step of its frame and by exactly
 /// one physics step: the first one that runs in or after that frame.

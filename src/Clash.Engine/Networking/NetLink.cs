@@ -1,8 +1,5 @@
 namespace Clash.Engine.Networking;
 
-/// <summary>A player object admitted for a connection under a controller id.</summary>
-public readonly record struct PlayerEntry(short ControllerId, NetworkedObject Identity);
-
 /// <summary>
 /// One end of a link between a server and a client. On the server there is one per client (the host's own
 /// client included, as a local connection without a socket); on a client, the single connection to its server.

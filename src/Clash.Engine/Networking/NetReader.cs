@@ -4,9 +4,6 @@ using System.Text;
 
 namespace Clash.Engine.Networking;
 
-/// <summary>A payload that ended early or holds a form the wire format does not define.</summary>
-public sealed class NetReadException(string message) : Exception(message);
-
 /// <summary>
 /// Bounds-checked reader of the forms <see cref="NetWriter"/> writes. Every read past the end of the
 /// payload, and every undefined packed first byte, throws <see cref="NetReadException"/>, so a bad packet

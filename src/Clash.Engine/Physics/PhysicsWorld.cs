@@ -4,31 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Clash.Engine.Physics;
-
-/// <summary>One simulated body: a rigid body's, or a static collider's own.</summary>
-internal sealed class PhysicsBody
-{
-    public PhysicsBody(JBody j, RigidBody? owner, Transform transform)
-    {
-        J = j; Owner = owner; Transform = transform;
-    }
-
-    public readonly JBody J;
-    public readonly RigidBody? Owner;
-    public readonly Transform Transform;
-    public readonly List<Collider> Colliders = new();
-    public Action<Transform>? PoseHandler;
-    public int Depth;
-
-    public Vector3 Velocity => J.Velocity;
-    public Vector3 AngularVelocity => J.AngularVelocity;
-    public void SetVelocity(Vector3 v) { if (J.MotionType != MotionType.Static) J.Velocity = v; }
-    public void SetAngularVelocity(Vector3 w) { if (J.MotionType != MotionType.Static) J.AngularVelocity = w; }
-}
 
 /// <summary>
 /// The physics of one world: bodies, colliders, layers, contact callbacks and queries. Made on demand by

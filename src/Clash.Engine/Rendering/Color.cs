@@ -36,12 +36,3 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public string ToHex() => $"#{B8(R):X2}{B8(G):X2}{B8(B):X2}{B8(A):X2}";
     private static int B8(float f) => (int)MathF.Round(MathUtil.Clamp01(f) * 255f);
 }
-
-/// <summary>Normalised rectangle (viewports: [0, 1], origin bottom-left) or pixel rectangle.</summary>
-public record struct Rect(float X, float Y, float Width, float Height)
-{
-    public static readonly Rect Unit = new(0, 0, 1, 1);
-    public readonly float XMax => X + Width;
-    public readonly float YMax => Y + Height;
-    public readonly bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}

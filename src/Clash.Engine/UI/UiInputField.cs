@@ -3,13 +3,6 @@ using Clash.Engine.Rendering;
 
 namespace Clash.Engine.UI;
 
-public enum InputContentType
-{
-    Standard,
-    /// <summary>Digits, with a minus sign only in front.</summary>
-    IntegerNumber,
-}
-
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters go in at the caret; Backspace and Delete remove,
 /// Left/Right/Home/End move the caret; Return or a click elsewhere ends the edit. Drawn as its text (or the
