@@ -2,14 +2,6 @@ using System.Reflection;
 
 namespace Clash.Bench;
 
-/// <summary>A benchmark the runner can list and run by name.</summary>
-public interface IBenchmark
-{
-    string Name { get; }
-    string Description { get; }
-    void Run(string[] args);
-}
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -35,17 +27,4 @@ public static class Program
         }
         return 0;
     }
-}
-
-/// <summary>Median and percentile figures of a sample set.</summary>
-public static class Stats
-{
-    public static double Percentile(IReadOnlyList<double> samples, double p)
-    {
-        if (samples.Count == 0) return double.NaN;
-        var sorted = samples.OrderBy(x => x).ToArray();
-        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[idx];
-    }
-    public static double Median(IReadOnlyList<double> samples) => Percentile(samples, 50);
 }

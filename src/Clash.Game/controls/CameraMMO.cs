@@ -7,12 +7,6 @@ using Clash.Engine.UI;
 
 namespace Clash.Game.Controls;
 
-/// <summary>What the orbit camera asks of the on-screen movement joystick.</summary>
-public interface ITouchJoystick
-{
-    bool IsPlayerMovingJoystick { get; }
-}
-
 /// <summary>
 /// Orbits a target at a fixed distance. Dragging turns it: a held mouse button on desktop, one finger outside the
 /// lower-left joystick zone (and off the UI) on touch screens. After every frame it sits on the orbit, pulled in

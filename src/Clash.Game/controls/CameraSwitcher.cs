@@ -6,8 +6,6 @@ using Clash.Game.Network;
 
 namespace Clash.Game.Controls;
 
-public delegate void CameraSwitchedHandler();
-
 /// <summary>
 /// Owns the match camera's mode: 0 a top-down follow view, 1 the camera riding behind the local player. Picks a
 /// mode at random shortly after the scene starts, toggles it from a button, and tells everyone after each change.

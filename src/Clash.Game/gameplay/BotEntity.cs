@@ -6,13 +6,6 @@ using Clash.Game.Network;
 
 namespace Clash.Game.Gameplay;
 
-/// <summary>Whether a bot attacks what it hunts.</summary>
-public enum BotCharacteristic
-{
-    Normal = 0,
-    NoneAttack = 1,
-}
-
 /// <summary>
 /// A server-driven fighter: it wanders to random points, hunts the first live fighter within reach, attacks it and
 /// asks for a respawn while dead. Everything else (state, damage, death, experience) is the fighter's; clients see a

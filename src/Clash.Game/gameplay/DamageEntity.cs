@@ -9,9 +9,6 @@ using Clash.Game.Network;
 
 namespace Clash.Game.Gameplay;
 
-/// <summary>Marks objects that damage objects fly through without ending (power-ups).</summary>
-public interface IPassedByDamage { }
-
 /// <summary>
 /// One hit of a weapon attack: a projectile flying away from its attacker, or a hit volume that stays on the
 /// attacker's launch point. Every peer moves it and judges its contacts alike; only the server rolls damage and

@@ -137,15 +137,3 @@ public sealed class TrapEntity : NetworkedComponent, ITriggerStay
         c.CallRpcEffect(NetId, CharacterEntity.RPC_EFFECT_TRAP_HIT);
     }
 }
-
-public partial class CharacterEntity
-{
-    // The trap-hit effect call: the touching trap's hit effect at this character's effect point; a trap this
-    // peer does not know, or one without an effect, plays nothing.
-    partial void PlayTrapHitEffect(NetworkedObject trigger)
-    {
-        var trap = trigger.GetComponent<TrapEntity>();
-        if (trap is null) return;
-        EffectEntity.PlayEffect(trap.hitEffectPrefab, effectTransform.IsAliveTransform() ? effectTransform : TempTransform);
-    }
-}

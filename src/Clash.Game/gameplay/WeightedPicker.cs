@@ -56,31 +56,3 @@ public sealed class WeightedPicker<K> where K : notnull
         return result;
     }
 }
-
-public static class WeightedPickerFactory
-{
-    /// <summary>A picker over <paramref name="weights"/> itself (not a copy): later changes show in later draws.</summary>
-    public static WeightedPicker<K> Create<K>(IDictionary<K, int> weights) where K : notnull => new(weights, null);
-
-    /// <summary>Same, drawing from <paramref name="random"/>.</summary>
-    public static WeightedPicker<K> Create<K>(IDictionary<K, int> weights, IRandomSource random) where K : notnull => new(weights, random);
-}
-
-public static class ListShuffle
-{
-    private static readonly Random SharedRandom = new();
-
-    /// <summary>Shuffles the list in place (Fisher-Yates).</summary>
-    public static void Shuffle<T>(IList<T> list, IRandomSource? random = null)
-    {
-        var n = list.Count;
-        while (n > 1)
-        {
-            int k;
-            if (random is not null) k = random.Range(0, n);
-            else lock (SharedRandom) k = SharedRandom.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
-}

@@ -72,6 +72,3 @@ public class SimpleLanNetworkDiscovery : LanDiscovery
     private static readonly string[] TextMembers = { "roomName", "playerName", "sceneName", "networkAddress" };
     private static readonly string[] NumberMembers = { "networkPort", "numPlayers", "maxPlayers" };
 }
-
-/// <summary>The game's own discovery component.</summary>
-public class GameNetworkDiscovery : SimpleLanNetworkDiscovery { }

@@ -3,8 +3,6 @@ using Clash.Engine.UI;
 
 namespace Clash.Game.UI;
 
-public enum FadeState { None = 0, FadeInDone = 1, FadeOutDone = 2 }
-
 /// <summary>
 /// A full-screen black overlay driven through a canvas group: fades to black (in) or to clear (out), snaps to
 /// the end value near it and raises an event when a fade completes.

@@ -2,15 +2,6 @@ using Clash.Engine.Core;
 
 namespace Clash.Game.Store;
 
-/// <summary>The result of an ad request.</summary>
-public enum ShowAdResult
-{
-    Finished = 0,
-    Skipped = 1,
-    Failed = 2,
-    NotReady = 3,
-}
-
 /// <summary>
 /// Placement ads. No video-ad service is part of this game, so every request is answered, at once, with
 /// <see cref="ShowAdResult.NotReady"/>: nothing that rewards a finished ad is ever granted through it.
