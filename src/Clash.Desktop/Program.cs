@@ -47,13 +47,6 @@ public static class Program
             Console.Error.WriteLine(content.FormatErrors());
             return ContentErrorExit;
         }
-        var gameErrors = Clash.Game.GameContentCheck.Run(content);
-        if (gameErrors.Count > 0)
-        {
-            Console.Error.WriteLine(gameErrors.Count == 1 ? "1 content error:" : $"{gameErrors.Count} content errors:");
-            foreach (var e in gameErrors) Console.Error.WriteLine("  " + e);
-            return ContentErrorExit;
-        }
         var startup = options.Scene ?? content.Manifest.StartupScene;
         if (string.IsNullOrEmpty(startup) || !content.HasScene(startup))
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -28,7 +29,9 @@ public sealed class ContentLibrary
     public static ContentLibrary Load(string root)
     {
         var lib = new ContentLibrary(Path.GetFullPath(root));
-        new ContentLoader(lib, lib.Root).Load();
+        var loader = new ContentLoader(lib, lib.Root);
+        loader.Load();
+        if (!lib.HasErrors) lib.RunChecks(loader.TypeAssemblies);
         return lib;
     }
 
@@ -116,6 +119,38 @@ public sealed class ContentLibrary
             if (File.Exists(Path.Combine(candidate, ManifestFile))) return candidate;
         }
         return null;
+    }
+
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ChecksByAssembly = new();
+
+    private void RunChecks(IEnumerable<Assembly> assemblies)
+    {
+        var errors = new List<ContentError>();
+        foreach (var assembly in assemblies.OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            foreach (var type in ChecksByAssembly.GetOrAdd(assembly, ChecksIn))
+            {
+                try { ((IContentCheck)Activator.CreateInstance(type)!).Check(this, errors); }
+                catch (Exception e)
+                {
+                    // A check that breaks on odd content must not take the load down with it.
+                    errors.Add(new ContentError(".", "", $"the check {type.Name} stopped: {e.GetType().Name}: {e.Message}"));
+                }
+            }
+        }
+        if (errors.Count > 0) Errors = errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+    }
+
+    private static Type[] ChecksIn(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        return types.OfType<Type>()
+            .Where(t => t is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false } && typeof(IContentCheck).IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray();
     }
 
     internal World PrototypeWorld
