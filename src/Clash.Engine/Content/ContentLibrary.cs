@@ -98,18 +98,15 @@ public sealed class ContentLibrary
         return true;
     }
 
-    /// <summary>Where the content root is: "--content &lt;dir&gt;", else $ARENA_CLASH_CONTENT, else "content" next to
-    /// the program, else the first "content" folder with a content.json found walking up from the current directory.</summary>
-    public static string? FindRoot(string[] args) =>
-        FindRoot(args, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    /// <summary>Where the content root is: the "--content &lt;dir&gt;" value, else $ARENA_CLASH_CONTENT, else "content"
+    /// next to the program, else the first "content" folder with a content.json found walking up from the current
+    /// directory. An empty value counts as none.</summary>
+    public static string? FindRoot(string? contentOption) =>
+        FindRoot(contentOption, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
 
-    internal static string? FindRoot(string[] args, string? variable, string programDirectory, string currentDirectory)
+    internal static string? FindRoot(string? contentOption, string? variable, string programDirectory, string currentDirectory)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == ContentOption && i + 1 < args.Length) return Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(ContentOption + "=", StringComparison.Ordinal)) return Path.GetFullPath(args[i][(ContentOption.Length + 1)..]);
-        }
+        if (!string.IsNullOrEmpty(contentOption)) return Path.GetFullPath(contentOption);
         if (!string.IsNullOrEmpty(variable)) return Path.GetFullPath(variable);
         var beside = Path.Combine(programDirectory, "content");
         if (File.Exists(Path.Combine(beside, ManifestFile))) return Path.GetFullPath(beside);

@@ -179,12 +179,12 @@ public class ContentRootTests
             Directory.CreateDirectory(deep);
             var nowhere = Path.Combine(top, "nowhere-" + Guid.NewGuid().ToString("N"));
 
-            Assert.Equal("/x/c", ContentLibrary.FindRoot(new[] { "-a", "--content", "/x/c" }, "/env", deep, deep));
-            Assert.Equal("/x/d", ContentLibrary.FindRoot(new[] { "--content=/x/d" }, "/env", deep, deep));
-            Assert.Equal("/env", ContentLibrary.FindRoot(Array.Empty<string>(), "/env", deep, deep));
-            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), null, repo.Root, nowhere));
-            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), "", nowhere, deep));
-            Assert.Null(ContentLibrary.FindRoot(Array.Empty<string>(), null, nowhere, nowhere));
+            Assert.Equal("/x/c", ContentLibrary.FindRoot("/x/c", "/env", deep, deep));
+            Assert.Equal("/env", ContentLibrary.FindRoot("", "/env", deep, deep));
+            Assert.Equal("/env", ContentLibrary.FindRoot(null, "/env", deep, deep));
+            Assert.Equal(inner, ContentLibrary.FindRoot(null, null, repo.Root, nowhere));
+            Assert.Equal(inner, ContentLibrary.FindRoot(null, "", nowhere, deep));
+            Assert.Null(ContentLibrary.FindRoot(null, null, nowhere, nowhere));
         }
     }
 }

@@ -13,7 +13,7 @@ public sealed class GameContentFixture : IDisposable
 
     public GameContentFixture()
     {
-        RealRoot = ContentLibrary.FindRoot(Array.Empty<string>()) ?? throw new InvalidOperationException("no content root found");
+        RealRoot = ContentLibrary.FindRoot(null) ?? throw new InvalidOperationException("no content root found");
         Real = ContentLibrary.Load(RealRoot);
         // The copy brings its own start scene, so its assets are built even while the real start scene is missing.
         CopyRoot = Path.Combine(Path.GetTempPath(), "clash-game-content-" + Guid.NewGuid().ToString("N"));
