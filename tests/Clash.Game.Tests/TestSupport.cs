@@ -145,4 +145,12 @@ public static class ShippedContent
         Assert.True(w.LoadSceneNow(scene));
         return w;
     }
+
+    /// <summary>The game's start-up switches as the program parses them; a test's own are always valid.</summary>
+    public static LaunchOptions Launch(params string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var problems);
+        Assert.Empty(problems);
+        return options;
+    }
 }

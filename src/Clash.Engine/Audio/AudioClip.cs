@@ -58,8 +58,8 @@ public sealed class AudioClip
 
     /// <summary>
     /// Folder that content paths are resolved in when neither a root nor a world with content is given: set by
-    /// the host, else where the content library would look (--content, ARENA_CLASH_CONTENT, next to the program,
-    /// or up from the working folder), else the nearest "content" folder at or above the program.
+    /// the host, else where the content library would look without a "--content" value (ARENA_CLASH_CONTENT, next
+    /// to the program, or up from the working folder), else the nearest "content" folder at or above the program.
     /// </summary>
     public static string ContentRoot
     {
@@ -75,7 +75,7 @@ public sealed class AudioClip
 
     private static string FindContentRoot()
     {
-        var found = ContentLibrary.FindRoot(Environment.GetCommandLineArgs());
+        var found = ContentLibrary.FindRoot(null);
         if (found is not null) return found;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

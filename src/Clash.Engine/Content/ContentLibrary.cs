@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -29,7 +30,9 @@ public sealed class ContentLibrary
     public static ContentLibrary Load(string root)
     {
         var lib = new ContentLibrary(Path.GetFullPath(root));
-        new ContentLoader(lib, lib.Root).Load();
+        var loader = new ContentLoader(lib, lib.Root);
+        loader.Load();
+        if (!lib.HasErrors) lib.RunChecks(loader.TypeAssemblies);
         return lib;
     }
 
@@ -96,18 +99,15 @@ public sealed class ContentLibrary
         return true;
     }
 
-    /// <summary>Where the content root is: "--content &lt;dir&gt;", else $ARENA_CLASH_CONTENT, else "content" next to
-    /// the program, else the first "content" folder with a content.json found walking up from the current directory.</summary>
-    public static string? FindRoot(string[] args) =>
-        FindRoot(args, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    /// <summary>Where the content root is: the "--content &lt;dir&gt;" value, else $ARENA_CLASH_CONTENT, else "content"
+    /// next to the program, else the first "content" folder with a content.json found walking up from the current
+    /// directory. An empty value counts as none.</summary>
+    public static string? FindRoot(string? contentOption) =>
+        FindRoot(contentOption, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
 
-    internal static string? FindRoot(string[] args, string? variable, string programDirectory, string currentDirectory)
+    internal static string? FindRoot(string? contentOption, string? variable, string programDirectory, string currentDirectory)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == ContentOption && i + 1 < args.Length) return Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(ContentOption + "=", StringComparison.Ordinal)) return Path.GetFullPath(args[i][(ContentOption.Length + 1)..]);
-        }
+        if (!string.IsNullOrEmpty(contentOption)) return Path.GetFullPath(contentOption);
         if (!string.IsNullOrEmpty(variable)) return Path.GetFullPath(variable);
         var beside = Path.Combine(programDirectory, "content");
         if (File.Exists(Path.Combine(beside, ManifestFile))) return Path.GetFullPath(beside);
@@ -117,6 +117,38 @@ public sealed class ContentLibrary
             if (File.Exists(Path.Combine(candidate, ManifestFile))) return candidate;
         }
         return null;
+    }
+
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ChecksByAssembly = new();
+
+    private void RunChecks(IEnumerable<Assembly> assemblies)
+    {
+        var errors = new List<ContentError>();
+        foreach (var assembly in assemblies.OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            foreach (var type in ChecksByAssembly.GetOrAdd(assembly, ChecksIn))
+            {
+                try { ((IContentCheck)Activator.CreateInstance(type)!).Check(this, errors); }
+                catch (Exception e)
+                {
+                    // A check that breaks on odd content must not take the load down with it.
+                    errors.Add(new ContentError(".", "", $"the check {type.Name} stopped: {e.GetType().Name}: {e.Message}"));
+                }
+            }
+        }
+        if (errors.Count > 0) Errors = errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+    }
+
+    private static Type[] ChecksIn(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        return types.OfType<Type>()
+            .Where(t => t is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false } && typeof(IContentCheck).IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray();
     }
 
     internal World PrototypeWorld

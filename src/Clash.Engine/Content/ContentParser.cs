@@ -127,7 +127,7 @@ internal sealed class ContentParser
             return null;
         }
         var name = tv.GetString()!;
-        var type = TypeResolver.Resolve(name, typeof(Component), out var problem);
+        var type = _loader.Resolve(name, typeof(Component), out var problem);
         if (type is null)
         {
             Error(Join(path, "type"), problem == "not found" ? $"unknown component type '{name}'" : $"component type '{name}' is {problem}");
@@ -345,7 +345,7 @@ internal sealed class ContentParser
         {
             if (tv.ValueKind != JsonValueKind.String) return Fail(Join(path, "$type"), "expected a class name");
             var name = tv.GetString()!;
-            var found = TypeResolver.Resolve(name, declared, out var problem);
+            var found = _loader.Resolve(name, declared, out var problem);
             if (found is null)
                 return Fail(Join(path, "$type"), problem == "not found" ? $"no class '{name}' deriving from {declared.Name}" : $"class '{name}' is {problem}");
             type = found;

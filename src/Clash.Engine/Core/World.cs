@@ -47,9 +47,6 @@ public sealed partial class World : IDisposable
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
     public bool Headless { get; set; } = true;
 
-    /// <summary>Command-line arguments the program was started with.</summary>
-    public string[] CommandLine { get; set; } = Array.Empty<string>();
-
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

@@ -49,15 +49,11 @@ public sealed class SettingsStore
     public string? FilePath { get; }
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 
-    /// <summary>"--settings-dir &lt;dir&gt;", else $ARENA_CLASH_SETTINGS_DIR, else $XDG_CONFIG_HOME/arena-clash,
-    /// else ~/.config/arena-clash.</summary>
-    public static string FindDirectory(string[] args)
+    /// <summary>The "--settings-dir &lt;dir&gt;" value, else $ARENA_CLASH_SETTINGS_DIR, else $XDG_CONFIG_HOME/arena-clash,
+    /// else ~/.config/arena-clash. An empty value counts as none.</summary>
+    public static string FindDirectory(string? directoryOption)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == DirectoryOption && i + 1 < args.Length) return System.IO.Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(DirectoryOption + "=", StringComparison.Ordinal)) return System.IO.Path.GetFullPath(args[i][(DirectoryOption.Length + 1)..]);
-        }
+        if (!string.IsNullOrEmpty(directoryOption)) return System.IO.Path.GetFullPath(directoryOption);
         var env = Environment.GetEnvironmentVariable(DirectoryVariable);
         if (!string.IsNullOrEmpty(env)) return System.IO.Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");

@@ -15,7 +15,7 @@ public static class ResourceSpawner
         var world = World.CurrentOrNull;
         var library = world?.GetService<ContentLibrary>();
         if (library is null) { Log.Warning($"No content to build '{path}' from: nothing spawned"); return null; }
-        var template = Content.LoadTemplate(path);
+        var template = WorldContent.LoadTemplate(path);
         if (template is null) return null;
         try { return template.Instantiate(position, rotation); }
         catch (Exception e)

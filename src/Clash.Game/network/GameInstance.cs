@@ -84,7 +84,7 @@ public sealed class GameInstance : BaseNetworkGameInstance
     /// <summary>A process without a graphics device, or started with the server switch, becomes a dedicated server.</summary>
     protected override void OnStart()
     {
-        if (Singleton == this) ServerCommandLine.Start(this);
+        if (Singleton == this) LaunchOptions.StartServer(this);
     }
 
     /// <summary>

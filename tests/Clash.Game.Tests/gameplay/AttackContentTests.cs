@@ -75,9 +75,8 @@ public class AttackContentTests : IClassFixture<GameContentFixture>
             File.WriteAllText(Path.Combine(root, "assets", "Stick.json"),
                 "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"animationDuration\": 1, \"launchDuration\": 0.5, \"speed\": " + speed + " } ] }");
             var lib = ContentLibrary.Load(root);
-            Assert.False(lib.HasErrors, lib.FormatErrors());
-            var errors = GameContentCheck.Run(lib);
-            Assert.Equal(error, errors.Any(e => e.File == "assets/Stick.json" && e.Path == "attackAnimations[0].speed"));
+            Assert.Equal(error, lib.HasErrors);
+            Assert.Equal(error, lib.Errors.Any(e => e.File == "assets/Stick.json" && e.Path == "attackAnimations[0].speed"));
         }
         finally
         {

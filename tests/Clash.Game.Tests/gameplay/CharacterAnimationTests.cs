@@ -97,7 +97,7 @@ public class CharacterAnimationTests : IClassFixture<GameContentFixture>, IDispo
 
     public static IEnumerable<object[]> WeaponMoves()
     {
-        var root = ContentLibrary.FindRoot(Array.Empty<string>())!;
+        var root = ContentLibrary.FindRoot(null)!;
         foreach (var file in Directory.GetFiles(Path.Combine(root, "assets", "items", "weapons"), "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);

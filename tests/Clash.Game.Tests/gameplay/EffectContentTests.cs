@@ -38,7 +38,7 @@ public class EffectContentTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void The_health_flash_loaded_by_path_shows_particles_and_removes_itself()
     {
-        var template = Clash.Engine.Content.Content.LoadTemplate("Game/HealthFx")!;
+        var template = WorldContent.LoadTemplate("Game/HealthFx")!;
         var root = template.Instantiate(new Vector3(3f, 0f, 3f), Quaternion.Identity);
         _w.Step();
         Assert.True(root.GetComponentsInChildren<EffectParticles>().Sum(p => p.LiveCount) > 0);

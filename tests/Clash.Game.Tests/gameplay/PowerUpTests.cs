@@ -72,7 +72,7 @@ internal sealed class MatchPeer
     public Template Template(string path)
     {
         using var _ = World.Enter();
-        return Clash.Engine.Content.Content.Library.GetTemplate(path) ?? throw new ArgumentException(path);
+        return WorldContent.Library.GetTemplate(path) ?? throw new ArgumentException(path);
     }
 
     public List<PowerUpEntity> PowerUps()

@@ -328,7 +328,7 @@ public class GameNetworkManagerTests
     [Fact]
     public void The_shipped_network_manager_is_the_game_manager_with_its_discovery()
     {
-        var root = ContentLibrary.FindRoot(Array.Empty<string>())!;
+        var root = ContentLibrary.FindRoot(null)!;
         var template = ContentLibrary.Load(root).GetTemplate("Game/NetworkManager")!;
         using var w = new GameWorld();
         var o = template.Instantiate();

@@ -21,11 +21,11 @@ public class MatchJoinTests
 
         using (host.Enter())
         {
-            Assert.True(LaunchOptions.Apply(host, ["--host", "--port", port.ToString(), "--name", "Hosta"]));
+            Assert.True(ShippedContent.Launch("--host", "--port", port.ToString(), "--name", "Hosta").Apply(host));
             SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastAddress = "127.255.255.255";
         }
         using (client.Enter())
-            Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
+            Assert.True(ShippedContent.Launch("--connect", $"127.0.0.1:{port}", "--name", "Clyde").Apply(client));
 
         bool BothSeeTwo()
         {

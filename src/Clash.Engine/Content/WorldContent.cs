@@ -3,7 +3,7 @@ using Clash.Engine.Core;
 namespace Clash.Engine.Content;
 
 /// <summary>Content of the world that is running (<see cref="World.Current"/>), for game code.</summary>
-public static class Content
+public static class WorldContent
 {
     public static ContentLibrary Library =>
         World.Current.GetService<ContentLibrary>() ?? throw new InvalidOperationException($"World '{World.Current.Name}' has no content attached");

@@ -1,28 +1,27 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Network;
 using Clash.Game.Gameplay;
 using Clash.Game.Store;
 
-namespace Clash.Game.Network;
+namespace Clash.Game.Content;
 
 /// <summary>
 /// Checks of the game's content that the generic loader cannot make: catalogue entries left unset or repeated,
-/// unusable attack moves, currencies without an id. Run after a clean load; each problem names its file and field.
+/// unusable attack moves, currencies without an id. The content load runs it after a clean load of content that
+/// uses the game's types; each problem names its file and field.
 /// </summary>
-public static class GameContentCheck
+public sealed class GameContentCheck : IContentCheck
 {
-    public static List<ContentError> Run(ContentLibrary library)
+    public void Check(ContentLibrary library, ICollection<ContentError> errors)
     {
-        var errors = new List<ContentError>();
-        if (library.HasErrors) return errors; // the loader's own errors come first; prototypes cannot be built
         foreach (var template in library.AllTemplates)
             Walk(template.Prototype, "", template.File, errors);
         foreach (var weapon in library.GetAssets<WeaponData>())
             CheckWeapon(weapon, AssetFile(library, weapon), errors);
-        return errors;
     }
 
-    private static void Walk(SceneObject o, string path, string file, List<ContentError> errors)
+    private static void Walk(SceneObject o, string path, string file, ICollection<ContentError> errors)
     {
         // Objects of an inner template are checked with that template's own file.
         if (o.Origin is not null && o.Origin != file) return;
@@ -59,7 +58,7 @@ public static class GameContentCheck
             Walk(children[c].SceneObject, $"{path}children[{c}].", file, errors);
     }
 
-    private static void CheckCatalogue<T>(T?[]? entries, Func<T, string> key, string file, string field, List<ContentError> errors) where T : class
+    private static void CheckCatalogue<T>(T?[]? entries, Func<T, string> key, string file, string field, ICollection<ContentError> errors) where T : class
     {
         if (entries is null) return;
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -76,13 +75,13 @@ public static class GameContentCheck
     }
 
     // A joining player takes each selection from the available lists, so each needs an item without a lock.
-    private static void RequireUnlocked<T>(T?[]? entries, string file, string field, List<ContentError> errors) where T : ItemData
+    private static void RequireUnlocked<T>(T?[]? entries, string file, string field, ICollection<ContentError> errors) where T : ItemData
     {
         if (entries is null || entries.Length == 0 || !entries.Any(e => e is { isLock: false }))
             errors.Add(new ContentError(file, field, "needs at least one item that is not locked"));
     }
 
-    private static void CheckWeapon(WeaponData weapon, string file, List<ContentError> errors)
+    private static void CheckWeapon(WeaponData weapon, string file, ICollection<ContentError> errors)
     {
         if (weapon.attackAnimations.Count == 0)
             errors.Add(new ContentError(file, nameof(weapon.attackAnimations), "a weapon needs at least one attack move"));
