@@ -17,9 +17,10 @@ public partial class CharacterEntity : ICollisionStay
     public const string LavaTag = "Lava";
 
     /// <summary>The control routine of the current camera mode, run every physics step for the live local player.</summary>
-    public Action? controlAction;
+    public Action? controlAction { get; private set; }
 
-    public float lastMoveAmount;
+    /// <summary>Length of the last move, at most 1.</summary>
+    public float lastMoveAmount { get; private set; }
 
     // Physics time of the last take-off: the contact being left in that step is no ground to jump from again.
     private float _takeOffTime = float.NegativeInfinity;
