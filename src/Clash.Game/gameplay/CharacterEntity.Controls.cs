@@ -97,7 +97,6 @@ public partial class CharacterEntity : ICollisionStay
         }
         else
         {
-            Log.Info("movementVector = " + FormatVector(stick));
             TempTransform.Rotate(new Vector3(0f, stick.X * JoystickTurnRate * dt, 0f));
             Move(TempTransform.Forward * stick.Y * JoystickForwardRate * dt);
         }
@@ -109,10 +108,6 @@ public partial class CharacterEntity : ICollisionStay
         AttackOrStop(attack);
         TryJump();
     }
-
-    private static string FormatVector(Vector2 v) =>
-        "(" + v.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ", " +
-        v.Y.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     private static bool Held(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b);
 
