@@ -392,7 +392,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(true);
         UpdateBodyAuthority();
         CallCmdReady();
-        GameGlobals.localPlayer = this;
         controlAction = UpdateTopDownControl;
     }
 
