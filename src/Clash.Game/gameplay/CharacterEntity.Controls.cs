@@ -17,9 +17,10 @@ public partial class CharacterEntity : ICollisionStay
     public const string LavaTag = "Lava";
 
     /// <summary>The control routine of the current camera mode, run every physics step for the live local player.</summary>
-    public Action? controlAction;
+    public Action? controlAction { get; private set; }
 
-    public float lastMoveAmount;
+    /// <summary>Length of the last move, at most 1.</summary>
+    public float lastMoveAmount { get; private set; }
 
     // Physics time of the last take-off: the contact being left in that step is no ground to jump from again.
     private float _takeOffTime = float.NegativeInfinity;
@@ -96,7 +97,6 @@ public partial class CharacterEntity : ICollisionStay
         }
         else
         {
-            Log.Info("movementVector = " + FormatVector(stick));
             TempTransform.Rotate(new Vector3(0f, stick.X * JoystickTurnRate * dt, 0f));
             Move(TempTransform.Forward * stick.Y * JoystickForwardRate * dt);
         }
@@ -108,10 +108,6 @@ public partial class CharacterEntity : ICollisionStay
         AttackOrStop(attack);
         TryJump();
     }
-
-    private static string FormatVector(Vector2 v) =>
-        "(" + v.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ", " +
-        v.Y.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     private static bool Held(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b);
 

@@ -39,9 +39,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public UiText? hpText;
     public UiText? nameText;
     public UiText? levelText;
-    public bool IsBot;
-    public bool NetMoving;
-    public Vector3 OldPos;
+    /// <summary>Set by bots when they start on the server; not replicated.</summary>
+    public bool IsBot { get; internal set; }
+    /// <summary>Moved more than <see cref="NetMovingDistance"/> between the last two network-moving checks.</summary>
+    public bool NetMoving { get; internal set; }
+    /// <summary>Position at the last network-moving check.</summary>
+    public Vector3 OldPos { get; private set; }
     public SceneObject? invincibleEffect;
 
     private int _hp = 1;
@@ -57,11 +60,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     private CharacterStats _addStats;
     private bool _selectionGuard;
 
-    public Camera? targetCamera;
-    public CharacterModel? characterModel;
-    public CharacterData? characterData;
-    public HeadData? headData;
-    public WeaponData? weaponData;
+    // Live state: what the local player's start and the selection hooks put here. Bots and tests fill them too.
+    public Camera? targetCamera { get; internal set; }
+    public CharacterModel? characterModel { get; internal set; }
+    public CharacterData? characterData { get; internal set; }
+    public HeadData? headData { get; internal set; }
+    public WeaponData? weaponData { get; internal set; }
 
     public bool isReady { get; private set; }
     public bool isDead { get; private set; }
@@ -388,7 +392,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(true);
         UpdateBodyAuthority();
         CallCmdReady();
-        GameGlobals.localPlayer = this;
         controlAction = UpdateTopDownControl;
     }
 

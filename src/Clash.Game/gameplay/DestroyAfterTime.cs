@@ -7,7 +7,8 @@ namespace Clash.Game.Gameplay;
 public sealed class DestroyAfterTime : Component
 {
     public float TimerMax = 5f;
-    public float timer;
+    /// <summary>Seconds of game time counted so far.</summary>
+    public float timer { get; private set; }
 
     protected override void OnFrame()
     {

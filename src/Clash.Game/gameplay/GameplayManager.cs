@@ -136,7 +136,7 @@ public sealed class GameplayManager : NetworkedComponent
             DestroyImmediate(o);
             return;
         }
-        pickup.prefabName = name;
+        pickup.SetPrefabName(name);
         identity.AssetId = name;
         if (!network.Spawn(o)) DestroyImmediate(o);
     }

@@ -20,7 +20,7 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
     public const string FlashPath = "Game/HealthFx";
 
     /// <summary>The kind's name in the gameplay manager; only the server's copy holds it.</summary>
-    public string prefabName = "";
+    public string prefabName { get; private set; } = "";
     public int hp;
     public int exp;
     public WeaponData? changingWeapon;
@@ -33,6 +33,9 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
     {
         foreach (var c in GetComponents<Collider>()) c.IsTrigger = true;
     }
+
+    /// <summary>The gameplay manager names the kind of a pickup it spawns, so a taken one asks for its own replacement.</summary>
+    internal void SetPrefabName(string name) => prefabName = name;
 
     // No replicated state: the spawn carries the pose, the template the rest.
     public override bool OnSerialize(NetWriter writer, bool initialState) => false;

@@ -112,4 +112,25 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
         base.OnBecameLocalPlayer();
         if (Local is null) Local = this;
     }
+
+    /// <summary>A local character that leaves the network is no one's any more: the next local one takes its place.</summary>
+    protected override void OnNetworkRemoved()
+    {
+        base.OnNetworkRemoved();
+        ForgetLocal();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ForgetLocal();
+    }
+
+    private void ForgetLocal()
+    {
+        using var _ = World.Enter(); // a destroy may run while another world is current
+        if (LocalSlot.Value == this) Local = null;
+    }
+
+    internal static void ReplaceLocal(BaseNetworkGameCharacter? character) => Local = character;
 }

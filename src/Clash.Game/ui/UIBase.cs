@@ -12,7 +12,7 @@ public class UIBase : Component
     public SceneObject? root;
     public bool hideOnAwake;
     /// <summary>Set by the first Show, Hide or creation step; afterwards creation no longer applies <see cref="hideOnAwake"/>.</summary>
-    public bool isVisibilitySet;
+    private bool isVisibilitySet;
 
     public void ValidateRoot()
     {

@@ -38,10 +38,10 @@ public sealed class UIGameplay : Component
     public UINetworkGameScoreEntry? localRanking;
     public SceneObject?[] mobileOnlyUis = Array.Empty<SceneObject?>();
     public SceneObject?[] hidingIfDedicateServerUis = Array.Empty<SceneObject?>();
-    public bool lastNetworkActive;
-    public bool isRespawnUiShown;
-    public bool isRandomAttributesShown;
-    public bool canShowRandomAttributes;
+    private bool lastNetworkActive;
+    public bool isRespawnUiShown { get; private set; }
+    public bool isRandomAttributesShown { get; private set; }
+    public bool canShowRandomAttributes { get; private set; }
     public SceneObject?[] gameUIs = Array.Empty<SceneObject?>();
 
     // The HUD's buttons, bound in code when it is enabled.

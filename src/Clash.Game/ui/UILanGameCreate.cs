@@ -34,7 +34,7 @@ public class UILanGameCreate : UIBase
     public UiButton? buttonCreate;
     public UiButton? buttonClose;
 
-    public BaseNetworkGameRule?[] currentGameRules = Array.Empty<BaseNetworkGameRule?>();
+    private BaseNetworkGameRule?[] currentGameRules = Array.Empty<BaseNetworkGameRule?>();
 
     private int MaxPlayers => Math.Max(1, maxPlayerCustomizable);
 

@@ -23,7 +23,9 @@ public class UILanNetworking : UIBase
     /// <summary>Shown while the list is empty ("Looking for games...").</summary>
     public SceneObject? emptyListHint;
 
-    public readonly Dictionary<string, UILanNetworkingEntry> entries = new();
+    private readonly Dictionary<string, UILanNetworkingEntry> _entries = new();
+    /// <summary>The listed rows by host key (sender address, "-", port).</summary>
+    public IReadOnlyDictionary<string, UILanNetworkingEntry> entries => _entries;
 
     private ILobbyNetwork? _subscribed;
     private bool _fullLogged, _noTemplateLogged;
@@ -75,7 +77,7 @@ public class UILanNetworking : UIBase
                 Destroy(child);
             }
         }
-        entries.Clear();
+        _entries.Clear();
         _fullLogged = false;
         UpdateEmptyHint();
         if (IsActiveAndEnabled) Subscribe();
@@ -106,8 +108,8 @@ public class UILanNetworking : UIBase
             return;
         }
         var key = fromAddress + "-" + UiFormat.Plain(record.networkPort);
-        if (entries.ContainsKey(key)) return;
-        if (entries.Count >= MaxEntries)
+        if (_entries.ContainsKey(key)) return;
+        if (_entries.Count >= MaxEntries)
         {
             if (!_fullLogged) Log.Warning($"The LAN game list is full ({MaxEntries} games); further hosts are not listed");
             _fullLogged = true;
@@ -123,9 +125,9 @@ public class UILanNetworking : UIBase
         var entry = ObjectCloner.Clone(entryTemplate!, parent);
         entry.SetData(fromAddress, record);
         entry.SceneObject.SetActive(true);
-        entries.Add(key, entry);
+        _entries.Add(key, entry);
         UpdateEmptyHint();
     }
 
-    private void UpdateEmptyHint() => emptyListHint.OrNull()?.SetActive(entries.Count == 0);
+    private void UpdateEmptyHint() => emptyListHint.OrNull()?.SetActive(_entries.Count == 0);
 }

@@ -15,8 +15,8 @@ public class UILanNetworkingEntry : Component
     public UiText? textNetworkAddress;
     public UiText? textPlayerCount;
     public UiButton? buttonJoin;
-    public string hostAddress = "";
-    public NetworkDiscoveryData? discoveryData;
+    private string hostAddress = "";
+    private NetworkDiscoveryData? discoveryData;
 
     protected override void OnEnable()
     {

@@ -55,13 +55,15 @@ public sealed class UIMainMenu : Component
     /// <summary>Seconds an online connect may take before the menu gives up and is usable again.</summary>
     public float onlineConnectTimeout = 10f;
 
-    public int selectCharacter;
-    public int selectHead;
-    public int selectWeapon;
-    public CharacterModel? characterModel;
-    public CharacterData? characterData;
-    public HeadData? headData;
-    public WeaponData? weaponData;
+    // The pickers' indexes (read and written through SelectCharacter, SelectHead and SelectWeapon) and what
+    // the last change of each found.
+    private int selectCharacter;
+    private int selectHead;
+    private int selectWeapon;
+    public CharacterModel? characterModel { get; private set; }
+    public CharacterData? characterData { get; private set; }
+    public HeadData? headData { get; private set; }
+    public WeaponData? weaponData { get; private set; }
 
     private readonly ClientConnectWatch _onlineWatch = new();
 

@@ -14,7 +14,8 @@ public sealed class UIRandomAttribute : Component
     public UiCanvasGroup? revealGroup;
     public float revealDuration = 0.25f;
     public UIGameplay? uiGameplay;
-    public CharacterAttributes? attribute;
+    /// <summary>The attribute the card shows, from <see cref="SetAttribute"/>.</summary>
+    public CharacterAttributes? attribute { get; private set; }
     /// <summary>Icon texture (content path) by attribute asset name; an attribute without one hides the icon.</summary>
     public Dictionary<string, string> iconTextures = new();
     public UiButton? button;
