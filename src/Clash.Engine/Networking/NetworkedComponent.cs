@@ -5,12 +5,27 @@ namespace Clash.Engine.Networking;
 /// <summary>
 /// Base of components with replicated state, commands and calls. The server writes replicated fields through
 /// setters that set bits of a 32-bit dirty mask; at each send tick the layer asks every dirty component for its
-/// delta; a client seeing the object for the first time gets its initial state.
+/// delta; a client seeing the object for the first time gets its initial state. Each class declares its fields
+/// once in a <see cref="SyncFields{TOwner}"/>, and one loop here writes and reads them for every class level.
 /// </summary>
 public abstract class NetworkedComponent : Component
 {
     internal int componentIndex;
     private NetworkedObject? _identity;
+    private readonly SyncLayout _sync;
+
+    /// <summary>Sets up the type's replicated fields on its first component: a declaration mistake throws here.</summary>
+    protected NetworkedComponent() { _sync = SyncLayout.For(GetType()); }
+
+    /// <summary>The declared replicated fields of a component type in wire order, class level by class level from
+    /// the base class down. Throws on a declaration mistake (two fields on one bit, a bit that is not one bit of
+    /// the mask, bits out of order, two declarations in one class).</summary>
+    public static IReadOnlyList<(Type Level, string Name, uint Bit)> DescribeSyncFields(Type componentType)
+    {
+        if (!typeof(NetworkedComponent).IsAssignableFrom(componentType))
+            throw new ArgumentException($"{componentType.Name} is not a networked component", nameof(componentType));
+        return SyncLayout.For(componentType).Describe().ToList();
+    }
 
     /// <summary>Dirty bits of this component's replicated fields (the base class's and the derived class's).</summary>
     public uint DirtyMask { get; private set; }
@@ -43,11 +58,12 @@ public abstract class NetworkedComponent : Component
     }
 
     /// <summary>Writes the initial state (no mask) or a delta; returns whether anything was written.
-    /// A delta the component reports as empty is left out of the update.</summary>
-    public virtual bool OnSerialize(NetWriter writer, bool initialState) => false;
+    /// A delta the component reports as empty is left out of the update. The declared fields are written
+    /// here; a class with hand-written state calls this first and writes its own after it.</summary>
+    public virtual bool OnSerialize(NetWriter writer, bool initialState) => _sync.Write(this, writer, initialState);
 
     /// <summary>Reads what <see cref="OnSerialize"/> wrote. A short or bad payload throws <see cref="NetReadException"/>.</summary>
-    public virtual void OnDeserialize(NetReader reader, bool initialState) { }
+    public virtual void OnDeserialize(NetReader reader, bool initialState) => _sync.Read(this, reader, initialState);
 
     /// <summary>The server spawned the object (dedicated server and host).</summary>
     protected virtual void OnServerSpawn() { }
