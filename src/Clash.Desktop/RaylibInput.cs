@@ -38,6 +38,5 @@ public sealed class RaylibInput : IInputBackend
             if (cp <= 0xFFFF && !char.IsSurrogate((char)cp)) frame.Typed.Add((char)cp);
             else if (cp > 0xFFFF && cp <= 0x10FFFF) frame.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
-        frame.QuitRequested = Raylib.WindowShouldClose();
     }
 }

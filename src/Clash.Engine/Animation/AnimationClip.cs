@@ -22,9 +22,6 @@ public sealed class AnimationClip : DataAsset
     public void Refresh() => _data = null;
 
     internal ClipData Data => _data ??= ClipData.Build(this);
-
-    /// <summary>Length in seconds after validation.</summary>
-    public float Length => Data.Length;
 }
 
 /// <summary>Validated, sorted form of a clip used by the animator.</summary>

@@ -17,9 +17,6 @@ public sealed class AnimationController : DataAsset
 
     private ControllerData? _data;
 
-    /// <summary>Drops the prepared form, so edits made to the fields at run time take effect for animators bound later.</summary>
-    public void Refresh() => _data = null;
-
     internal ControllerData Data => _data ??= ControllerData.Build(this);
 }
 

@@ -3,9 +3,9 @@ namespace Clash.Engine.Animation;
 /// <summary>What the animator reports about a playing state.</summary>
 public readonly struct AnimationStateInfo
 {
-    public AnimationStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
+    public AnimationStateInfo(string name, float normalizedTime, float length, bool loop)
     {
-        _name = name; NormalizedTime = normalizedTime; Length = length; Speed = speed; Loop = loop;
+        _name = name; NormalizedTime = normalizedTime; Length = length; Loop = loop;
     }
 
     /// <summary>State name; empty when the animator plays nothing.</summary>
@@ -16,8 +16,5 @@ public readonly struct AnimationStateInfo
     public float NormalizedTime { get; }
     /// <summary>Length of one pass in seconds at speed 1.</summary>
     public float Length { get; }
-    /// <summary>Current play speed of the state (its speed times its speed parameter), before the animator's speed.</summary>
-    public float Speed { get; }
     public bool Loop { get; }
-    public bool IsName(string name) => Name == name;
 }

@@ -18,8 +18,6 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     internal void Remove(SilentVoice v) => _voices.Remove(v);
 
-    public void Update() { }
-
     public void Dispose()
     {
         foreach (var v in _voices.ToArray()) v.Dispose();

@@ -54,7 +54,6 @@ public sealed class ContentLibrary
 
     /// <summary>All templates in ordinal order of path.</summary>
     public IReadOnlyList<Template> AllTemplates => _templates;
-    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
     public Template? GetTemplate(string path) => _templatesByPath.GetValueOrDefault(path);

@@ -18,5 +18,4 @@ public static class WorldContent
 
     public static IReadOnlyList<Template> AllTemplates => Library.AllTemplates;
     public static T? Asset<T>(string name) where T : class => Library.GetAsset<T>(name);
-    public static IEnumerable<T> Assets<T>() where T : class => Library.GetAssets<T>();
 }

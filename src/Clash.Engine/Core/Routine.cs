@@ -11,7 +11,6 @@ public sealed class Routine
     internal bool waitReal;
     internal bool waitingTime;
     internal bool waitingEndOfFrame;
-    internal Wait.ConditionWait? condition;
     internal Routine? waitFor;
     internal int resumeFrame;      // for a one-frame wait
     public bool IsDone { get; internal set; }

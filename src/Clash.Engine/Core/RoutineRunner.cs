@@ -47,12 +47,6 @@ public sealed class RoutineRunner
         _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _world.Clock.FrameTime + Math.Max(0f, delay), Repeat = repeat });
     }
 
-    internal void CancelInvokes(Component owner)
-    {
-        foreach (var c in _calls) if (c.Owner == owner) c.Cancelled = true;
-        _calls.RemoveAll(c => c.Cancelled);
-    }
-
     private bool OwnerGone(Routine r) => r.owner is not null && (r.owner.destroyed || r.owner.sceneObject is null || !r.owner.SceneObject.ActiveInHierarchy);
 
     /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
@@ -70,7 +64,6 @@ public sealed class RoutineRunner
                 var now = r.waitReal ? clock.RealTime : clock.FrameTime;
                 if (now + 1e-6 < r.resumeAt) continue;
             }
-            if (r.condition is not null && !r.condition.Done) continue;
             if (r.waitFor is not null && !r.waitFor.IsDone) continue;
             Advance(r);
         }
@@ -102,7 +95,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
-        r.waitingTime = false; r.waitingEndOfFrame = false; r.condition = null; r.waitFor = null; r.resumeFrame = 0;
+        r.waitingTime = false; r.waitingEndOfFrame = false; r.waitFor = null; r.resumeFrame = 0;
         var clock = _world.Clock;
         while (r.stack.Count > 0)
         {
@@ -119,7 +112,6 @@ public sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                case Wait.FrameWait:
                     r.resumeFrame = clock.FrameCount + 1;
                     return;
                 case Wait.EndOfFrameWait:
@@ -129,10 +121,6 @@ public sealed class RoutineRunner
                     r.waitingTime = true;
                     r.waitReal = s.Real;
                     r.resumeAt = (s.Real ? clock.RealTime : clock.FrameTime) + Math.Max(0f, s.Duration);
-                    return;
-                case Wait.ConditionWait c:
-                    if (c.Done) continue;
-                    r.condition = c;
                     return;
                 case Routine other:
                     if (other.IsDone) continue;

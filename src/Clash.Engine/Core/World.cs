@@ -41,7 +41,6 @@ public sealed partial class World : IDisposable
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
     public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<IWorldSystem> Systems => _systems;
     public bool IsDisposed { get; private set; }
 
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
@@ -68,15 +67,10 @@ public sealed partial class World : IDisposable
         return new Scope(prev);
     }
 
-    /// <summary>Makes this world current without a scope (a thread that runs only this world).</summary>
-    public void MakeCurrent() => _current = this;
-
     // ---- services and per-world statics ----
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"World '{Name}' has no {typeof(T).Name}");
 
     internal object? GetSlot(object key) => _slots.TryGetValue(key, out var v) ? v : null;
     internal void SetSlot(object key, object? value) => _slots[key] = value;
@@ -93,7 +87,6 @@ public sealed partial class World : IDisposable
     }
     public T? GetSystem<T>() where T : class, IWorldSystem => _systems.OfType<T>().FirstOrDefault();
 
-    public void AddLogSink(Action<LogLine> sink) => _logSinks.Add(sink);
     public LogCapture CaptureLog()
     {
         var c = new LogCapture();
@@ -120,8 +113,6 @@ public sealed partial class World : IDisposable
         _components.Add(c);
     }
 
-    internal void OnParentChanged(SceneObject o) { }
-
     public IEnumerable<SceneObject> RootObjects => _objects.Where(o => !o.destroyed && o.Transform.Parent is null);
 
     /// <summary>First component of type T on an object active in the hierarchy, in creation order.</summary>
@@ -142,9 +133,6 @@ public sealed partial class World : IDisposable
 
     public SceneObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.destroyed && o.Name == name && o.ActiveInHierarchy);
-
-    public SceneObject? FindWithTag(string tag) =>
-        _objects.FirstOrDefault(o => !o.destroyed && o.Tag == tag && o.ActiveInHierarchy);
 
     // ---- activation ----
 

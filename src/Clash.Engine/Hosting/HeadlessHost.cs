@@ -20,8 +20,6 @@ public sealed class HeadlessHost
         world.Headless = true;
     }
 
-    public World World => _world;
-
     /// <summary>Stop after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }
 

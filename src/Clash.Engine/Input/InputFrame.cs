@@ -13,12 +13,11 @@ public sealed class InputFrame
     public readonly List<Touch> Touches = new();
     /// <summary>Characters typed this frame, in order (for text fields).</summary>
     public readonly List<char> Typed = new();
-    public bool QuitRequested;
     public int ScreenWidth = 1280, ScreenHeight = 720;
 
     public void Clear()
     {
         KeysHeld.Clear(); MouseHeld.Clear(); Touches.Clear(); Typed.Clear();
-        Wheel = 0; QuitRequested = false;
+        Wheel = 0;
     }
 }

@@ -30,11 +30,8 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _cur.Touches;
     public int TouchCount => _cur.Touches.Count;
     public IReadOnlyList<char> TypedCharacters => _cur.Typed;
-    public bool QuitRequested => _cur.QuitRequested;
     public int ScreenWidth => _cur.ScreenWidth;
     public int ScreenHeight => _cur.ScreenHeight;
-    public bool AnyKey => _cur.KeysHeld.Count > 0 || _cur.MouseHeld.Count > 0;
-    public bool AnyKeyDown => _down.Count > 0 || _mouseDown.Count > 0;
 
     /// <summary>True on phones and tablets; the desktop and the server are not.</summary>
     public bool IsMobilePlatform { get; set; }

@@ -28,7 +28,6 @@ public sealed class NetLink
     public bool IsToServer { get; }
     /// <summary>Ready connections get object spawns and state updates.</summary>
     public bool IsReady { get; internal set; }
-    public bool IsConnected => !closing;
     public IReadOnlyList<PlayerEntry> Players => players;
 
     /// <summary>Sends a message by type; false when it could not be written or the link is gone.</summary>

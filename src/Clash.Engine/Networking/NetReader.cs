@@ -24,10 +24,7 @@ public sealed class NetReader
         _data = data; _start = offset; _pos = offset; _end = offset + count;
     }
 
-    public NetReader(ReadOnlySpan<byte> data) : this(data.ToArray()) { }
-
     public int Position => _pos - _start;
-    public int Remaining => _end - _pos;
     public bool AtEnd => _pos >= _end;
 
     private ReadOnlySpan<byte> Take(int n)
@@ -40,7 +37,6 @@ public sealed class NetReader
     }
 
     public byte ReadByte() => Take(1)[0];
-    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
     /// <summary>A reader over the next <paramref name="count"/> bytes; this reader moves past them.</summary>
     public NetReader ReadSubReader(int count)

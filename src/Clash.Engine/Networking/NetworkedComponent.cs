@@ -33,20 +33,14 @@ public abstract class NetworkedComponent : Component
     public void SetDirtyBit(uint bits) => DirtyMask |= bits;
     public void ClearAllDirtyBits() => DirtyMask = 0;
 
-    public NetworkedObject Identity => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>())
-        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a NetworkedObject");
     private NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
 
     public uint NetId => IdentityOrNull?.NetId ?? 0;
     public bool IsServer => IdentityOrNull?.IsServer ?? false;
-    public bool IsClient => IdentityOrNull?.IsClient ?? false;
     public bool IsHost => IdentityOrNull?.IsHost ?? false;
     public bool IsLocalPlayer => IdentityOrNull?.IsLocalPlayer ?? false;
     public bool HasAuthority => IdentityOrNull?.HasAuthority ?? false;
     public NetLink? Owner => IdentityOrNull?.Owner;
-
-    /// <summary>A networked object by net id as this world's peer knows it, or null.</summary>
-    public static NetworkedObject? FindNetworkObject(uint netId) => NetworkManager.Singleton?.FindNetworkObject(netId);
 
     /// <summary>Stores a changed value and sets its dirty bit; an equal value changes nothing.</summary>
     protected bool SetSyncField<T>(ref T field, T value, uint dirtyBit)

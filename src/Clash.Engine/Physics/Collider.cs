@@ -52,9 +52,6 @@ public abstract class Collider : Component
     /// <summary>Builds the volume at the given world scale, or returns null with the reason it is invalid.</summary>
     internal abstract RigidBodyShape? BuildShape(Vector3 scale, out string? error);
 
-    /// <summary>Rotation of the volume inside its object (a capsule's axis).</summary>
-    internal virtual Quaternion AxisRotation => Quaternion.Identity;
-
     internal static bool Positive(float v) => float.IsFinite(v) && v > 0f;
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

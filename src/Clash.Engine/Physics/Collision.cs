@@ -16,11 +16,8 @@ public sealed class Collision
     /// <summary>The other collider.</summary>
     public Collider Collider { get; }
     public SceneObject SceneObject => Collider.SceneObject;
-    public Transform Transform => Collider.Transform;
-    public RigidBody? RigidBody => Collider.AttachedRigidBody;
     /// <summary>A point of the touch in world space.</summary>
     public Vector3 Point { get; }
     /// <summary>Unit normal pointing from the other collider toward the receiver.</summary>
     public Vector3 Normal { get; }
-    public string Tag => Collider.SceneObject.Tag;
 }

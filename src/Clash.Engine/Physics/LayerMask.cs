@@ -6,7 +6,6 @@ namespace Clash.Engine.Physics;
 public static class LayerMask
 {
     public const int All = -1;
-    public const int None = 0;
 
     public static int Of(params int[] layers)
     {

@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
         var hostRot = host.Transform.Rotation;
         var inv = Quaternion.Inverse(hostRot);
         var relPos = Vector3.Transform(center - host.Transform.Position, inv);
-        var relRot = Quaternion.Normalize(inv * ct.Rotation * c.AxisRotation);
+        var relRot = Quaternion.Normalize(inv * ct.Rotation);
         if (!Collider.Finite(relPos) || !float.IsFinite(relRot.X + relRot.Y + relRot.Z + relRot.W))
         {
             Log.Error($"{c.GetType().Name} on '{c.Name}' left out of physics: non-finite placement {relPos}");
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
         if (host.Transform == ct) return; // the body follows this transform itself
         var inv = Quaternion.Inverse(host.Transform.Rotation);
         var relPos = Vector3.Transform(ct.TransformPoint(c.Center) - host.Transform.Position, inv);
-        var relRot = Quaternion.Normalize(inv * ct.Rotation * c.AxisRotation);
+        var relRot = Quaternion.Normalize(inv * ct.Rotation);
         if (Vector3.DistanceSquared(relPos, c.builtPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.builtRotation)) < 0.999999f)
             RebuildCollider(c);
     }

@@ -64,17 +64,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
-    /// <summary>Solver passes per step; more gives stiffer stacks at a higher cost.</summary>
-    public int SolverIterations
-    {
-        get => _j.SolverIterations.solver;
-        set => _j.SolverIterations = (Math.Max(1, value), _j.SolverIterations.relaxation);
-    }
-
     /// <summary>Lets the engine spread a step over worker threads (contacts are still raised on this thread).</summary>
     public bool MultiThreaded { get; set; }
-
-    public int Substeps { get => _j.SubstepCount; set => _j.SubstepCount = Math.Max(1, value); }
 
     /// <summary>Simulated bodies, static colliders' included.</summary>
     public int BodyCount => _j.RigidBodies.Count - 1; // less the world's own null body

@@ -17,6 +17,4 @@ public readonly struct RaycastHit
     public Vector3 Normal { get; }
     public float Distance { get; }
     public SceneObject SceneObject => Collider.SceneObject;
-    public Transform Transform => Collider.Transform;
-    public RigidBody? RigidBody => Collider.AttachedRigidBody;
 }

@@ -53,21 +53,6 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
-    public Vector3 AngularVelocity
-    {
-        get => body is { } b ? b.AngularVelocity : _angularVelocity;
-        set
-        {
-            if (!Collider.Finite(value)) { Log.Error($"Rejected non-finite angular velocity {value} for '{Name}'"); return; }
-            _angularVelocity = value;
-            body?.SetAngularVelocity(value);
-        }
-    }
-
-    /// <summary>World position of the body (its object's position).</summary>
-    public Vector3 Position => Transform.Position;
-
     /// <summary>Adds a push that takes effect in the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

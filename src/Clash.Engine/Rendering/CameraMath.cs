@@ -27,15 +27,4 @@ public static class CameraMath
         var py = (vp.Y + (ndcY * 0.5f + 0.5f) * vp.Height) * screenH;
         return new Vector3(px, py, local.Z);
     }
-
-    /// <summary>World-space ray through a screen point (pixels, origin bottom-left).</summary>
-    public static (Vector3 origin, Vector3 direction) ScreenPointToRay(Camera cam, Vector2 screen, int screenW, int screenH)
-    {
-        var vp = cam.viewport;
-        var nx = ((screen.X / screenW - vp.X) / vp.Width) * 2f - 1f;
-        var ny = ((screen.Y / screenH - vp.Y) / vp.Height) * 2f - 1f;
-        var tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
-        var dirLocal = Vector3.Normalize(new Vector3(nx * tanHalf * cam.Aspect(screenW, screenH), ny * tanHalf, 1f));
-        return (cam.Transform.Position, Vector3.Transform(dirLocal, cam.Transform.Rotation));
-    }
 }

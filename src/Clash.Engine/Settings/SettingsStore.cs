@@ -107,7 +107,6 @@ public sealed class SettingsStore
         }
     }
 
-    public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToArray(); } }
 
     private void Set(string key, Entry e)
     {

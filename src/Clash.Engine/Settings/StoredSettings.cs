@@ -47,7 +47,6 @@ public static class StoredSettings
     public static void SetString(string key, string? value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
     /// <summary>Writes the settings to disk now.</summary>
     public static bool Save() => Store.Save();
 }

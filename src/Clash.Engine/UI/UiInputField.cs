@@ -99,12 +99,6 @@ public sealed class UiInputField : UiSelectable
         if (IsFocused) System!.SetFocus(null);
     }
 
-    /// <summary>Focuses the field from code.</summary>
-    public void Focus()
-    {
-        if (IsInteractable) UiSystem.Ensure(World).SetFocus(this);
-    }
-
     protected internal override void FocusedFrame(InputState input)
     {
         var before = text;

@@ -65,7 +65,4 @@ public sealed class UiRect : Component
         sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2(left + sizeDelta.X * pivot.X, bottom + sizeDelta.Y * pivot.Y);
     }
-
-    /// <summary>Height in reference pixels of the last layout (or the authored height when not laid out yet).</summary>
-    public float ReferenceHeight => ScreenRect.Height > 0 && Scale > 0 ? ScreenRect.Height / Scale : sizeDelta.Y;
 }

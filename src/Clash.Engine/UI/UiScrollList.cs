@@ -42,9 +42,6 @@ public sealed class UiScrollList : UiElement
         }
     }
 
-    public void ScrollToTop() => _offset = 0;
-    public void ScrollToBottom() => _offset = MaxOffset;
-
     public override bool IsRaycastTarget => true;
     public override bool ClipsChildren => true;
     public override bool HandlesScroll => true;

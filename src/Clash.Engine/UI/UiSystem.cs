@@ -71,8 +71,6 @@ public sealed class UiSystem : IWorldSystem
     public static bool IsTextInputFocused => World.CurrentOrNull?.GetSystem<UiSystem>()?.Focused is UiInputField;
 
     public bool PointerOverUi { get; private set; }
-    public UiElement? Hovered => _hovered;
-    public UiElement? Pressed => _pressed;
     public UiElement? Focused => _focused;
     public UiPopup? OpenPopupPanel => _popup;
 

@@ -44,21 +44,10 @@ public partial class CharacterEntity : ICollisionStay
 
     public float GetJumpVelocity() => MathF.Sqrt(-2f * jumpHeight * Physics.Gravity.Y);
 
-    // The touch controls fill this when the touch kit is part of the game; without them there is no joystick.
-    partial void ReadTouchJoystick(ref Vector2? stick);
-
-    private Vector2? TouchJoystick()
-    {
-        Vector2? stick = null;
-        ReadTouchJoystick(ref stick);
-        return stick;
-    }
-
     public void UpdateTopDownControl()
     {
         var input = World.Input;
         var move = new Vector3(VirtualInput.GetAxis("Horizontal", false), 0f, VirtualInput.GetAxis("Vertical", false));
-        if (TouchJoystick() is { } stick) move = new Vector3(stick.X, 0f, stick.Y);
         Move(move);
 
         if (!KeyboardInputListener.IsKeyboardKeyDown && move.Length() > 0.01f)
@@ -87,7 +76,8 @@ public partial class CharacterEntity : ICollisionStay
     {
         var input = World.Input;
         var dt = World.Clock.DeltaTime;
-        var stick = TouchJoystick() ?? Vector2.Zero;
+        // The touch controls' joystick deflection once they are part of the game; until then the keys steer.
+        var stick = Vector2.Zero;
         if (KeyboardInputListener.IsKeyboardKeyDown || stick.Length() <= 0.01f)
         {
             var turn = Held(input, Key.Right, Key.D) ? KeyboardTurnRate : Held(input, Key.Left, Key.A) ? -KeyboardTurnRate : 0f;

@@ -10,6 +10,8 @@ public static class PlacementAds
 {
     public const string NotEnabledWarning = "Cannot show advertisement, Vantor Ads is not enabled";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter",
+        Justification = "Callers name their placement; with no ad service behind it there is nothing to look up")]
     public static void ShowAd(string? placement, Action<ShowAdResult>? callback = null)
     {
         Log.Warning(NotEnabledWarning);
