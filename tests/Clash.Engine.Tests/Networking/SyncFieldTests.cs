@@ -273,7 +273,7 @@ public class SyncFieldTests : IDisposable
         var described = Assert.ThrowsAny<Exception>(() => NetworkedComponent.DescribeSyncFields(type));
         Assert.StartsWith(message, Innermost(described).Message);
         var o = new SceneObject("bad");
-        var made = Assert.ThrowsAny<Exception>(() => o.AddComponent(type));
+        var made = Assert.ThrowsAny<Exception>(() => o.AddComponent((Component)Activator.CreateInstance(type)!));
         Assert.StartsWith(message, Innermost(made).Message);
     }
 
