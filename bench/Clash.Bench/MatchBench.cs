@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
-using Clash.Engine.Networking;
-using Clash.Game;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Bench;
 
@@ -31,7 +35,7 @@ public sealed class MatchBench : IBenchmark
         // Discovery stays off in this match; should anything broadcast, it stays on this machine.
         Environment.SetEnvironmentVariable("ARENA_CLASH_BROADCAST_ADDRESS", "127.255.255.255");
 
-        var root = ContentLibrary.FindRoot(Array.Empty<string>());
+        var root = ContentLibrary.FindRoot(null);
         if (root is null) { Console.WriteLine("no content folder found"); return; }
         var lib = ContentLibrary.Load(root);
         if (lib.HasErrors) Console.WriteLine("content has errors:\n" + lib.FormatErrors());

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
-using Clash.Game;
+using Clash.Game.Network;
 
 namespace Clash.Bench;
 
@@ -21,26 +21,11 @@ public sealed class NetworkBench : IBenchmark
     public sealed class BenchCharacter : BaseNetworkGameCharacter
     {
         private int _hp = 100;
-        public int hp { get => _hp; set => SetSyncField(ref _hp, value, 0x20); }
+        private static readonly SyncFields<BenchCharacter> Synced = new();
+        private static readonly SyncField<BenchCharacter, int> HpField = Synced.Add(0x20, c => ref c._hp, SyncCodecs.PackedInt32);
+        public int hp { get => _hp; set => HpField.Set(this, value); }
         public override bool IsDead => _hp <= 0;
         public float phase;
-
-        public override bool OnSerialize(NetWriter writer, bool initialState)
-        {
-            var wrote = base.OnSerialize(writer, initialState);
-            if (initialState) { writer.WritePackedInt32(_hp); return true; }
-            writer.WritePackedUInt32(DirtyMask);
-            if ((DirtyMask & 0x20) == 0) return wrote;
-            writer.WritePackedInt32(_hp);
-            return true;
-        }
-
-        public override void OnDeserialize(NetReader reader, bool initialState)
-        {
-            base.OnDeserialize(reader, initialState);
-            if (initialState) { _hp = reader.ReadPackedInt32(); return; }
-            if ((reader.ReadPackedUInt32() & 0x20) != 0) _hp = reader.ReadPackedInt32();
-        }
 
         protected override void OnFrame()
         {

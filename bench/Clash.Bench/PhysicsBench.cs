@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Bench;
 

@@ -2,19 +2,11 @@ using System.Reflection;
 
 namespace Clash.Bench;
 
-/// <summary>A benchmark the runner can list and run by name.</summary>
-public interface IBenchmark
-{
-    string Name { get; }
-    string Description { get; }
-    void Run(string[] args);
-}
-
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         var all = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -35,17 +27,4 @@ public static class Program
         }
         return 0;
     }
-}
-
-/// <summary>Median and percentile figures of a sample set.</summary>
-public static class Stats
-{
-    public static double Percentile(IReadOnlyList<double> samples, double p)
-    {
-        if (samples.Count == 0) return double.NaN;
-        var sorted = samples.OrderBy(x => x).ToArray();
-        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[idx];
-    }
-    public static double Median(IReadOnlyList<double> samples) => Percentile(samples, 50);
 }

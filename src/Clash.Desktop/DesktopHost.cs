@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Raylib_cs;
 
 namespace Clash.Desktop;

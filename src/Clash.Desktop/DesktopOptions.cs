@@ -1,72 +1,67 @@
-using System.Globalization;
+using Clash.Engine.Content;
+using Clash.Engine.Hosting;
+using Clash.Engine.Settings;
+using Clash.Game.Network;
 
 namespace Clash.Desktop;
 
-/// <summary>What the desktop executable takes from its command line. Options it does not know are left for the
-/// game (they stay in World.CommandLine); a bad value is reported and ignored.</summary>
+/// <summary>The executable's command line, parsed once: the game's start-up switches and the program's own
+/// (content, settings, window and test aids). A bad value or unknown switch is reported and the default kept.</summary>
 public sealed class DesktopOptions
 {
-    public const string ServerStartFlag = "-gameServerStart";
+    public const string Usage = "Usage: arena-clash [switches]";
 
-    /// <summary>"-gameServerStart": run as a dedicated server, without a window.</summary>
-    public bool ServerStart { get; private set; }
+    private CommandLine _line = null!;
+
+    private DesktopOptions() { }
+
+    /// <summary>The game's switches: dedicated server, host, join, player name, overview camera, plain headless.</summary>
+    public LaunchOptions Game { get; } = new();
+    /// <summary>"--content &lt;dir&gt;".</summary>
+    public string? ContentRoot { get; private set; }
+    /// <summary>"--settings-dir &lt;dir&gt;".</summary>
+    public string? SettingsDirectory { get; private set; }
+    /// <summary>"--scene &lt;name&gt;": start in this scene instead of the manifest's start-up scene.</summary>
+    public string? Scene { get; private set; }
+    /// <summary>"--quit-after-frames &lt;n&gt;": quit cleanly after n frames (0 = run until closed).</summary>
+    public int QuitAfterFrames { get; private set; }
+    /// <summary>"--log-input": log the keys, buttons, wheel and text the game receives.</summary>
+    public bool LogInput { get; private set; }
     /// <summary>"--screenshot &lt;path&gt;": save the window's picture as PNG after frame <see cref="ScreenshotFrame"/>.</summary>
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 60;
-    /// <summary>"--quit-after-frames &lt;n&gt;": quit cleanly after n frames (0 = run until closed).</summary>
-    public int QuitAfterFrames { get; private set; }
-    /// <summary>"--headless": no window even with a display.</summary>
-    public bool ForceHeadless { get; private set; }
-    /// <summary>"--scene &lt;name&gt;": start in this scene instead of the manifest's start-up scene.</summary>
-    public string? Scene { get; private set; }
 
-    /// <summary>"--log-input": log the keys, buttons, wheel and text the game receives.</summary>
-    public bool LogInput { get; private set; }
-    public List<string> Problems { get; } = new();
+    public IReadOnlyList<string> Problems => _line.Problems;
+    /// <summary>"--help" or "-h": print <see cref="HelpText"/> and stop.</summary>
+    public bool HelpRequested => _line.HelpRequested;
+    public string HelpText => _line.Help(Usage);
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            switch (a)
-            {
-                case ServerStartFlag: o.ServerStart = true; break;
-                case "--headless": o.ForceHeadless = true; break;
-                case "--log-input": o.LogInput = true; break;
-                case "--scene":
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-')) o.Scene = args[++i];
-                    else o.Problems.Add("--scene needs a scene name");
-                    break;
-                case "--screenshot":
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-')) o.ScreenshotPath = args[++i];
-                    else o.Problems.Add("--screenshot needs a file path");
-                    break;
-                case "--screenshot-frame":
-                    if (TakeCount(args, ref i, a, o, min: 1) is { } sf) o.ScreenshotFrame = sf;
-                    break;
-                case "--quit-after-frames":
-                    if (TakeCount(args, ref i, a, o, min: 0) is { } qf) o.QuitAfterFrames = qf;
-                    break;
-            }
-        }
+        o._line = CommandLine.Parse(args, [.. o.Game.Switches, .. o.OwnSwitches()]);
         return o;
     }
 
-    private static int? TakeCount(IReadOnlyList<string> args, ref int i, string name, DesktopOptions o, int min)
-    {
-        if (i + 1 >= args.Count) { o.Problems.Add($"{name} needs a number"); return null; }
-        var v = args[++i];
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
-        o.Problems.Add($"{name}: '{v}' is not a whole number of at least {min}; ignored");
-        return null;
-    }
+    private IEnumerable<CommandLineSwitch> OwnSwitches() =>
+    [
+        CommandLineSwitch.CheckedText("--scene", "name",
+            "Start in this scene instead of the menu (e.g. Arena, or Gallery: every body with a head and weapon).",
+            v => { if (v.Length == 0) return "--scene: the name is empty; it is ignored"; Scene = v; return null; }),
+        CommandLineSwitch.Path(SettingsStore.DirectoryOption, "dir", "Folder of settings.json.", v => SettingsDirectory = v),
+        CommandLineSwitch.Path(ContentLibrary.ContentOption, "dir", "Content folder.", v => ContentRoot = v),
+        CommandLineSwitch.Number("--quit-after-frames", "n", "Quit cleanly after n frames (test aid).", 0, int.MaxValue, v => QuitAfterFrames = v),
+        CommandLineSwitch.Flag("--log-input", "Log every key, mouse button, wheel step and typed text the game receives (test aid).",
+            () => LogInput = true),
+        CommandLineSwitch.Path("--screenshot", "file.png",
+            "Save the window's picture after frame --screenshot-frame (default 60; test aid; needs a window).", v => ScreenshotPath = v),
+        CommandLineSwitch.Number("--screenshot-frame", "n", "The frame to save with --screenshot.", 1, int.MaxValue, v => ScreenshotFrame = v),
+    ];
 
     /// <summary>True when a window can be opened: an X11 or Wayland display is named in the environment.</summary>
     public static bool DisplayAvailable(Func<string, string?> env) =>
         !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
     /// <summary>Whether this run has no window.</summary>
-    public bool Headless(Func<string, string?> env) => ServerStart || ForceHeadless || !DisplayAvailable(env);
+    public bool Headless(Func<string, string?> env) => Game.ServerStart || Game.PlainHeadless || !DisplayAvailable(env);
 }

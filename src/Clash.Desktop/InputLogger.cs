@@ -1,5 +1,6 @@
 using System.Globalization;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 
 namespace Clash.Desktop;
 

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
-using Clash.Engine;
+using Clash.Desktop.Audio;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Hosting;
+using Clash.Engine.Settings;
 
 namespace Clash.Desktop;
 
@@ -29,10 +33,15 @@ public static class Program
     private static int Run(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(options.HelpText);
+            return 0;
+        }
         foreach (var p in options.Problems) Log.Warning(p);
         var headless = options.Headless(Environment.GetEnvironmentVariable);
 
-        var root = ContentLibrary.FindRoot(args);
+        var root = ContentLibrary.FindRoot(options.ContentRoot);
         if (root is null || !Directory.Exists(root))
         {
             Console.Error.WriteLine(root is null
@@ -40,20 +49,14 @@ public static class Program
                 : $"Content folder '{root}' does not exist");
             return ContentErrorExit;
         }
-        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
         var content = ContentLibrary.Load(root);
         if (content.HasErrors)
         {
             Console.Error.WriteLine(content.FormatErrors());
             return ContentErrorExit;
         }
-        var gameErrors = Clash.Game.GameContentCheck.Run(content);
-        if (gameErrors.Count > 0)
-        {
-            Console.Error.WriteLine(gameErrors.Count == 1 ? "1 content error:" : $"{gameErrors.Count} content errors:");
-            foreach (var e in gameErrors) Console.Error.WriteLine("  " + e);
-            return ContentErrorExit;
-        }
+        AudioClip.ContentRoot = content.Root;
         var startup = options.Scene ?? content.Manifest.StartupScene;
         if (string.IsNullOrEmpty(startup) || !content.HasScene(startup))
         {
@@ -64,11 +67,10 @@ public static class Program
             return ContentErrorExit;
         }
 
-        var settingsDir = SettingsStore.FindDirectory(args);
-        var settings = SettingsStore.Open(settingsDir);
+        var settings = SettingsStore.Open(SettingsStore.FindDirectory(options.SettingsDirectory));
         Log.Info($"Settings: {settings.FilePath}");
 
-        using var world = new World { Headless = headless, CommandLine = args };
+        using var world = new World { Headless = headless };
         content.Attach(world);
         settings.Attach(world);
 
@@ -89,11 +91,7 @@ public static class Program
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
-                if (!world.LoadSceneNow(startup)) return ContentErrorExit;
-                Clash.Game.ServerCommandLine.PrepareWorld(world);
-                Clash.Game.LaunchOptions.Apply(world, args);
-                desktop.Run(stop.Token);
-                return Shutdown(world, settings);
+                return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
             }
             Log.Warning("No window could be opened; running without one");
             world.Headless = true;
@@ -101,11 +99,16 @@ public static class Program
 
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
-        if (!world.LoadSceneNow(startup)) return ContentErrorExit;
-        Clash.Game.ServerCommandLine.PrepareWorld(world);
-        Clash.Game.LaunchOptions.Apply(world, args);
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
-        host.Run(stop.Token);
+        return Play(world, startup, options, settings, () => host.Run(stop.Token));
+    }
+
+    /// <summary>Loads the start-up scene, hands the game its start-up switches, runs the frame loop and shuts down.</summary>
+    private static int Play(World world, string startup, DesktopOptions options, SettingsStore settings, Action run)
+    {
+        if (!world.LoadSceneNow(startup)) return ContentErrorExit;
+        options.Game.Apply(world);
+        run();
         return Shutdown(world, settings);
     }
 

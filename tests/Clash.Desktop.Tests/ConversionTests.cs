@@ -1,6 +1,7 @@
 using System.Numerics;
-using Clash.Desktop;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 
 namespace Clash.Desktop.Tests;
 

@@ -3,8 +3,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
-using Clash.Game;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Desktop.Tests;
 

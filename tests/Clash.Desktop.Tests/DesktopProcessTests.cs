@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Desktop.Tests;
 
@@ -31,7 +33,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     /// <summary>The floor's colour as the window should show it: its colour lit by the scene's light.</summary>
     private static (byte r, byte g, byte b) ExpectedFloorColour()
     {
-        ContentLibrary.RegisterAssembly(typeof(Clash.Game.CharacterStats).Assembly);
+        ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
         var content = ContentLibrary.Load(Paths.DesktopContent);
         Assert.False(content.HasErrors, content.FormatErrors());
         using var world = new World("expected");
@@ -181,6 +183,36 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Single(kept);
         Assert.Equal("{ not json", File.ReadAllText(kept[0]));
         Assert.False(Directory.Exists(Path.Combine(_settings, "not-here")));
+    }
+
+    [Fact]
+    public void Help_prints_the_switch_table_and_exits_0_without_starting_anything()
+    {
+        // A display is there: still no window, no content, no settings.
+        using var game = new GameProcess(["--settings-dir", _settings, "--help", "--log-input"], Env(withDisplay: true));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        var output = game.Output;
+        Assert.StartsWith("Usage: arena-clash [switches]", output);
+        foreach (var row in new[] { "-gameServerStart", "-gameBotCount <n>", "--connect <host[:port]>", "--content <dir>", "--help, -h" })
+            Assert.Contains("\n  " + row + " ", output);
+        Assert.DoesNotContain("Settings:", output);
+        Assert.DoesNotContain("Window open", output);
+        Assert.Equal("", game.Errors);
+        Assert.Empty(Directory.GetFileSystemEntries(_settings));
+    }
+
+    [Fact]
+    public void Unknown_switches_and_an_empty_path_are_warnings_and_the_run_goes_on()
+    {
+        using var game = new GameProcess(["--bogus", "--content", "", "-gameServerStart", "--settings-dir", _settings,
+            "--quit-after-frames", "3", "--bogus=2"], Env(withDisplay: false));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        var lines = game.Output.Split('\n');
+        Assert.Single(lines, l => l.Contains("--bogus", StringComparison.Ordinal));
+        Assert.Contains("[warn] --bogus: unknown switch; ignored (--help lists the switches)", game.Output);
+        Assert.Contains("[warn] --content: the path is empty; the default is used", game.Output);
+        Assert.Contains("Stopped after 3 frames", game.Output);
+        Assert.DoesNotContain("internal error", game.Errors);
     }
 
     [Fact]

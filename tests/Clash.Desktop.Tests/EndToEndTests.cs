@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
-using Clash.Game;
+using Clash.Game.Gameplay;
+using Clash.Game.UI;
 
 namespace Clash.Desktop.Tests;
 

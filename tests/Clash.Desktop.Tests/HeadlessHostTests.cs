@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Hosting;
+using Clash.Engine.Rendering;
 
 namespace Clash.Desktop.Tests;
 

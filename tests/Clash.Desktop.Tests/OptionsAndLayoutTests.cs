@@ -1,6 +1,6 @@
 using System.Numerics;
-using Clash.Desktop;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Desktop.Tests;
 
@@ -18,11 +18,99 @@ public class OptionsAndLayoutTests
     public void Command_line_is_parsed_and_bad_values_are_reported(string line, bool server, string? shot, int shotFrame, int quitAfter, int problems)
     {
         var o = DesktopOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(server, o.ServerStart);
+        Assert.Equal(server, o.Game.ServerStart);
         Assert.Equal(shot, o.ScreenshotPath);
         Assert.Equal(shotFrame, o.ScreenshotFrame);
         Assert.Equal(quitAfter, o.QuitAfterFrames);
         Assert.Equal(problems, o.Problems.Count);
+    }
+
+    private static string Describe(DesktopOptions o) => string.Join(" ", new[]
+    {
+        o.Game.ServerStart ? "start" : null, o.Game.ServerPort is { } sp ? $"serverPort={sp}" : null,
+        o.Game.MaxConnections is { } mc ? $"connections={mc}" : null, o.Game.OnlineScene is { } os ? $"onlineScene={os}" : null,
+        o.Game.RuleName is { } r ? $"rule={r}" : null, o.Game.BotCount != 0 ? $"bots={o.Game.BotCount}" : null,
+        o.Game.PlainHeadless ? "headless" : null, o.Game.Host ? "host" : null, o.Game.Address is { } a ? $"connect={a}" : null,
+        o.Game.ConnectPort is { } cp ? $"connectPort={cp}" : null, o.Game.Port is { } p ? $"port={p}" : null,
+        o.Game.Name is { } n ? $"name={n}" : null, o.Game.OverviewCamera ? "overview" : null,
+        o.Scene is { } sc ? $"scene={sc}" : null, o.SettingsDirectory is { } sd ? $"settings={sd}" : null,
+        o.ContentRoot is { } cr ? $"content={cr}" : null, o.QuitAfterFrames != 0 ? $"quitAfter={o.QuitAfterFrames}" : null,
+        o.LogInput ? "logInput" : null, o.ScreenshotPath is { } shot ? $"shot={shot}" : null,
+        o.ScreenshotFrame != 60 ? $"shotFrame={o.ScreenshotFrame}" : null,
+    }.Where(t => t is not null));
+
+    private const string Unknown = ": unknown switch; ignored (--help lists the switches)";
+
+    public static TheoryData<string[], string, string[]> Switches => new()
+    {
+        // arguments, what they set, the problems reported
+        { ["-gameServerStart"], "start", [] },
+        { ["-gameServerPort", "7777"], "serverPort=7777", [] },
+        { ["-gameMaxConnections", "12"], "connections=12", [] },
+        { ["-gameOnlineScene", "Arena2"], "onlineScene=Arena2", [] },
+        { ["-gameRule", "Duel"], "rule=Duel", [] },
+        { ["-gameBotCount", "8"], "bots=8", [] },
+        { ["-gameBotCount=8"], "", ["-gameBotCount=8" + Unknown] },
+        { ["--host", "--port", "7777"], "host port=7777", [] },
+        { ["--host", "--port=7777"], "host port=7777", [] },
+        { ["--connect", "127.0.0.1:7000"], "connect=127.0.0.1 connectPort=7000", [] },
+        { ["--connect=127.0.0.1:7000"], "connect=127.0.0.1 connectPort=7000", [] },
+        { ["--name", "Hosta"], "name=Hosta", [] },
+        { ["--name=Hosta"], "name=Hosta", [] },
+        { ["--overview-camera"], "overview", [] },
+        { ["--scene", "Gallery"], "scene=Gallery", [] },
+        { ["--scene=Gallery"], "scene=Gallery", [] },
+        { ["--settings-dir", "/tmp/s"], "settings=/tmp/s", [] },
+        { ["--settings-dir=/tmp/s"], "settings=/tmp/s", [] },
+        { ["-a", "--content", "/x/c"], "content=/x/c", ["-a" + Unknown] },
+        { ["--content=/x/d"], "content=/x/d", [] },
+        { ["--headless"], "headless", [] },
+        { ["--quit-after-frames", "9"], "quitAfter=9", [] },
+        { ["--quit-after-frames=9"], "quitAfter=9", [] },
+        { ["--log-input"], "logInput", [] },
+        { ["--screenshot", "out/a.png"], "shot=out/a.png", [] },
+        { ["--screenshot=out/a.png"], "shot=out/a.png", [] },
+        { ["--screenshot-frame", "5"], "shotFrame=5", [] },
+        { ["--screenshot-frame=5"], "shotFrame=5", [] },
+        // An empty path is a warning and the default is used.
+        { ["--content", ""], "", ["--content: the path is empty; the default is used"] },
+        { ["--settings-dir="], "", ["--settings-dir: the path is empty; the default is used"] },
+        { ["--screenshot", ""], "", ["--screenshot: the path is empty; the default is used"] },
+        { ["--scene", ""], "", ["--scene: the name is empty; it is ignored"] },
+        { ["--screenshot-frame", "0"], "", ["--screenshot-frame: '0' is not a whole number of at least 1; the default is kept"] },
+        { ["--quit-after-frames", "-3"], "", ["--quit-after-frames: '-3' is not a whole number of at least 0; the default is kept"] },
+        // A typo is reported once however often it is given, and the rest still counts.
+        { ["--hedless", "--quit-after-frames", "3", "--hedless", "--hedless=1"], "quitAfter=3", ["--hedless" + Unknown] },
+        { ["--screenshot", "--hedless"], "", ["--screenshot has no value; it is ignored", "--hedless" + Unknown] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Every_switch_is_read_by_the_one_parser(string[] args, string set, string[] problems)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal(set, Describe(o));
+        Assert.Equal(problems, o.Problems);
+        Assert.False(o.HelpRequested);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_switch_of_the_program(string help)
+    {
+        var o = DesktopOptions.Parse(["-gameServerStart", help, "--bogus"]);
+        Assert.True(o.HelpRequested);
+        var text = o.HelpText;
+        Assert.StartsWith(DesktopOptions.Usage, text);
+        foreach (var row in new[]
+        {
+            "-gameServerStart", "-gameServerPort <port>", "-gameMaxConnections <n>", "-gameOnlineScene <scene>", "-gameRule <name>",
+            "-gameBotCount <n>", "--host", "--port <port>", "--connect <host[:port]>", "--name <name>", "--overview-camera", "--headless",
+            "--scene <name>", "--settings-dir <dir>", "--content <dir>", "--quit-after-frames <n>", "--log-input",
+            "--screenshot <file.png>", "--screenshot-frame <n>", "--help, -h",
+        })
+            Assert.Contains("\n  " + row + " ", text);
     }
 
     [Theory]

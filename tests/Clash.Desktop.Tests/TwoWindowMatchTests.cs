@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine;
 
 namespace Clash.Desktop.Tests;
 

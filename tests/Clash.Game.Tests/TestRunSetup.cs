@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
 
 namespace Clash.Game.Tests;
 

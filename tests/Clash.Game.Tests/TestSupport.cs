@@ -1,4 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests;
 
@@ -11,7 +15,7 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld()
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World("test");
         SettingsStore.InMemory().Attach(World);
         _scope = World.Enter();
@@ -140,5 +144,13 @@ public static class ShippedContent
         using var _ = w.Enter();
         Assert.True(w.LoadSceneNow(scene));
         return w;
+    }
+
+    /// <summary>The game's start-up switches as the program parses them; a test's own are always valid.</summary>
+    public static LaunchOptions Launch(params string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var problems);
+        Assert.Empty(problems);
+        return options;
     }
 }

@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
 using Raylib_cs;
 
-namespace Clash.Desktop;
+namespace Clash.Desktop.Audio;
 
 /// <summary>
 /// Plays voices on the default audio device. Each clip is uploaded once; every voice is an alias of it,

@@ -1,42 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
-
-public enum KeyInterpolation
-{
-    /// <summary>Straight line between keys.</summary>
-    Linear,
-    /// <summary>A smooth curve through the keys (Catmull-Rom slopes, flat at the first and last key).</summary>
-    Smooth,
-    /// <summary>Holds each key until the next one.</summary>
-    Step,
-}
-
-/// <summary>One key of a curve: a time in seconds and a value (position, Euler degrees or scale).</summary>
-public struct Vector3Key
-{
-    public float t;
-    public Vector3 v;
-
-    public Vector3Key(float t, Vector3 v) { this.t = t; this.v = v; }
-}
-
-/// <summary>Keys for one node of the model, found by name (or a "/" path) under the animator's object.</summary>
-public sealed class NodeCurve
-{
-    public string path = "";
-    public List<Vector3Key> position = new();
-    /// <summary>Euler degrees (x pitch, y yaw, z roll); interpolated per angle, so a key may turn more than 180 degrees.</summary>
-    public List<Vector3Key> rotation = new();
-    public List<Vector3Key> scale = new();
-}
-
-/// <summary>A named event fired when the clip's time passes <see cref="time"/>.</summary>
-public sealed class ClipEvent
-{
-    public float time;
-    public string name = "";
-}
+namespace Clash.Engine.Animation;
 
 /// <summary>Keyframed motion of a model's named nodes, with events. Shared, read-only content.</summary>
 public sealed class AnimationClip : DataAsset
@@ -56,9 +22,6 @@ public sealed class AnimationClip : DataAsset
     public void Refresh() => _data = null;
 
     internal ClipData Data => _data ??= ClipData.Build(this);
-
-    /// <summary>Length in seconds after validation.</summary>
-    public float Length => Data.Length;
 }
 
 /// <summary>Validated, sorted form of a clip used by the animator.</summary>

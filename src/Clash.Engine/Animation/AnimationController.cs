@@ -1,59 +1,7 @@
-namespace Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-public enum AnimationParameterType { Bool, Int, Float, Trigger }
-
-public enum ConditionOp
-{
-    /// <summary>Bool is true, or trigger is set (the trigger is used up when the transition fires).</summary>
-    True,
-    False,
-    Equals,
-    NotEquals,
-    Greater,
-    Less,
-}
-
-/// <summary>A test on one parameter.</summary>
-public sealed class TransitionCondition
-{
-    public string parameter = "";
-    public ConditionOp op = ConditionOp.True;
-    public float value;
-}
-
-/// <summary>One clip of a blended state and the blend parameter's value at which it plays alone.</summary>
-public sealed class BlendClip
-{
-    public AnimationClip? clip;
-    public float threshold;
-}
-
-public sealed class AnimationStateDef
-{
-    public string name = "";
-    public AnimationClip? clip;
-    public float speed = 1f;
-    public bool loop = true;
-    /// <summary>Optional float parameter multiplying <see cref="speed"/>.</summary>
-    public string speedParameter = "";
-    /// <summary>Optional float parameter that blends <see cref="blend"/> by threshold (instead of <see cref="clip"/>).</summary>
-    public string blendParameter = "";
-    public List<BlendClip> blend = new();
-}
-
-public sealed class AnimationTransitionDef
-{
-    /// <summary>Source state name, or "any" for every state but the target itself.</summary>
-    public string from = "any";
-    public string to = "";
-    /// <summary>All must hold.</summary>
-    public List<TransitionCondition> conditions = new();
-    /// <summary>When 0 or more: the source state's normalized time (1 = end of its first pass) must have
-    /// reached this value. Negative: no wait.</summary>
-    public float exitTime = -1f;
-    /// <summary>Cross-fade length in seconds (scaled game time).</summary>
-    public float duration = 0.1f;
-}
+namespace Clash.Engine.Animation;
 
 /// <summary>The parameters, states and transitions an <see cref="Animator"/> runs. Shared, read-only content.</summary>
 public sealed class AnimationController : DataAsset
@@ -68,9 +16,6 @@ public sealed class AnimationController : DataAsset
     public List<AnimationTransitionDef> transitions = new();
 
     private ControllerData? _data;
-
-    /// <summary>Drops the prepared form, so edits made to the fields at run time take effect for animators bound later.</summary>
-    public void Refresh() => _data = null;
 
     internal ControllerData Data => _data ??= ControllerData.Build(this);
 }

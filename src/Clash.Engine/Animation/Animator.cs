@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimationController"/> on the named nodes below its object. Runs in the late step, so
@@ -72,8 +73,6 @@ public sealed class Animator : Component
 
     // ---- parameters ----
 
-    public bool HasParameter(string name) => EnsureBuilt() && _data!.ParamIndex.ContainsKey(name);
-
     public void SetBool(string name, bool value) => Set(name, AnimationParameterType.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name, AnimationParameterType.Bool) != 0;
     public void SetInt(string name, int value) => Set(name, AnimationParameterType.Int, value);
@@ -112,8 +111,6 @@ public sealed class Animator : Component
 
     // ---- states ----
 
-    public bool HasState(string name) => EnsureBuilt() && _data!.StateIndex.ContainsKey(name);
-
     /// <summary>Switches to a state at once, at the given normalized time.</summary>
     public void Play(string state, float normalizedTime = 0f) => CrossFade(state, 0f, normalizedTime);
 
@@ -138,7 +135,7 @@ public sealed class Animator : Component
     private bool InFade => _fadeDuration > 0f && (_outgoing is not null || _fadeFromSnapshot);
 
     private AnimationStateInfo Info(Playback p) =>
-        new(p.State.Name, (float)p.Norm, StateLength(p.State), StateSpeed(p.State), p.State.Loop);
+        new(p.State.Name, (float)p.Norm, StateLength(p.State), p.State.Loop);
 
     /// <summary>Looks the nodes up again (after the model's hierarchy changed). Rest poses already known are kept.</summary>
     public void Rebind() => _bound = false;

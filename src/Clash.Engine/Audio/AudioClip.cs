@@ -1,4 +1,7 @@
-namespace Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as 16-bit PCM. Clips are shared, immutable assets: one per content path and
@@ -42,21 +45,10 @@ public sealed class AudioClip
         return new AudioClip(name, new PcmSound(whole == samples.Length ? samples : samples[..whole], channels, frequency, 16));
     }
 
-    /// <summary>Decodes WAVE bytes; a bad file logs why and gives none.</summary>
-    public static AudioClip? FromWav(string name, ReadOnlySpan<byte> wav)
-    {
-        if (!WavReader.TryRead(wav, out var pcm, out var error))
-        {
-            Log.Error($"Audio clip '{name}' could not be read: {error}");
-            return null;
-        }
-        return new AudioClip(name, pcm);
-    }
-
     /// <summary>
     /// Folder that content paths are resolved in when neither a root nor a world with content is given: set by
-    /// the host, else where the content library would look (--content, ARENA_CLASH_CONTENT, next to the program,
-    /// or up from the working folder), else the nearest "content" folder at or above the program.
+    /// the host, else where the content library would look without a "--content" value (ARENA_CLASH_CONTENT, next
+    /// to the program, or up from the working folder), else the nearest "content" folder at or above the program.
     /// </summary>
     public static string ContentRoot
     {
@@ -72,7 +64,7 @@ public sealed class AudioClip
 
     private static string FindContentRoot()
     {
-        var found = ContentLibrary.FindRoot(Environment.GetCommandLineArgs());
+        var found = ContentLibrary.FindRoot(null);
         if (found is not null) return found;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -101,12 +93,6 @@ public sealed class AudioClip
     {
         (clip, error, _) = Resolve(path, contentRoot);
         return clip is not null;
-    }
-
-    /// <summary>Forgets loaded clips so changed files are read again (tools, tests).</summary>
-    public static void ClearCache()
-    {
-        lock (Gate) Cache.Clear();
     }
 
     private static (AudioClip? clip, string error, bool fresh) Resolve(string path, string contentRoot)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Audio;
 
 /// <summary>
 /// Plays clips from its object's position. Its state (playing, time) runs on the world's real-time clock

@@ -1,9 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine;
-
-/// <summary>Where sound is heard from and which way is right.</summary>
-public readonly record struct AudioListenerPose(Vector3 Position, Vector3 Right);
+namespace Clash.Engine.Audio;
 
 /// <summary>
 /// Runs a world's sound: moves every playing source on by the real time that passed, and once a frame

@@ -1,12 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Clash.Engine;
-
-/// <summary>Decoded PCM sound: interleaved signed 16-bit samples.</summary>
-public readonly record struct PcmSound(short[] Samples, int Channels, int SampleRate, int SourceBits)
-{
-    public int FrameCount => Channels == 0 ? 0 : Samples.Length / Channels;
-}
+namespace Clash.Engine.Audio;
 
 /// <summary>Reads uncompressed RIFF/WAVE files (8-bit unsigned or 16-bit signed PCM, mono or stereo).</summary>
 public static class WavReader

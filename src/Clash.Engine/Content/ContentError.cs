@@ -1,17 +1,8 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>One problem found in the content: the file (relative to the content root, "/" separated),
 /// the field path inside it (empty for the whole file) and what is wrong.</summary>
 public sealed record ContentError(string File, string Path, string Message)
 {
     public override string ToString() => Path.Length == 0 ? $"{File}: {Message}" : $"{File}: {Path}: {Message}";
-}
-
-/// <summary>Thrown by callers that want to stop on bad content; carries every error found.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(IReadOnlyList<ContentError> errors)
-        : base(ContentLibrary.FormatErrors(errors)) { Errors = errors; }
-
-    public IReadOnlyList<ContentError> Errors { get; }
 }

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>The fields content files may set and clones copy: public instance fields and
 /// non-public ones marked [ContentField]; read-only fields are left alone.</summary>

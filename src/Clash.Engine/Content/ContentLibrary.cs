@@ -1,8 +1,10 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// Everything in a content root: scenes, object templates and data assets, parsed and checked up front.
@@ -28,7 +30,9 @@ public sealed class ContentLibrary
     public static ContentLibrary Load(string root)
     {
         var lib = new ContentLibrary(Path.GetFullPath(root));
-        new ContentLoader(lib, lib.Root).Load();
+        var loader = new ContentLoader(lib, lib.Root);
+        loader.Load();
+        if (!lib.HasErrors) lib.RunChecks(loader.TypeAssemblies);
         return lib;
     }
 
@@ -50,7 +54,6 @@ public sealed class ContentLibrary
 
     /// <summary>All templates in ordinal order of path.</summary>
     public IReadOnlyList<Template> AllTemplates => _templates;
-    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
     public Template? GetTemplate(string path) => _templatesByPath.GetValueOrDefault(path);
@@ -95,18 +98,15 @@ public sealed class ContentLibrary
         return true;
     }
 
-    /// <summary>Where the content root is: "--content &lt;dir&gt;", else $ARENA_CLASH_CONTENT, else "content" next to
-    /// the program, else the first "content" folder with a content.json found walking up from the current directory.</summary>
-    public static string? FindRoot(string[] args) =>
-        FindRoot(args, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    /// <summary>Where the content root is: the "--content &lt;dir&gt;" value, else $ARENA_CLASH_CONTENT, else "content"
+    /// next to the program, else the first "content" folder with a content.json found walking up from the current
+    /// directory. An empty value counts as none.</summary>
+    public static string? FindRoot(string? contentOption) =>
+        FindRoot(contentOption, Environment.GetEnvironmentVariable(ContentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
 
-    internal static string? FindRoot(string[] args, string? variable, string programDirectory, string currentDirectory)
+    internal static string? FindRoot(string? contentOption, string? variable, string programDirectory, string currentDirectory)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == ContentOption && i + 1 < args.Length) return Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(ContentOption + "=", StringComparison.Ordinal)) return Path.GetFullPath(args[i][(ContentOption.Length + 1)..]);
-        }
+        if (!string.IsNullOrEmpty(contentOption)) return Path.GetFullPath(contentOption);
         if (!string.IsNullOrEmpty(variable)) return Path.GetFullPath(variable);
         var beside = Path.Combine(programDirectory, "content");
         if (File.Exists(Path.Combine(beside, ManifestFile))) return Path.GetFullPath(beside);
@@ -116,6 +116,38 @@ public sealed class ContentLibrary
             if (File.Exists(Path.Combine(candidate, ManifestFile))) return candidate;
         }
         return null;
+    }
+
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ChecksByAssembly = new();
+
+    private void RunChecks(IEnumerable<Assembly> assemblies)
+    {
+        var errors = new List<ContentError>();
+        foreach (var assembly in assemblies.OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            foreach (var type in ChecksByAssembly.GetOrAdd(assembly, ChecksIn))
+            {
+                try { ((IContentCheck)Activator.CreateInstance(type)!).Check(this, errors); }
+                catch (Exception e)
+                {
+                    // A check that breaks on odd content must not take the load down with it.
+                    errors.Add(new ContentError(".", "", $"the check {type.Name} stopped: {e.GetType().Name}: {e.Message}"));
+                }
+            }
+        }
+        if (errors.Count > 0) Errors = errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+    }
+
+    private static Type[] ChecksIn(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        return types.OfType<Type>()
+            .Where(t => t is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false } && typeof(IContentCheck).IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray();
     }
 
     internal World PrototypeWorld
@@ -149,23 +181,4 @@ public sealed class ContentLibrary
         Manifest = manifest;
         Errors = errors;
     }
-}
-
-/// <summary>Content of the world that is running (<see cref="World.Current"/>), for game code.</summary>
-public static class Content
-{
-    public static ContentLibrary Library =>
-        World.Current.GetService<ContentLibrary>() ?? throw new InvalidOperationException($"World '{World.Current.Name}' has no content attached");
-
-    /// <summary>The template stored under <paramref name="path"/> (e.g. "Game/HealthFx"), or null with a warning.</summary>
-    public static Template? LoadTemplate(string path)
-    {
-        var t = Library.GetTemplate(path);
-        if (t is null) Log.Warning($"No template '{path}' in the content");
-        return t;
-    }
-
-    public static IReadOnlyList<Template> AllTemplates => Library.AllTemplates;
-    public static T? Asset<T>(string name) where T : class => Library.GetAsset<T>(name);
-    public static IEnumerable<T> Assets<T>() where T : class => Library.GetAssets<T>();
 }

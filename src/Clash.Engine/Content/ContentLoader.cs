@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>Reads a whole content root: every file is parsed and checked before anything is built.</summary>
 internal sealed class ContentLoader
@@ -15,6 +15,10 @@ internal sealed class ContentLoader
     private readonly Dictionary<string, (DataAsset asset, string file)> _assets = new(StringComparer.Ordinal);
     private readonly List<ContentParser> _parsers = new();
     private readonly HashSet<string> _brokenAssetNames = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> _typeAssemblies = new();
+
+    /// <summary>The assemblies the content took a type from: their content checks run after a clean load.</summary>
+    public IReadOnlyCollection<Assembly> TypeAssemblies => _typeAssemblies;
 
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -27,6 +31,14 @@ internal sealed class ContentLoader
     {
         _library = library;
         _root = root;
+    }
+
+    /// <summary>A type named in the content, noting where it came from.</summary>
+    public Type? Resolve(string name, Type baseType, out string? problem)
+    {
+        var type = TypeResolver.Resolve(name, baseType, out problem);
+        if (type is not null) _typeAssemblies.Add(type.Assembly);
+        return type;
     }
 
     public Template? FindTemplate(string path) => _templates.GetValueOrDefault(path);
@@ -182,7 +194,7 @@ internal sealed class ContentLoader
             return false;
         }
         var typeName = tv.GetString()!;
-        var type = TypeResolver.Resolve(typeName, typeof(DataAsset), out var problem);
+        var type = Resolve(typeName, typeof(DataAsset), out var problem);
         if (type is null || type.IsAbstract)
         {
             Errors.Add(new ContentError(file, "type", type is not null ? $"asset type '{typeName}' is abstract"
@@ -280,10 +292,4 @@ internal sealed class ContentLoader
         else Errors.Add(new ContentError(file, "startupScene", "missing"));
         return manifest;
     }
-}
-
-/// <summary>The content root's content.json.</summary>
-public sealed class ContentManifest
-{
-    public string StartupScene { get; internal set; } = "";
 }

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>Turns the JSON of one content file into plans, reporting every problem with the file and field path.</summary>
 internal sealed class ContentParser
@@ -124,7 +127,7 @@ internal sealed class ContentParser
             return null;
         }
         var name = tv.GetString()!;
-        var type = TypeResolver.Resolve(name, typeof(Component), out var problem);
+        var type = _loader.Resolve(name, typeof(Component), out var problem);
         if (type is null)
         {
             Error(Join(path, "type"), problem == "not found" ? $"unknown component type '{name}'" : $"component type '{name}' is {problem}");
@@ -342,7 +345,7 @@ internal sealed class ContentParser
         {
             if (tv.ValueKind != JsonValueKind.String) return Fail(Join(path, "$type"), "expected a class name");
             var name = tv.GetString()!;
-            var found = TypeResolver.Resolve(name, declared, out var problem);
+            var found = _loader.Resolve(name, declared, out var problem);
             if (found is null)
                 return Fail(Join(path, "$type"), problem == "not found" ? $"no class '{name}' deriving from {declared.Name}" : $"class '{name}' is {problem}");
             type = found;

@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// Base of data assets: shared, read-mostly records loaded from content/assets. One instance per asset,
@@ -11,7 +11,3 @@ public abstract class DataAsset
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }
-
-/// <summary>Makes a non-public instance field settable from content files and copied when objects are cloned.</summary>
-[AttributeUsage(AttributeTargets.Field, Inherited = true)]
-public sealed class ContentFieldAttribute : Attribute { }

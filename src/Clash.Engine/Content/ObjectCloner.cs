@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// Deep copies of object trees that already exist (a hidden list row, a template's prototype). The copy gets

@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Content;
 
 /// <summary>
 /// Finds classes named in content files by short name (or full name when the short one is ambiguous) over

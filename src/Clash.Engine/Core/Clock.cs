@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>Frame and physics time of one world. Hosts advance it with real elapsed seconds; tests drive it by hand.</summary>
 public sealed class Clock
@@ -9,13 +9,10 @@ public sealed class Clock
     public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Scaled seconds since start (inside a physics step, the time of that step).</summary>
-    public float Time => InPhysicsStep ? FixedTime : FrameTime;
     public float FrameTime { get; internal set; }
     public float FixedTime { get; internal set; }
     public float UnscaledTime { get; internal set; }
     /// <summary>Real seconds since the world started, advanced by the host (never scaled).</summary>
-    public float RealtimeSinceStartup => (float)RealTime;
     public double RealTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Largest scaled frame time fed to the physics steps, so a stall does not cause a burst of steps.</summary>

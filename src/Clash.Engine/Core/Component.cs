@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Entry points, in the order the world calls them:
@@ -65,15 +65,12 @@ public abstract class Component : EngineObject
     /// <summary>Starts a timed routine tied to this component: it stops when the component is destroyed
     /// or its object is deactivated.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
-    public void StopRoutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
-    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after a delay in scaled seconds.</summary>
     public void Invoke(Action action, float delaySeconds) => World.Routines.Invoke(this, action, delaySeconds, -1f);
     /// <summary>Calls <paramref name="action"/> after a delay, then every <paramref name="repeatSeconds"/> (scaled).</summary>
     public void InvokeRepeating(Action action, float delaySeconds, float repeatSeconds) =>
         World.Routines.Invoke(this, action, delaySeconds, repeatSeconds);
-    public void CancelInvokes() => World.Routines.CancelInvokes(this);
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }

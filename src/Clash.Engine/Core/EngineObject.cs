@@ -1,4 +1,4 @@
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>Base of everything that lives in a world and can be destroyed.</summary>
 public abstract class EngineObject
@@ -35,12 +35,4 @@ public abstract class EngineObject
             case Component c: c.SceneObject.World.DestroyComponentNow(c); break;
         }
     }
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True when the reference is set and not destroyed.</summary>
-    public static bool IsAlive(this EngineObject? o) => !EngineObject.IsNone(o);
-    /// <summary>The reference when alive, else null: lets "?." skip destroyed objects.</summary>
-    public static T? OrNull<T>(this T? o) where T : EngineObject => EngineObject.IsNone(o) ? null : o;
 }

@@ -1,8 +1,4 @@
-namespace Clash.Engine;
-
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogLine(LogLevel Level, string Text);
+namespace Clash.Engine.Core;
 
 /// <summary>Game-wide log. Lines go to the console (unless muted), to global sinks and to the sinks of the world currently running.</summary>
 public static class Log
@@ -35,16 +31,4 @@ public static class Log
         foreach (var s in sinks) s(line);
         World.CurrentOrNull?.DispatchLog(line);
     }
-}
-
-/// <summary>Collects log lines; attach to a world or globally.</summary>
-public sealed class LogCapture
-{
-    private readonly List<LogLine> _lines = new();
-    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Add(LogLine line) { lock (_lines) _lines.Add(line); }
-    public bool Contains(string text) => Lines.Any(l => l.Text == text);
-    public bool ContainsPart(string part) => Lines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
-    public IEnumerable<string> Texts(LogLevel? level = null) => Lines.Where(l => level == null || l.Level == level).Select(l => l.Text);
-    public void Clear() { lock (_lines) _lines.Clear(); }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 public static class MathUtil
 {
@@ -73,12 +73,6 @@ public static class MathUtil
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
-    public static float LerpAngle(float a, float b, float t)
-    {
-        var delta = DeltaAngle(a, b);
-        return a + delta * Clamp01(t);
-    }
-
     /// <summary>Shortest signed difference from a to b in degrees, in (-180, 180].</summary>
     public static float DeltaAngle(float a, float b)
     {
@@ -94,21 +88,6 @@ public static class MathUtil
         return current + MathF.Sign(target - current) * maxDelta;
     }
 
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        var d = target - current;
-        var len = d.Length();
-        if (len <= maxDelta || len < 1e-9f) return target;
-        return current + d / len * maxDelta;
-    }
-
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        var angle = Angle(from, to);
-        if (angle < 1e-4f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
-    }
-
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
@@ -118,17 +97,4 @@ public static class MathUtil
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
-
-    /// <summary>Critically damped smoothing toward a target (frame-rate independent).</summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        return target + (change + temp) * exp;
-    }
 }

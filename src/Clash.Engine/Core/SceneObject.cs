@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>A node of the scene: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class SceneObject : EngineObject
@@ -63,13 +63,6 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"{type.Name} is not a concrete component type");
-        return AddComponent((Component)Activator.CreateInstance(type)!);
-    }
-
     /// <summary>Attaches a component built elsewhere (the content loader fills fields before attaching).</summary>
     public Component AddComponent(Component c, bool runCallbacks = true)
     {
@@ -88,12 +81,6 @@ public sealed class SceneObject : EngineObject
         foreach (var c in _components)
             if (!c.destroyed && c is T t) return t;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     public Component? GetComponent(Type type)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// Pose of a scene object relative to its parent. World convention: left-handed, y up, +z forward;
@@ -79,7 +79,6 @@ public sealed class Transform
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Sets position and rotation together, raising one change.</summary>
@@ -108,19 +107,7 @@ public sealed class Transform
         else LocalRotation = _localRotation * q;
     }
 
-    public void Translate(Vector3 delta, bool worldSpace = true)
-    {
-        Position += worldSpace ? delta : Vector3.Transform(delta, Rotation);
-    }
-
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Re-parents. With keepWorldPose the world pose stays; otherwise the local pose stays.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
@@ -135,7 +122,6 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        SceneObject.World.OnParentChanged(SceneObject);
         if (keepWorldPose)
         {
             var old = SuppressPoseEvents;

@@ -1,32 +1,12 @@
-using System.Reflection;
+using Clash.Engine.Input;
 
-namespace Clash.Engine;
-
-/// <summary>
-/// Hooks for engine layers (physics, networking, drawing) into the frame loop of a world.
-/// </summary>
-public interface IWorldSystem
-{
-    /// <summary>Lower runs first.</summary>
-    int Order => 0;
-    /// <summary>After input is read, before any step (network receive).</summary>
-    void BeforeSteps() { }
-    /// <summary>After the components' physics step: step the simulation and raise contact callbacks.</summary>
-    void PhysicsStep(float dt) { }
-    /// <summary>After the components' late step (network send).</summary>
-    void AfterLateFrame() { }
-    void Draw() { }
-    /// <summary>After pending destroys.</summary>
-    void EndOfFrame() { }
-    /// <summary>A scene was loaded (after its objects were built).</summary>
-    void SceneLoaded(string sceneName) { }
-}
+namespace Clash.Engine.Core;
 
 /// <summary>
 /// One running game: its objects, clock, input, routines and systems. Several worlds can live in one
 /// process (a host and its clients in tests); the one being stepped is <see cref="Current"/>.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
 
@@ -46,7 +26,6 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<object, object?> _slots = new();
     private readonly List<Action<LogLine>> _logSinks = new();
-    private Component[] _buffer = new Component[64];
     private string? _pendingScene;
 
     public World(string name = "")
@@ -62,14 +41,10 @@ public sealed class World : IDisposable
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
     public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<IWorldSystem> Systems => _systems;
     public bool IsDisposed { get; private set; }
 
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
     public bool Headless { get; set; } = true;
-
-    /// <summary>Command-line arguments the program was started with.</summary>
-    public string[] CommandLine { get; set; } = Array.Empty<string>();
 
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -92,15 +67,10 @@ public sealed class World : IDisposable
         return new Scope(prev);
     }
 
-    /// <summary>Makes this world current without a scope (a thread that runs only this world).</summary>
-    public void MakeCurrent() => _current = this;
-
     // ---- services and per-world statics ----
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"World '{Name}' has no {typeof(T).Name}");
 
     internal object? GetSlot(object key) => _slots.TryGetValue(key, out var v) ? v : null;
     internal void SetSlot(object key, object? value) => _slots[key] = value;
@@ -117,7 +87,6 @@ public sealed class World : IDisposable
     }
     public T? GetSystem<T>() where T : class, IWorldSystem => _systems.OfType<T>().FirstOrDefault();
 
-    public void AddLogSink(Action<LogLine> sink) => _logSinks.Add(sink);
     public LogCapture CaptureLog()
     {
         var c = new LogCapture();
@@ -144,8 +113,6 @@ public sealed class World : IDisposable
         _components.Add(c);
     }
 
-    internal void OnParentChanged(SceneObject o) { }
-
     public IEnumerable<SceneObject> RootObjects => _objects.Where(o => !o.destroyed && o.Transform.Parent is null);
 
     /// <summary>First component of type T on an object active in the hierarchy, in creation order.</summary>
@@ -166,9 +133,6 @@ public sealed class World : IDisposable
 
     public SceneObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.destroyed && o.Name == name && o.ActiveInHierarchy);
-
-    public SceneObject? FindWithTag(string tag) =>
-        _objects.FirstOrDefault(o => !o.destroyed && o.Tag == tag && o.ActiveInHierarchy);
 
     // ---- activation ----
 
@@ -211,22 +175,6 @@ public sealed class World : IDisposable
         c.enabledCalled = false;
         _enabled.Remove(c);
         Call(c, c.RunOnDisable, "disable");
-    }
-
-    private enum StepKind { PhysicsStep, Frame, LateFrame }
-
-    private static void Step(Component c, StepKind kind)
-    {
-        try
-        {
-            switch (kind)
-            {
-                case StepKind.PhysicsStep: c.RunOnPhysicsStep(); break;
-                case StepKind.Frame: c.RunOnFrame(); break;
-                default: c.RunOnLateFrame(); break;
-            }
-        }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {kind}: {e}"); }
     }
 
     private static void Call(Component c, Action a, string what)
@@ -352,120 +300,6 @@ public sealed class World : IDisposable
         return true;
     }
 
-    // ---- frame loop ----
-
-    private void RunPendingStarts()
-    {
-        while (_pendingStart.Count > 0)
-        {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in batch)
-            {
-                if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
-                c.startCalled = true;
-                Call(c, c.RunOnStart, "start");
-            }
-        }
-    }
-
-    private int Snapshot()
-    {
-        var n = _enabled.Count;
-        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _enabled.CopyTo(_buffer);
-        return n;
-    }
-
-    /// <summary>Runs one frame: input, physics steps for the accumulated time, frame step, routines,
-    /// late step, draw, end of frame. <paramref name="realDelta"/> is real elapsed seconds.</summary>
-    public void Step(float realDelta)
-    {
-        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
-        using var _ = Enter();
-        var clock = Clock;
-        clock.UnscaledDeltaTime = realDelta;
-        clock.RealTime += realDelta;
-        clock.UnscaledTime += realDelta;
-        var scaled = realDelta * clock.TimeScale;
-        clock.FrameDeltaTime = scaled;
-        clock.FrameTime += scaled;
-        clock.FrameCount++;
-
-        Input.BeginFrame(realDelta);
-        foreach (var s in _systemSnapshot) s.BeforeSteps();
-        RunPendingStarts();
-
-        clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
-        var step = clock.FixedDeltaTime;
-        while (step > 0f && clock.fixedAccumulator >= step - 1e-6f)
-        {
-            clock.fixedAccumulator -= step;
-            clock.FixedTime += step;
-            clock.InPhysicsStep = true;
-            try
-            {
-                RunPendingStarts();
-                var n = Snapshot();
-                for (int i = 0; i < n; i++)
-                {
-                    var c = _buffer[i];
-                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
-                }
-                foreach (var s in _systemSnapshot) s.PhysicsStep(step);
-            }
-            finally { clock.InPhysicsStep = false; }
-            Input.AfterPhysicsStep();
-        }
-        if (clock.fixedAccumulator < 0) clock.fixedAccumulator = 0;
-
-        RunPendingStarts();
-        {
-            var n = Snapshot();
-            for (int i = 0; i < n; i++)
-            {
-                var c = _buffer[i];
-                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
-            }
-        }
-        Routines.RunFrame();
-        {
-            var n = Snapshot();
-            for (int i = 0; i < n; i++)
-            {
-                var c = _buffer[i];
-                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
-            }
-        }
-        foreach (var s in _systemSnapshot) s.AfterLateFrame();
-        foreach (var s in _systemSnapshot) s.Draw();
-
-        Routines.RunEndOfFrame();
-        ProcessDestroys();
-        foreach (var s in _systemSnapshot) s.EndOfFrame();
-        if (_pendingScene is { } scene) LoadSceneNow(scene);
-        Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _enabled.Count));
-    }
-
-    /// <summary>Steps whole frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
-    public void Run(float seconds, float frameSeconds = 1f / 60f)
-    {
-        var frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
-        for (int i = 0; i < frames; i++) Step(frameSeconds);
-    }
-
-    /// <summary>Steps frames until the condition holds or the time runs out; true when it held.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 1f / 60f)
-    {
-        var frames = (int)MathF.Ceiling(maxSeconds / frameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Step(frameSeconds);
-        }
-        return condition();
-    }
-
     public void Dispose()
     {
         if (IsDisposed) return;
@@ -478,47 +312,5 @@ public sealed class World : IDisposable
         _systemSnapshot = Array.Empty<IWorldSystem>();
         Routines.Clear();
         IsDisposed = true;
-    }
-
-    private static class StepFlags
-    {
-        private static readonly Dictionary<Type, (bool frame, bool late, bool physics)> Cache = new();
-        public static (bool frame, bool late, bool physics) For(Type t)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var f)) return f;
-                f = (Overrides(t, "OnFrame"), Overrides(t, "OnLateFrame"), Overrides(t, "OnPhysicsStep"));
-                Cache[t] = f;
-                return f;
-            }
-        }
-        private static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        }
-    }
-}
-
-/// <summary>A static value kept per world, so several worlds in one process do not share game singletons.</summary>
-public sealed class PerWorld<T> where T : class
-{
-    public T? Value
-    {
-        get => World.CurrentOrNull?.GetSlot(this) as T;
-        set => World.Current.SetSlot(this, value);
-    }
-}
-
-/// <summary>A static value type kept per world.</summary>
-public sealed class PerWorldValue<T> where T : struct
-{
-    private readonly T _default;
-    public PerWorldValue(T defaultValue = default) { _default = defaultValue; }
-    public T Value
-    {
-        get => World.CurrentOrNull?.GetSlot(this) is T v ? v : _default;
-        set => World.Current.SetSlot(this, value);
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.Hosting;
 
@@ -17,8 +19,6 @@ public sealed class HeadlessHost
         _world = world;
         world.Headless = true;
     }
-
-    public World World => _world;
 
     /// <summary>Stop after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }

@@ -1,34 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
-
-/// <summary>What a backend reports for one frame.</summary>
-public sealed class InputFrame
-{
-    public readonly HashSet<Key> KeysHeld = new();
-    public readonly HashSet<MouseButton> MouseHeld = new();
-    /// <summary>Pointer position in pixels, origin bottom-left.</summary>
-    public Vector2 MousePosition;
-    public float Wheel;
-    public readonly List<Touch> Touches = new();
-    /// <summary>Characters typed this frame, in order (for text fields).</summary>
-    public readonly List<char> Typed = new();
-    public bool QuitRequested;
-    public int ScreenWidth = 1280, ScreenHeight = 720;
-
-    public void Clear()
-    {
-        KeysHeld.Clear(); MouseHeld.Clear(); Touches.Clear(); Typed.Clear();
-        Wheel = 0; QuitRequested = false;
-    }
-}
-
-/// <summary>Source of input: the desktop window, or a script in tests.</summary>
-public interface IInputBackend
-{
-    /// <summary>Fills <paramref name="frame"/> with the current state (held keys and buttons, pointer, this frame's wheel and typing).</summary>
-    void Poll(InputFrame frame);
-}
+namespace Clash.Engine.Input;
 
 /// <summary>
 /// Polled input of one world. A press is seen as "went down" by the frame step of its frame and by exactly
@@ -57,11 +30,8 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _cur.Touches;
     public int TouchCount => _cur.Touches.Count;
     public IReadOnlyList<char> TypedCharacters => _cur.Typed;
-    public bool QuitRequested => _cur.QuitRequested;
     public int ScreenWidth => _cur.ScreenWidth;
     public int ScreenHeight => _cur.ScreenHeight;
-    public bool AnyKey => _cur.KeysHeld.Count > 0 || _cur.MouseHeld.Count > 0;
-    public bool AnyKeyDown => _down.Count > 0 || _mouseDown.Count > 0;
 
     /// <summary>True on phones and tablets; the desktop and the server are not.</summary>
     public bool IsMobilePlatform { get; set; }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Input;
 
 /// <summary>Input backend driven by code: tests hold keys, move the pointer and type.</summary>
 public sealed class ScriptedInput : IInputBackend
@@ -11,7 +11,6 @@ public sealed class ScriptedInput : IInputBackend
     public List<Touch> Touches = new();
     private float _wheel;
     private readonly List<char> _typed = new();
-    public bool Quit;
     public int ScreenWidth = 1280, ScreenHeight = 720;
 
     public void Press(Key k) => Held.Add(k);
@@ -27,7 +26,6 @@ public sealed class ScriptedInput : IInputBackend
         frame.Wheel = _wheel; _wheel = 0;
         frame.Touches.AddRange(Touches);
         frame.Typed.AddRange(_typed); _typed.Clear();
-        frame.QuitRequested = Quit;
         frame.ScreenWidth = ScreenWidth; frame.ScreenHeight = ScreenHeight;
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Networking;
 
@@ -35,14 +36,10 @@ public class LanDiscovery : Component
     private double _nextSend;
     private IPEndPoint? _target;
     private readonly byte[] _receiveBuffer = new byte[65536];
-    private readonly Dictionary<string, string> _received = new();
 
     public bool IsRunning => _socket is not null;
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
-
-    /// <summary>Latest text heard from each sender address (the default receive handling).</summary>
-    public IReadOnlyDictionary<string, string> BroadcastsReceived => _received;
 
     public static string ConfiguredBroadcastAddress()
     {
@@ -124,8 +121,8 @@ public class LanDiscovery : Component
         _active = null;
     }
 
-    /// <summary>A text was heard. The default keeps the latest text per sender.</summary>
-    protected virtual void OnReceivedBroadcast(string fromAddress, string data) => _received[fromAddress] = data;
+    /// <summary>A text was heard; a broadcaster alone ignores what it hears.</summary>
+    protected virtual void OnReceivedBroadcast(string fromAddress, string data) { }
 
     private void SendNow()
     {

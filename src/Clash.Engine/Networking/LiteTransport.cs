@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Clash.Engine.Core;
 using LiteNetLib;
 
 namespace Clash.Engine.Networking;
@@ -56,11 +57,9 @@ internal sealed class LiteTransport : IDisposable
         _listener.NetworkErrorEvent += (ep, err) => Log.Warning($"Network error from {ep}: {err}");
     }
 
-    public bool IsRunning => _net.IsRunning;
     public int LocalPort => _net.LocalPort;
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
-    public long PacketsSent => _net.Statistics.PacketsSent;
 
     private void OnRequest(ConnectionRequest request)
     {

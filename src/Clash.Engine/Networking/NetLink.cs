@@ -1,8 +1,5 @@
 namespace Clash.Engine.Networking;
 
-/// <summary>A player object admitted for a connection under a controller id.</summary>
-public readonly record struct PlayerEntry(short ControllerId, NetworkedObject Identity);
-
 /// <summary>
 /// One end of a link between a server and a client. On the server there is one per client (the host's own
 /// client included, as a local connection without a socket); on a client, the single connection to its server.
@@ -31,7 +28,6 @@ public sealed class NetLink
     public bool IsToServer { get; }
     /// <summary>Ready connections get object spawns and state updates.</summary>
     public bool IsReady { get; internal set; }
-    public bool IsConnected => !closing;
     public IReadOnlyList<PlayerEntry> Players => players;
 
     /// <summary>Sends a message by type; false when it could not be written or the link is gone.</summary>

@@ -4,9 +4,6 @@ using System.Text;
 
 namespace Clash.Engine.Networking;
 
-/// <summary>A payload that ended early or holds a form the wire format does not define.</summary>
-public sealed class NetReadException(string message) : Exception(message);
-
 /// <summary>
 /// Bounds-checked reader of the forms <see cref="NetWriter"/> writes. Every read past the end of the
 /// payload, and every undefined packed first byte, throws <see cref="NetReadException"/>, so a bad packet
@@ -27,10 +24,7 @@ public sealed class NetReader
         _data = data; _start = offset; _pos = offset; _end = offset + count;
     }
 
-    public NetReader(ReadOnlySpan<byte> data) : this(data.ToArray()) { }
-
     public int Position => _pos - _start;
-    public int Remaining => _end - _pos;
     public bool AtEnd => _pos >= _end;
 
     private ReadOnlySpan<byte> Take(int n)
@@ -43,7 +37,6 @@ public sealed class NetReader
     }
 
     public byte ReadByte() => Take(1)[0];
-    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
     /// <summary>A reader over the next <paramref name="count"/> bytes; this reader moves past them.</summary>
     public NetReader ReadSubReader(int count)

@@ -1,3 +1,5 @@
+using Clash.Engine.Core;
+
 namespace Clash.Engine.Networking;
 
 public partial class NetworkManager

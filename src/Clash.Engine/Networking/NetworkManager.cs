@@ -1,3 +1,6 @@
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+
 namespace Clash.Engine.Networking;
 
 /// <summary>
@@ -137,9 +140,7 @@ public partial class NetworkManager : Component
     // ---- message handlers ----
 
     public void RegisterClientHandler(short messageType, Action<NetMessageEvent> handler) => _clientHandlers[messageType] = handler;
-    public void UnregisterClientHandler(short messageType) => _clientHandlers.Remove(messageType);
     public void RegisterServerHandler(short messageType, Action<NetMessageEvent> handler) => _serverHandlers[messageType] = handler;
-    public void UnregisterServerHandler(short messageType) => _serverHandlers.Remove(messageType);
 
     /// <summary>Sends a game message to every connection of the server (the host's own client included).</summary>
     public void SendToAll(short messageType, NetMessage message)

@@ -1,14 +1,31 @@
+using Clash.Engine.Core;
+
 namespace Clash.Engine.Networking;
 
 /// <summary>
 /// Base of components with replicated state, commands and calls. The server writes replicated fields through
 /// setters that set bits of a 32-bit dirty mask; at each send tick the layer asks every dirty component for its
-/// delta; a client seeing the object for the first time gets its initial state.
+/// delta; a client seeing the object for the first time gets its initial state. Each class declares its fields
+/// once in a <see cref="SyncFields{TOwner}"/>, and one loop here writes and reads them for every class level.
 /// </summary>
 public abstract class NetworkedComponent : Component
 {
     internal int componentIndex;
     private NetworkedObject? _identity;
+    private readonly SyncLayout _sync;
+
+    /// <summary>Sets up the type's replicated fields on its first component: a declaration mistake throws here.</summary>
+    protected NetworkedComponent() { _sync = SyncLayout.For(GetType()); }
+
+    /// <summary>The declared replicated fields of a component type in wire order, class level by class level from
+    /// the base class down. Throws on a declaration mistake (two fields on one bit, a bit that is not one bit of
+    /// the mask, bits out of order, two declarations in one class).</summary>
+    public static IReadOnlyList<(Type Level, string Name, uint Bit)> DescribeSyncFields(Type componentType)
+    {
+        if (!typeof(NetworkedComponent).IsAssignableFrom(componentType))
+            throw new ArgumentException($"{componentType.Name} is not a networked component", nameof(componentType));
+        return SyncLayout.For(componentType).Describe().ToList();
+    }
 
     /// <summary>Dirty bits of this component's replicated fields (the base class's and the derived class's).</summary>
     public uint DirtyMask { get; private set; }
@@ -16,20 +33,14 @@ public abstract class NetworkedComponent : Component
     public void SetDirtyBit(uint bits) => DirtyMask |= bits;
     public void ClearAllDirtyBits() => DirtyMask = 0;
 
-    public NetworkedObject Identity => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>())
-        ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a NetworkedObject");
     private NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
 
     public uint NetId => IdentityOrNull?.NetId ?? 0;
     public bool IsServer => IdentityOrNull?.IsServer ?? false;
-    public bool IsClient => IdentityOrNull?.IsClient ?? false;
     public bool IsHost => IdentityOrNull?.IsHost ?? false;
     public bool IsLocalPlayer => IdentityOrNull?.IsLocalPlayer ?? false;
     public bool HasAuthority => IdentityOrNull?.HasAuthority ?? false;
     public NetLink? Owner => IdentityOrNull?.Owner;
-
-    /// <summary>A networked object by net id as this world's peer knows it, or null.</summary>
-    public static NetworkedObject? FindNetworkObject(uint netId) => NetworkManager.Singleton?.FindNetworkObject(netId);
 
     /// <summary>Stores a changed value and sets its dirty bit; an equal value changes nothing.</summary>
     protected bool SetSyncField<T>(ref T field, T value, uint dirtyBit)
@@ -41,11 +52,12 @@ public abstract class NetworkedComponent : Component
     }
 
     /// <summary>Writes the initial state (no mask) or a delta; returns whether anything was written.
-    /// A delta the component reports as empty is left out of the update.</summary>
-    public virtual bool OnSerialize(NetWriter writer, bool initialState) => false;
+    /// A delta the component reports as empty is left out of the update. The declared fields are written
+    /// here; a class with hand-written state calls this first and writes its own after it.</summary>
+    public virtual bool OnSerialize(NetWriter writer, bool initialState) => _sync.Write(this, writer, initialState);
 
     /// <summary>Reads what <see cref="OnSerialize"/> wrote. A short or bad payload throws <see cref="NetReadException"/>.</summary>
-    public virtual void OnDeserialize(NetReader reader, bool initialState) { }
+    public virtual void OnDeserialize(NetReader reader, bool initialState) => _sync.Read(this, reader, initialState);
 
     /// <summary>The server spawned the object (dedicated server and host).</summary>
     protected virtual void OnServerSpawn() { }
@@ -80,39 +92,4 @@ public abstract class NetworkedComponent : Component
     /// <summary>Calls a registered server-to-owner call on one client's copy of the object.</summary>
     protected void CallOnOwner(NetLink? target, uint callId, Action<NetWriter>? writeArgs = null) =>
         NetworkManager.CallOnOwnerFrom(this, target, callId, writeArgs);
-}
-
-public enum NetworkCallKind { Command, ToAllClients, ToOwner }
-
-/// <summary>A registered command or call: its fixed wire id, its name for messages and its receive handler.</summary>
-public sealed record NetworkCall(uint Id, string Name, NetworkCallKind Kind, Type ComponentType, Action<NetworkedComponent, NetReader> Handler);
-
-/// <summary>
-/// Registry of commands and calls by their fixed 32-bit wire ids, shared by every peer in the process
-/// (the ids and handlers are code, the same everywhere).
-/// </summary>
-public static class NetworkCalls
-{
-    private static readonly Dictionary<uint, NetworkCall> Calls = new();
-    private static readonly object Gate = new();
-
-    /// <summary>Registers a receive handler. The same registration twice is allowed; a different one on a
-    /// taken id throws.</summary>
-    public static void Register<T>(uint id, string name, NetworkCallKind kind, Action<T, NetReader> handler) where T : NetworkedComponent
-    {
-        lock (Gate)
-        {
-            if (Calls.TryGetValue(id, out var existing))
-            {
-                if (existing.Name == name && existing.Kind == kind && existing.ComponentType == typeof(T)) return;
-                throw new InvalidOperationException($"Network call id 0x{id:X8} is already taken by {existing.Name}");
-            }
-            Calls[id] = new NetworkCall(id, name, kind, typeof(T), (c, r) => handler((T)c, r));
-        }
-    }
-
-    public static NetworkCall? Find(uint id)
-    {
-        lock (Gate) return Calls.TryGetValue(id, out var c) ? c : null;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>Physics settings and queries of the world being stepped (<see cref="World.Current"/>).</summary>
 public static class Physics
@@ -19,9 +20,6 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true) =>
         Current.Raycast(origin, direction, maxDistance, layerMask, out hit, includeTriggers);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Current.Raycast(origin, direction, maxDistance, LayerMask.All, out hit);
 
     public static bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit, bool ignoreStartInside = true, bool includeTriggers = true) =>
         Current.Linecast(from, to, layerMask, out hit, ignoreStartInside, includeTriggers);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Physics;
 
 /// <summary>
 /// Makes its object move under physics: gravity, forces and contacts. Colliders on the object and on its
@@ -51,21 +52,6 @@ public sealed class RigidBody : Component
             body?.SetVelocity(value);
         }
     }
-
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
-    public Vector3 AngularVelocity
-    {
-        get => body is { } b ? b.AngularVelocity : _angularVelocity;
-        set
-        {
-            if (!Collider.Finite(value)) { Log.Error($"Rejected non-finite angular velocity {value} for '{Name}'"); return; }
-            _angularVelocity = value;
-            body?.SetAngularVelocity(value);
-        }
-    }
-
-    /// <summary>World position of the body (its object's position).</summary>
-    public Vector3 Position => Transform.Position;
 
     /// <summary>Adds a push that takes effect in the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

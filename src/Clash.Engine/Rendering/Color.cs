@@ -1,4 +1,6 @@
-namespace Clash.Engine;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Rendering;
 
 /// <summary>RGBA colour with components in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
@@ -7,8 +9,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Clear = new(0, 0, 0, 0);
     public static readonly Color Red = new(1, 0, 0);
-    public static readonly Color Green = new(0, 1, 0);
-    public static readonly Color Blue = new(0, 0, 1);
     public static readonly Color Yellow = new(1, 0.92f, 0.016f);
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
@@ -30,16 +30,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         c = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
-
-    public string ToHex() => $"#{B8(R):X2}{B8(G):X2}{B8(B):X2}{B8(A):X2}";
-    private static int B8(float f) => (int)MathF.Round(MathUtil.Clamp01(f) * 255f);
-}
-
-/// <summary>Normalised rectangle (viewports: [0, 1], origin bottom-left) or pixel rectangle.</summary>
-public record struct Rect(float X, float Y, float Width, float Height)
-{
-    public static readonly Rect Unit = new(0, 0, 1, 1);
-    public readonly float XMax => X + Width;
-    public readonly float YMax => Y + Height;
-    public readonly bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Rendering;
 
 /// <summary>
 /// The lighting model the front end draws with: ambient plus one Lambert directional light, per channel,

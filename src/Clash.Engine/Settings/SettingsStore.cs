@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Clash.Engine.Core;
 
-namespace Clash.Engine;
+namespace Clash.Engine.Settings;
 
 /// <summary>
 /// Typed key/value settings kept in memory and written to one JSON file ("settings.json") on <see cref="Save"/>.
@@ -48,15 +49,11 @@ public sealed class SettingsStore
     public string? FilePath { get; }
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 
-    /// <summary>"--settings-dir &lt;dir&gt;", else $ARENA_CLASH_SETTINGS_DIR, else $XDG_CONFIG_HOME/arena-clash,
-    /// else ~/.config/arena-clash.</summary>
-    public static string FindDirectory(string[] args)
+    /// <summary>The "--settings-dir &lt;dir&gt;" value, else $ARENA_CLASH_SETTINGS_DIR, else $XDG_CONFIG_HOME/arena-clash,
+    /// else ~/.config/arena-clash. An empty value counts as none.</summary>
+    public static string FindDirectory(string? directoryOption)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == DirectoryOption && i + 1 < args.Length) return System.IO.Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(DirectoryOption + "=", StringComparison.Ordinal)) return System.IO.Path.GetFullPath(args[i][(DirectoryOption.Length + 1)..]);
-        }
+        if (!string.IsNullOrEmpty(directoryOption)) return System.IO.Path.GetFullPath(directoryOption);
         var env = Environment.GetEnvironmentVariable(DirectoryVariable);
         if (!string.IsNullOrEmpty(env)) return System.IO.Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
@@ -110,7 +107,6 @@ public sealed class SettingsStore
         }
     }
 
-    public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToArray(); } }
 
     private void Set(string key, Entry e)
     {
@@ -285,54 +281,4 @@ public sealed class SettingsStore
             Log.Error($"Settings file '{path}' could not be used ({problem}) nor moved aside ({e.Message}); using defaults and not saving over it");
         }
     }
-}
-
-/// <summary>
-/// The stored settings of the world that is running, for game code. A world without a store gets an in-memory
-/// one (with a warning), so nothing is lost within the run but nothing reaches the disk either.
-/// </summary>
-public static class StoredSettings
-{
-    private static SettingsStore? _noWorldStore;
-    private static readonly object Gate = new();
-
-    public static SettingsStore Store
-    {
-        get
-        {
-            var world = World.CurrentOrNull;
-            if (world is null)
-            {
-                lock (Gate)
-                {
-                    if (_noWorldStore is null)
-                    {
-                        _noWorldStore = SettingsStore.InMemory();
-                        Log.Warning("Stored settings used outside any world: kept in memory only");
-                    }
-                    return _noWorldStore;
-                }
-            }
-            var store = world.GetService<SettingsStore>();
-            if (store is null)
-            {
-                store = SettingsStore.InMemory();
-                store.Attach(world);
-                Log.Warning("No settings store attached to this world: settings are kept in memory only");
-            }
-            return store;
-        }
-    }
-
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetString(string key, string? value) => Store.SetString(key, value);
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
-    /// <summary>Writes the settings to disk now.</summary>
-    public static bool Save() => Store.Save();
 }

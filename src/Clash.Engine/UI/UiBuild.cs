@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.UI;
 

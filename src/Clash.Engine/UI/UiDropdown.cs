@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.UI;
 
@@ -37,8 +38,6 @@ public sealed class UiDropdown : UiSelectable
             onValueChanged.Invoke(v);
         }
     }
-
-    public void SetValueWithoutNotify(int v) => value = Options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, Options.Count - 1);
 
     /// <summary>The option the caption shows.</summary>
     public string CaptionText => Options.Count == 0 ? "" : options[Math.Clamp(value, 0, Options.Count - 1)] ?? "";
@@ -91,7 +90,6 @@ public sealed class UiDropdown : UiSelectable
         public override UiElement Owner => _owner;
         private int VisibleRows => Math.Max(1, Math.Min(_owner.Options.Count, Math.Max(1, _owner.maxVisibleRows)));
         private float RowHeight => _owner.ScreenRect.Height;
-        public int FirstRow => _first;
 
         public override Rect Bounds
         {

@@ -1,3 +1,5 @@
+using Clash.Engine.Core;
+
 namespace Clash.Engine.UI;
 
 /// <summary>An event with several listeners. Invoking runs over a snapshot, so a listener may add or remove
@@ -6,7 +8,6 @@ public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
     public void AddListener(Action listener) => _listeners.Add(listener);
     /// <summary>Removes one attachment of the listener (the latest), if any.</summary>
     public void RemoveListener(Action listener)
@@ -39,7 +40,6 @@ public sealed class UiEvent<T>
         var i = _listeners.LastIndexOf(listener);
         if (i >= 0) _listeners.RemoveAt(i);
     }
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {

@@ -1,11 +1,7 @@
-namespace Clash.Engine.UI;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 
-public enum InputContentType
-{
-    Standard,
-    /// <summary>Digits, with a minus sign only in front.</summary>
-    IntegerNumber,
-}
+namespace Clash.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters go in at the caret; Backspace and Delete remove,
@@ -101,12 +97,6 @@ public sealed class UiInputField : UiSelectable
     public void EndEdit()
     {
         if (IsFocused) System!.SetFocus(null);
-    }
-
-    /// <summary>Focuses the field from code.</summary>
-    public void Focus()
-    {
-        if (IsInteractable) UiSystem.Ensure(World).SetFocus(this);
     }
 
     protected internal override void FocusedFrame(InputState input)

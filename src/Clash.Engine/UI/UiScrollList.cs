@@ -1,3 +1,6 @@
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+
 namespace Clash.Engine.UI;
 
 /// <summary>
@@ -38,9 +41,6 @@ public sealed class UiScrollList : UiElement
             return Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
         }
     }
-
-    public void ScrollToTop() => _offset = 0;
-    public void ScrollToBottom() => _offset = MaxOffset;
 
     public override bool IsRaycastTarget => true;
     public override bool ClipsChildren => true;

@@ -1,22 +1,9 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.UI;
-
-/// <summary>A floating panel above every canvas (an open dropdown list). While one is open, a press outside it
-/// only closes it.</summary>
-public abstract class UiPopup
-{
-    public const int PopupSortOrder = 30000;
-    public abstract UiElement Owner { get; }
-    /// <summary>Screen pixels, origin bottom-left.</summary>
-    public abstract Rect Bounds { get; }
-    public virtual int SortOrder => PopupSortOrder;
-    public abstract void Emit(UiDrawContext ctx);
-    public virtual void Hover(Vector2 p) { }
-    public abstract void Click(Vector2 p);
-    public virtual void Scroll(float wheel) { }
-    public virtual void Closed() { }
-}
 
 /// <summary>
 /// Lays out, feeds and draws the UI of one world. Each frame, before any component steps, it lays out the
@@ -84,8 +71,6 @@ public sealed class UiSystem : IWorldSystem
     public static bool IsTextInputFocused => World.CurrentOrNull?.GetSystem<UiSystem>()?.Focused is UiInputField;
 
     public bool PointerOverUi { get; private set; }
-    public UiElement? Hovered => _hovered;
-    public UiElement? Pressed => _pressed;
     public UiElement? Focused => _focused;
     public UiPopup? OpenPopupPanel => _popup;
 

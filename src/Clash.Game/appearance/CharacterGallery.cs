@@ -1,7 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Appearance;
 
 /// <summary>
 /// Shows every body of the catalogue in a row, each wearing the head and weapon of the same position in their

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Appearance;
 
 /// <summary>
 /// Root of a body model: the attachment points of the head, hand and shield models, and the models now attached.

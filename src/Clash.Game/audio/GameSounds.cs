@@ -1,7 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Audio;
 
 /// <summary>The scene's hub for the game's shared sounds: the button click and the weapon swing.</summary>
 public sealed class GameSounds : Component

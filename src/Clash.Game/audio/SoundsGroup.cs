@@ -1,7 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 
-namespace Clash.Game;
+namespace Clash.Game.Audio;
 
 /// <summary>
 /// Plays a random clip of its list on the first of its sources that is free, so copies of a short sound

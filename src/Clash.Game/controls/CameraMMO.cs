@@ -1,15 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Physics;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
-
-/// <summary>What the orbit camera asks of the on-screen movement joystick.</summary>
-public interface ITouchJoystick
-{
-    bool IsPlayerMovingJoystick { get; }
-}
+namespace Clash.Game.Controls;
 
 /// <summary>
 /// Orbits a target at a fixed distance. Dragging turns it: a held mouse button on desktop, one finger outside the

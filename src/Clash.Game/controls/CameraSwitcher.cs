@@ -1,9 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
-namespace Clash.Game;
-
-public delegate void CameraSwitchedHandler();
+namespace Clash.Game.Controls;
 
 /// <summary>
 /// Owns the match camera's mode: 0 a top-down follow view, 1 the camera riding behind the local player. Picks a

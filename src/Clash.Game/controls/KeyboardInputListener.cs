@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>Publishes whether the player is using the keyboard right now.</summary>
 public sealed class KeyboardInputListener : Component
@@ -26,21 +27,4 @@ public sealed class KeyboardInputListener : Component
             if (input.GetKeyDown(k)) { IsKeyboardKeyDown = true; return; }
         IsKeyboardKeyDown = false;
     }
-}
-
-/// <summary>Publishes whether the on-screen attack button is held.</summary>
-public sealed class AttackButton : Component
-{
-    private static readonly PerWorldValue<bool> Flag = new();
-
-    public static bool IsPressed
-    {
-        get => Flag.Value;
-        private set => Flag.Value = value;
-    }
-
-    protected override void OnStart() => IsPressed = false;
-
-    public void OnPressDown() => IsPressed = true;
-    public void OnPressUp() => IsPressed = false;
 }

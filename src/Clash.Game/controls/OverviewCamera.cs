@@ -1,7 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>
 /// Holds the main camera at one fixed view over the whole arena, in place of the follow and behind-the-player

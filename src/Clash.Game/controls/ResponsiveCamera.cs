@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.Controls;
 
 /// <summary>Keeps its camera's picture at a fixed aspect ratio, centred with bars on the long sides.</summary>
 public sealed class ResponsiveCamera : Component

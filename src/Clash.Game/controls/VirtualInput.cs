@@ -1,38 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 
-namespace Clash.Game;
-
-/// <summary>One named on-screen button.</summary>
-public sealed class VirtualButtonState
-{
-    public int pressedFrame = -5;
-    public int releasedFrame = -5;
-    public bool pressed;
-
-    public bool GetButton => pressed;
-    public bool GetButtonDown => VirtualInput.FrameCount == pressedFrame + 1;
-    public bool GetButtonUp => VirtualInput.FrameCount == releasedFrame + 1;
-
-    public void Press()
-    {
-        if (pressed) return;
-        pressed = true;
-        pressedFrame = VirtualInput.FrameCount;
-    }
-
-    public void Release()
-    {
-        pressed = false;
-        releasedFrame = VirtualInput.FrameCount;
-    }
-}
-
-/// <summary>One named on-screen axis.</summary>
-public sealed class VirtualAxisState
-{
-    public float value;
-}
+namespace Clash.Game.Controls;
 
 /// <summary>
 /// Named input that answers from the engine on desktop (or while the keyboard is in use) and from the touch

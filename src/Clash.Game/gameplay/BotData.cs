@@ -1,4 +1,6 @@
-namespace Clash.Game;
+using Clash.Game.Network;
+
+namespace Clash.Game.Gameplay;
 
 /// <summary>One bot of the roster: its name and which head, body and weapon it uses, by position in the item maps.</summary>
 public sealed class BotData

@@ -1,14 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Game.Appearance;
+using Clash.Game.Network;
 
-namespace Clash.Game;
-
-/// <summary>Whether a bot attacks what it hunts.</summary>
-public enum BotCharacteristic
-{
-    Normal = 0,
-    NoneAttack = 1,
-}
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A server-driven fighter: it wanders to random points, hunts the first live fighter within reach, attacks it and

@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Content;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>One level-up choice, keyed by its asset name. Card icons come with the level-up screen.</summary>
 public sealed class CharacterAttributes : DataAsset

@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Game.Controls;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // The fighter's side of the cameras: the orbit camera's target and the control routine that follows the mode.
 public partial class CharacterEntity

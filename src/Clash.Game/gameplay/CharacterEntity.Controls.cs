@@ -1,7 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Physics;
+using Clash.Game.Controls;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // Steering of the local player's fighter: the control routine of the camera mode, moving, turning, jumping, the
 // ground flag and the lava contact, and the animator parameters every peer writes.
@@ -14,9 +17,10 @@ public partial class CharacterEntity : ICollisionStay
     public const string LavaTag = "Lava";
 
     /// <summary>The control routine of the current camera mode, run every physics step for the live local player.</summary>
-    public Action? controlAction;
+    public Action? controlAction { get; private set; }
 
-    public float lastMoveAmount;
+    /// <summary>Length of the last move, at most 1.</summary>
+    public float lastMoveAmount { get; private set; }
 
     // Physics time of the last take-off: the contact being left in that step is no ground to jump from again.
     private float _takeOffTime = float.NegativeInfinity;
@@ -40,21 +44,10 @@ public partial class CharacterEntity : ICollisionStay
 
     public float GetJumpVelocity() => MathF.Sqrt(-2f * jumpHeight * Physics.Gravity.Y);
 
-    // The touch controls fill this when the touch kit is part of the game; without them there is no joystick.
-    partial void ReadTouchJoystick(ref Vector2? stick);
-
-    private Vector2? TouchJoystick()
-    {
-        Vector2? stick = null;
-        ReadTouchJoystick(ref stick);
-        return stick;
-    }
-
     public void UpdateTopDownControl()
     {
         var input = World.Input;
         var move = new Vector3(VirtualInput.GetAxis("Horizontal", false), 0f, VirtualInput.GetAxis("Vertical", false));
-        if (TouchJoystick() is { } stick) move = new Vector3(stick.X, 0f, stick.Y);
         Move(move);
 
         if (!KeyboardInputListener.IsKeyboardKeyDown && move.Length() > 0.01f)
@@ -83,7 +76,8 @@ public partial class CharacterEntity : ICollisionStay
     {
         var input = World.Input;
         var dt = World.Clock.DeltaTime;
-        var stick = TouchJoystick() ?? Vector2.Zero;
+        // The touch controls' joystick deflection once they are part of the game; until then the keys steer.
+        var stick = Vector2.Zero;
         if (KeyboardInputListener.IsKeyboardKeyDown || stick.Length() <= 0.01f)
         {
             var turn = Held(input, Key.Right, Key.D) ? KeyboardTurnRate : Held(input, Key.Left, Key.A) ? -KeyboardTurnRate : 0f;
@@ -93,7 +87,6 @@ public partial class CharacterEntity : ICollisionStay
         }
         else
         {
-            Log.Info("movementVector = " + FormatVector(stick));
             TempTransform.Rotate(new Vector3(0f, stick.X * JoystickTurnRate * dt, 0f));
             Move(TempTransform.Forward * stick.Y * JoystickForwardRate * dt);
         }
@@ -105,10 +98,6 @@ public partial class CharacterEntity : ICollisionStay
         AttackOrStop(attack);
         TryJump();
     }
-
-    private static string FormatVector(Vector2 v) =>
-        "(" + v.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ", " +
-        v.Y.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     private static bool Held(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b);
 

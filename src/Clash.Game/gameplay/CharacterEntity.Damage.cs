@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // Weapon hits on the server: defence, the hit effect, leech and the kill reward with its experience.
 public partial class CharacterEntity

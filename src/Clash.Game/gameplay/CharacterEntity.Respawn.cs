@@ -1,6 +1,4 @@
-using Clash.Engine;
-
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // The owner's respawn and attribute commands, the delayed respawn and the weapon change an attribute brings.
 public partial class CharacterEntity

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 // The spawn step that a ready command brings about, with the hit-point setter, invincibility, revive and the two
 // calls to the owner that it needs.

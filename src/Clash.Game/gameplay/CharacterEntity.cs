@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.Appearance;
+using Clash.Game.Controls;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// The networked fighter of a match, for players and (through bots) the server's own fighters. The server owns
@@ -20,7 +25,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public const uint HpBit = 0x20, ExpBit = 0x40, LevelBit = 0x80, StatPointBit = 0x100, WatchAdsCountBit = 0x200,
         SelectCharacterBit = 0x400, SelectHeadBit = 0x800, SelectWeaponBit = 0x1000, IsInvincibleBit = 0x2000,
         AttackingActionIdBit = 0x4000, AddStatsBit = 0x8000;
-    private const uint OwnBits = 0xFFE0;
 
     public const float NetMovingDistance = 0.3f;
 
@@ -34,9 +38,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public UiText? hpText;
     public UiText? nameText;
     public UiText? levelText;
-    public bool IsBot;
-    public bool NetMoving;
-    public Vector3 OldPos;
+    /// <summary>Set by bots when they start on the server; not replicated.</summary>
+    public bool IsBot { get; internal set; }
+    /// <summary>Moved more than <see cref="NetMovingDistance"/> between the last two network-moving checks.</summary>
+    public bool NetMoving { get; internal set; }
+    /// <summary>Position at the last network-moving check.</summary>
+    public Vector3 OldPos { get; private set; }
     public SceneObject? invincibleEffect;
 
     private int _hp = 1;
@@ -52,11 +59,12 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     private CharacterStats _addStats;
     private bool _selectionGuard;
 
-    public Camera? targetCamera;
-    public CharacterModel? characterModel;
-    public CharacterData? characterData;
-    public HeadData? headData;
-    public WeaponData? weaponData;
+    // Live state: what the local player's start and the selection hooks put here. Bots and tests fill them too.
+    public Camera? targetCamera { get; internal set; }
+    public CharacterModel? characterModel { get; internal set; }
+    public CharacterData? characterData { get; internal set; }
+    public HeadData? headData { get; internal set; }
+    public WeaponData? weaponData { get; internal set; }
 
     public bool isReady { get; private set; }
     public bool isDead { get; private set; }
@@ -96,45 +104,60 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     // ---- replicated fields ----
 
-    public int hp { get => _hp; set => SetSyncField(ref _hp, value, HpBit); }
-    public int exp { get => _exp; set => SetSyncField(ref _exp, value, ExpBit); }
-    public int level { get => _level; set => SetSyncField(ref _level, value, LevelBit); }
-    public int statPoint { get => _statPoint; set => SetSyncField(ref _statPoint, value, StatPointBit); }
-    public int watchAdsCount { get => _watchAdsCount; set => SetSyncField(ref _watchAdsCount, value, WatchAdsCountBit); }
-    public bool isInvincible { get => _isInvincible; set => SetSyncField(ref _isInvincible, value, IsInvincibleBit); }
-    public int attackingActionId { get => _attackingActionId; set => SetSyncField(ref _attackingActionId, value, AttackingActionIdBit); }
-    public CharacterStats addStats { get => _addStats; set => SetSyncField(ref _addStats, value, AddStatsBit); }
+    private static readonly SyncFields<CharacterEntity> Synced = new();
+    private static readonly SyncField<CharacterEntity, int> HpField =
+        Synced.Add(HpBit, c => ref c._hp, SyncCodecs.PackedInt32);
+    private static readonly SyncField<CharacterEntity, int> ExpField =
+        Synced.Add(ExpBit, c => ref c._exp, SyncCodecs.PackedInt32);
+    private static readonly SyncField<CharacterEntity, int> LevelField =
+        Synced.Add(LevelBit, c => ref c._level, SyncCodecs.PackedInt32);
+    private static readonly SyncField<CharacterEntity, int> StatPointField =
+        Synced.Add(StatPointBit, c => ref c._statPoint, SyncCodecs.PackedInt32);
+    private static readonly SyncField<CharacterEntity, int> WatchAdsCountField =
+        Synced.Add(WatchAdsCountBit, c => ref c._watchAdsCount, SyncCodecs.PackedInt32);
+    // Every received selection goes to its hook, so the same id again rebuilds its models.
+    private static readonly SyncField<CharacterEntity, string> SelectCharacterField =
+        Synced.Add(SelectCharacterBit, c => ref c._selectCharacter, SyncCodecs.String,
+            received: static (c, id) => c.ApplyCharacter(id));
+    private static readonly SyncField<CharacterEntity, string> SelectHeadField =
+        Synced.Add(SelectHeadBit, c => ref c._selectHead, SyncCodecs.String,
+            received: static (c, id) => c.ApplyHead(id));
+    private static readonly SyncField<CharacterEntity, string> SelectWeaponField =
+        Synced.Add(SelectWeaponBit, c => ref c._selectWeapon, SyncCodecs.String,
+            received: static (c, id) => c.ApplyWeapon(id));
+    private static readonly SyncField<CharacterEntity, bool> IsInvincibleField =
+        Synced.Add(IsInvincibleBit, c => ref c._isInvincible, SyncCodecs.Bool);
+    private static readonly SyncField<CharacterEntity, int> AttackingActionIdField =
+        Synced.Add(AttackingActionIdBit, c => ref c._attackingActionId, SyncCodecs.PackedInt32);
+    private static readonly SyncField<CharacterEntity, CharacterStats> AddStatsField =
+        Synced.Add(AddStatsBit, c => ref c._addStats,
+            new SyncCodec<CharacterStats>(NetworkSerializers.WriteCharacterStats, NetworkSerializers.ReadCharacterStats));
+
+    public int hp { get => _hp; set => HpField.Set(this, value); }
+    public int exp { get => _exp; set => ExpField.Set(this, value); }
+    public int level { get => _level; set => LevelField.Set(this, value); }
+    public int statPoint { get => _statPoint; set => StatPointField.Set(this, value); }
+    public int watchAdsCount { get => _watchAdsCount; set => WatchAdsCountField.Set(this, value); }
+    public bool isInvincible { get => _isInvincible; set => IsInvincibleField.Set(this, value); }
+    public int attackingActionId { get => _attackingActionId; set => AttackingActionIdField.Set(this, value); }
+    public CharacterStats addStats { get => _addStats; set => AddStatsField.Set(this, value); }
 
     // On a server process the hooks run in the setter, so the server's records and models follow every change.
     // (A dedicated server keeps them in step too: its totals, moves and damage template must use the new weapon.)
-    public string selectCharacter
-    {
-        get => _selectCharacter;
-        set => SetSelection(ref _selectCharacter, value, SelectCharacterBit, ApplyCharacter);
-    }
+    public string selectCharacter { get => _selectCharacter; set => SetSelection(SelectCharacterField, value); }
+    public string selectHead { get => _selectHead; set => SetSelection(SelectHeadField, value); }
+    public string selectWeapon { get => _selectWeapon; set => SetSelection(SelectWeaponField, value); }
 
-    public string selectHead
-    {
-        get => _selectHead;
-        set => SetSelection(ref _selectHead, value, SelectHeadBit, ApplyHead);
-    }
-
-    public string selectWeapon
-    {
-        get => _selectWeapon;
-        set => SetSelection(ref _selectWeapon, value, SelectWeaponBit, ApplyWeapon);
-    }
-
-    private void SetSelection(ref string field, string? value, uint bit, Action<string> hook)
+    private void SetSelection(SyncField<CharacterEntity, string> field, string? value)
     {
         value ??= "";
         if (!_selectionGuard && ServerRunning)
         {
             _selectionGuard = true;
-            try { hook(value); }
+            try { field.Received!(this, value); }
             finally { _selectionGuard = false; }
         }
-        SetSyncField(ref field, value, bit);
+        field.Set(this, value);
     }
 
     /// <summary>True when this process runs a server (host or dedicated), whether or not the object is spawned yet.</summary>
@@ -207,14 +230,14 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     // The hooks store their id without the setter's hook: they already are the hook.
     private void ApplyHead(string id)
     {
-        SetSyncField(ref _selectHead, id ?? "", SelectHeadBit);
+        SelectHeadField.Set(this, id ?? "");
         headData = GameInstance.GetHead(id);
         if (characterModel.IsAlive() && headData is not null) characterModel!.SetHeadModel(headData.modelObject);
     }
 
     private void ApplyWeapon(string id)
     {
-        SetSyncField(ref _selectWeapon, id ?? "", SelectWeaponBit);
+        SelectWeaponField.Set(this, id ?? "");
         weaponData = GameInstance.GetWeapon(id);
         if (characterModel.IsAlive() && weaponData is not null)
             characterModel!.SetWeaponModel(weaponData.rightHandObject, weaponData.leftHandObject, weaponData.shieldObject);
@@ -222,7 +245,7 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
 
     private void ApplyCharacter(string id)
     {
-        SetSyncField(ref _selectCharacter, id ?? "", SelectCharacterBit);
+        SelectCharacterField.Set(this, id ?? "");
         if (characterModel.IsAlive())
         {
             // Hidden at once so the old and new bodies never draw in the same frame.
@@ -248,76 +271,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         if (headData is not null) model.SetHeadModel(headData.modelObject);
         if (weaponData is not null) model.SetWeaponModel(weaponData.rightHandObject, weaponData.leftHandObject, weaponData.shieldObject);
         instance.SetActive(true);
-    }
-
-    // ---- state stream ----
-
-    public override bool OnSerialize(NetWriter writer, bool initialState)
-    {
-        var wrote = base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
-            writer.WritePackedInt32(_hp);
-            writer.WritePackedInt32(_exp);
-            writer.WritePackedInt32(_level);
-            writer.WritePackedInt32(_statPoint);
-            writer.WritePackedInt32(_watchAdsCount);
-            writer.WriteString(_selectCharacter);
-            writer.WriteString(_selectHead);
-            writer.WriteString(_selectWeapon);
-            writer.WriteBool(_isInvincible);
-            writer.WritePackedInt32(_attackingActionId);
-            NetworkSerializers.WriteCharacterStats(writer, _addStats);
-            return true;
-        }
-        var mask = DirtyMask;
-        writer.WritePackedUInt32(mask);
-        if ((mask & OwnBits) == 0) return wrote;
-        if ((mask & HpBit) != 0) writer.WritePackedInt32(_hp);
-        if ((mask & ExpBit) != 0) writer.WritePackedInt32(_exp);
-        if ((mask & LevelBit) != 0) writer.WritePackedInt32(_level);
-        if ((mask & StatPointBit) != 0) writer.WritePackedInt32(_statPoint);
-        if ((mask & WatchAdsCountBit) != 0) writer.WritePackedInt32(_watchAdsCount);
-        if ((mask & SelectCharacterBit) != 0) writer.WriteString(_selectCharacter);
-        if ((mask & SelectHeadBit) != 0) writer.WriteString(_selectHead);
-        if ((mask & SelectWeaponBit) != 0) writer.WriteString(_selectWeapon);
-        if ((mask & IsInvincibleBit) != 0) writer.WriteBool(_isInvincible);
-        if ((mask & AttackingActionIdBit) != 0) writer.WritePackedInt32(_attackingActionId);
-        if ((mask & AddStatsBit) != 0) NetworkSerializers.WriteCharacterStats(writer, _addStats);
-        return true;
-    }
-
-    public override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        if (initialState)
-        {
-            _hp = reader.ReadPackedInt32();
-            _exp = reader.ReadPackedInt32();
-            _level = reader.ReadPackedInt32();
-            _statPoint = reader.ReadPackedInt32();
-            _watchAdsCount = reader.ReadPackedInt32();
-            _selectCharacter = reader.ReadString();
-            _selectHead = reader.ReadString();
-            _selectWeapon = reader.ReadString();
-            _isInvincible = reader.ReadBool();
-            _attackingActionId = reader.ReadPackedInt32();
-            _addStats = NetworkSerializers.ReadCharacterStats(reader);
-            return;
-        }
-        var mask = reader.ReadPackedUInt32();
-        if ((mask & HpBit) != 0) _hp = reader.ReadPackedInt32();
-        if ((mask & ExpBit) != 0) _exp = reader.ReadPackedInt32();
-        if ((mask & LevelBit) != 0) _level = reader.ReadPackedInt32();
-        if ((mask & StatPointBit) != 0) _statPoint = reader.ReadPackedInt32();
-        if ((mask & WatchAdsCountBit) != 0) _watchAdsCount = reader.ReadPackedInt32();
-        // Every received selection goes to the hook, so the same id again rebuilds its models.
-        if ((mask & SelectCharacterBit) != 0) ApplyCharacter(reader.ReadString());
-        if ((mask & SelectHeadBit) != 0) ApplyHead(reader.ReadString());
-        if ((mask & SelectWeaponBit) != 0) ApplyWeapon(reader.ReadString());
-        if ((mask & IsInvincibleBit) != 0) _isInvincible = reader.ReadBool();
-        if ((mask & AttackingActionIdBit) != 0) _attackingActionId = reader.ReadPackedInt32();
-        if ((mask & AddStatsBit) != 0) _addStats = NetworkSerializers.ReadCharacterStats(reader);
     }
 
     // ---- lifecycle ----
@@ -383,7 +336,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         foreach (var o in localPlayerObjects) o.OrNull()?.SetActive(true);
         UpdateBodyAuthority();
         CallCmdReady();
-        GameGlobals.localPlayer = this;
         controlAction = UpdateTopDownControl;
     }
 

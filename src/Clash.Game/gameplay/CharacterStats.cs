@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Nine bonus fields a character, item or attribute adds to the stat totals. Copied by value.</summary>
 public struct CharacterStats : IEquatable<CharacterStats>
@@ -26,8 +26,6 @@ public struct CharacterStats : IEquatable<CharacterStats>
         addSpreadDamages = a.addSpreadDamages + b.addSpreadDamages,
     };
 
-    public static CharacterStats operator +(CharacterStats a, CharacterStats b) => Add(a, b);
-
     public readonly bool Equals(CharacterStats o) =>
         addHp == o.addHp && addAttack == o.addAttack && addDefend == o.addDefend && addMoveSpeed == o.addMoveSpeed &&
         addExpRate.Equals(o.addExpRate) && addScoreRate.Equals(o.addScoreRate) && addHpRecoveryRate.Equals(o.addHpRecoveryRate) &&
@@ -35,6 +33,4 @@ public struct CharacterStats : IEquatable<CharacterStats>
 
     public override readonly bool Equals(object? obj) => obj is CharacterStats s && Equals(s);
     public override readonly int GetHashCode() => HashCode.Combine(addHp, addAttack, addDefend, addMoveSpeed, addExpRate, addScoreRate, addHpRecoveryRate, addDamageRateLeechHp);
-    public static bool operator ==(CharacterStats a, CharacterStats b) => a.Equals(b);
-    public static bool operator !=(CharacterStats a, CharacterStats b) => !a.Equals(b);
 }

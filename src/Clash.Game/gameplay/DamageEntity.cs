@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Network;
 
-namespace Clash.Game;
-
-/// <summary>Marks objects that damage objects fly through without ending (power-ups).</summary>
-public interface IPassedByDamage { }
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// One hit of a weapon attack: a projectile flying away from its attacker, or a hit volume that stays on the
@@ -41,17 +42,16 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     private bool _launchAttackerIsBot;
     private bool _launched;
 
-    public uint attackerNetId
-    {
-        get => _attackerNetId;
-        set => SetSyncField(ref _attackerNetId, value, AttackerNetIdBit);
-    }
+    private static readonly SyncFields<DamageEntity> Synced = new();
+    private static readonly SyncField<DamageEntity, uint> AttackerNetIdField =
+        Synced.Add(AttackerNetIdBit, d => ref d._attackerNetId, SyncCodecs.NetId,
+            received: static (d, _) => d.OnAttackerNetIdChanged());
+    private static readonly SyncField<DamageEntity, float> AddRotationYField =
+        Synced.Add(AddRotationYBit, d => ref d._addRotationY, SyncCodecs.Float,
+            check: static (d, yaw) => d.Checked(yaw));
 
-    public float addRotationY
-    {
-        get => _addRotationY;
-        set => SetSyncField(ref _addRotationY, value, AddRotationYBit);
-    }
+    public uint attackerNetId { get => _attackerNetId; set => AttackerNetIdField.Set(this, value); }
+    public float addRotationY { get => _addRotationY; set => AddRotationYField.Set(this, value); }
 
     public Transform TempTransform => tempTransform ??= Transform;
 
@@ -130,11 +130,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     protected override void OnPhysicsStep() => UpdateVelocity();
 
-    private void OnAttackerNetIdChanged(uint id)
-    {
-        attackerNetId = id;
-        AttachToAttacker(Attacker);
-    }
+    private void OnAttackerNetIdChanged() => AttachToAttacker(Attacker);
 
     private void AttachToAttacker(CharacterEntity? a)
     {
@@ -230,7 +226,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     protected override void OnServerSpawn() => StartRoutine(DestroyAfterLifeTime(lifeTime));
 
-    protected override void OnClientSpawn() => OnAttackerNetIdChanged(_attackerNetId);
+    protected override void OnClientSpawn() => OnAttackerNetIdChanged();
 
     private IEnumerator DestroyAfterLifeTime(float seconds)
     {
@@ -243,36 +239,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         if (!isDestroyed) EffectEntity.PlayEffect(explodeEffectPrefab, TempTransform);
     }
 
-    // ---- state ----
-
-    public override bool OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteNetId(_attackerNetId);
-            writer.WriteFloat(_addRotationY);
-            return true;
-        }
-        var mask = DirtyMask;
-        writer.WritePackedUInt32(mask);
-        if ((mask & (AttackerNetIdBit | AddRotationYBit)) == 0) return false;
-        if ((mask & AttackerNetIdBit) != 0) writer.WriteNetId(_attackerNetId);
-        if ((mask & AddRotationYBit) != 0) writer.WriteFloat(_addRotationY);
-        return true;
-    }
-
-    public override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        if (initialState)
-        {
-            _attackerNetId = reader.ReadNetId();
-            _addRotationY = Checked(reader.ReadFloat());
-            return;
-        }
-        var mask = reader.ReadPackedUInt32();
-        if ((mask & AttackerNetIdBit) != 0) OnAttackerNetIdChanged(reader.ReadNetId());
-        if ((mask & AddRotationYBit) != 0) _addRotationY = Checked(reader.ReadFloat());
-    }
+    // ---- received state ----
 
     private float Checked(float yaw)
     {

@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Receiver of the death clip's "OnDeath" event on a fighter's body model, which sits two levels below
 /// the fighter (model, then its container).</summary>

@@ -1,6 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A one-shot visual and sound effect: a copy of the template is placed somewhere, plays its particles and

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A small burst of shapes flying out from the object, each shrinking and fading over its life, in game time.

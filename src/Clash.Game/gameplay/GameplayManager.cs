@@ -1,29 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
-
-/// <summary>A level curve: rises from <see cref="minValue"/> at level 1 to <see cref="maxValue"/> at the maximum level.</summary>
-public sealed class IntAttribute
-{
-    public int minValue;
-    public int maxValue;
-    public float growth;
-
-    public int Calculate(int level, int maxLevel)
-    {
-        var m = maxLevel < 1 ? 1 : maxLevel;
-        // No span to divide: every level is the first.
-        if (m < 2) return minValue;
-        var l = level < 1 ? 1 : level;
-        if (l > m) l = m;
-        var f = (float)(l - 1) / (float)(m - 1);
-        var p = MathF.Pow(f, growth);
-        var v = p * (float)unchecked(maxValue - minValue);
-        return minValue + (int)MathF.Ceiling(v);
-    }
-}
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// The match's tuning values, level curves, spawn areas, level-up attributes and power-up catalogue. One per match
@@ -156,7 +136,7 @@ public sealed class GameplayManager : NetworkedComponent
             DestroyImmediate(o);
             return;
         }
-        pickup.prefabName = name;
+        pickup.SetPrefabName(name);
         identity.AssetId = name;
         if (!network.Spawn(o)) DestroyImmediate(o);
     }

@@ -1,9 +1,11 @@
 using System.Collections;
-using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A networked pickup lying in the arena. A live fighter touching it is healed and given experience by its own
@@ -18,7 +20,7 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
     public const string FlashPath = "Game/HealthFx";
 
     /// <summary>The kind's name in the gameplay manager; only the server's copy holds it.</summary>
-    public string prefabName = "";
+    public string prefabName { get; private set; } = "";
     public int hp;
     public int exp;
     public WeaponData? changingWeapon;
@@ -31,6 +33,9 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
     {
         foreach (var c in GetComponents<Collider>()) c.IsTrigger = true;
     }
+
+    /// <summary>The gameplay manager names the kind of a pickup it spawns, so a taken one asks for its own replacement.</summary>
+    internal void SetPrefabName(string name) => prefabName = name;
 
     // No replicated state: the spawn carries the pose, the template the rest.
     public override bool OnSerialize(NetWriter writer, bool initialState) => false;
@@ -90,26 +95,3 @@ public sealed class PowerUpEntity : NetworkedComponent, ITriggerEnter
 
     internal static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
-
-/// <summary>Builds local, non-networked objects from templates of the content by path.</summary>
-public static class ResourceSpawner
-{
-    /// <summary>A copy of the template under <paramref name="path"/> at a position, unrotated; null (logged) when there is none.</summary>
-    public static SceneObject? Spawn(string path, Vector3 position) => Spawn(path, position, Quaternion.Identity);
-
-    public static SceneObject? Spawn(string path, Vector3 position, Quaternion rotation)
-    {
-        var world = World.CurrentOrNull;
-        var library = world?.GetService<ContentLibrary>();
-        if (library is null) { Log.Warning($"No content to build '{path}' from: nothing spawned"); return null; }
-        var template = Content.LoadTemplate(path);
-        if (template is null) return null;
-        try { return template.Instantiate(position, rotation); }
-        catch (Exception e)
-        {
-            Log.Error($"Building '{path}' failed: {e.Message}");
-            return null;
-        }
-    }
-}
-

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Spins its object at a constant rate about its own axes, in game time.</summary>
 public sealed class RotateTransform : Component

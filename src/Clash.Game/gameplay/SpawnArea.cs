@@ -1,7 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>A flat world-axis rectangle centred on its object, from which spawn points are drawn.</summary>
 public sealed class SpawnArea : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Game.Appearance;
 
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>
 /// A networked hazard of the arena. On the server it walks to and fro along its waypoints, turning to face its
@@ -133,17 +135,5 @@ public sealed class TrapEntity : NetworkedComponent, ITriggerStay
         TriggerredTime[id] = now;
         c.Hp = (int)Math.Clamp((long)c.Hp - triggeredDamage, int.MinValue, int.MaxValue);
         c.CallRpcEffect(NetId, CharacterEntity.RPC_EFFECT_TRAP_HIT);
-    }
-}
-
-public partial class CharacterEntity
-{
-    // The trap-hit effect call: the touching trap's hit effect at this character's effect point; a trap this
-    // peer does not know, or one without an effect, plays nothing.
-    partial void PlayTrapHitEffect(NetworkedObject trigger)
-    {
-        var trap = trigger.GetComponent<TrapEntity>();
-        if (trap is null) return;
-        EffectEntity.PlayEffect(trap.hitEffectPrefab, effectTransform.IsAliveTransform() ? effectTransform : TempTransform);
     }
 }

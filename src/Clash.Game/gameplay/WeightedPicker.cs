@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Gameplay;
 
 /// <summary>Draws one key of a key-to-weight table with a chance proportional to its weight.</summary>
 public sealed class WeightedPicker<K> where K : notnull
@@ -53,29 +53,5 @@ public sealed class WeightedPicker<K> where K : notnull
             r -= w;
         }
         return result;
-    }
-}
-
-public static class WeightedPickerFactory
-{
-    /// <summary>A picker over <paramref name="weights"/> itself (not a copy): later changes show in later draws.</summary>
-    public static WeightedPicker<K> Create<K>(IDictionary<K, int> weights) where K : notnull => new(weights, null);
-
-    /// <summary>Same, drawing from <paramref name="random"/>.</summary>
-    public static WeightedPicker<K> Create<K>(IDictionary<K, int> weights, IRandomSource random) where K : notnull => new(weights, random);
-}
-
-public static class ListShuffle
-{
-    /// <summary>Shuffles the list in place (Fisher-Yates), drawing from the world's source unless given one.</summary>
-    public static void Shuffle<T>(IList<T> list, IRandomSource? random = null)
-    {
-        var n = list.Count;
-        while (n > 1)
-        {
-            var k = (random ?? GameRandom.Source).Range(0, n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
     }
 }

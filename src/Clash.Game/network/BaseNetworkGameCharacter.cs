@@ -1,7 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The networked participant of a match: replicated name and score counts (dirty bits 1 to 16; derived
@@ -11,7 +11,6 @@ namespace Clash.Game;
 public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable<BaseNetworkGameCharacter>
 {
     public const uint PlayerNameBit = 1, ScoreBit = 2, KillCountBit = 4, AssistCountBit = 8, DieCountBit = 16;
-    private const uint OwnBits = PlayerNameBit | ScoreBit | KillCountBit | AssistCountBit | DieCountBit;
 
     private static readonly PerWorld<BaseNetworkGameCharacter> LocalSlot = new();
 
@@ -30,11 +29,23 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
 
     protected BaseNetworkGameManager? networkManager;
 
-    public string playerName { get => _playerName; set => SetSyncField(ref _playerName, value ?? "", PlayerNameBit); }
-    public int score { get => _score; set => SetSyncField(ref _score, value, ScoreBit); }
-    public int killCount { get => _killCount; set => SetSyncField(ref _killCount, value, KillCountBit); }
-    public int assistCount { get => _assistCount; set => SetSyncField(ref _assistCount, value, AssistCountBit); }
-    public int dieCount { get => _dieCount; set => SetSyncField(ref _dieCount, value, DieCountBit); }
+    private static readonly SyncFields<BaseNetworkGameCharacter> Synced = new();
+    private static readonly SyncField<BaseNetworkGameCharacter, string> PlayerNameField =
+        Synced.Add(PlayerNameBit, c => ref c._playerName, SyncCodecs.String);
+    private static readonly SyncField<BaseNetworkGameCharacter, int> ScoreField =
+        Synced.Add(ScoreBit, c => ref c._score, SyncCodecs.PackedInt32);
+    private static readonly SyncField<BaseNetworkGameCharacter, int> KillCountField =
+        Synced.Add(KillCountBit, c => ref c._killCount, SyncCodecs.PackedInt32);
+    private static readonly SyncField<BaseNetworkGameCharacter, int> AssistCountField =
+        Synced.Add(AssistCountBit, c => ref c._assistCount, SyncCodecs.PackedInt32);
+    private static readonly SyncField<BaseNetworkGameCharacter, int> DieCountField =
+        Synced.Add(DieCountBit, c => ref c._dieCount, SyncCodecs.PackedInt32);
+
+    public string playerName { get => _playerName; set => PlayerNameField.Set(this, value ?? ""); }
+    public int score { get => _score; set => ScoreField.Set(this, value); }
+    public int killCount { get => _killCount; set => KillCountField.Set(this, value); }
+    public int assistCount { get => _assistCount; set => AssistCountField.Set(this, value); }
+    public int dieCount { get => _dieCount; set => DieCountField.Set(this, value); }
 
     /// <summary>True while the character is dead; its visible counts read 0 then.</summary>
     public abstract bool IsDead { get; }
@@ -63,53 +74,31 @@ public abstract class BaseNetworkGameCharacter : NetworkedComponent, IComparable
     public bool Respawn(params object[] extraParams) =>
         NetworkManager is not { } m || m.RespawnCharacter(this, extraParams);
 
-    /// <summary>Initial state: the five fields. Delta: the whole dirty mask before the first dirty field of
-    /// this class (or alone when none is dirty), then the dirty fields in bit order.</summary>
-    public override bool OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteString(_playerName);
-            writer.WritePackedInt32(_score);
-            writer.WritePackedInt32(_killCount);
-            writer.WritePackedInt32(_assistCount);
-            writer.WritePackedInt32(_dieCount);
-            return true;
-        }
-        var mask = DirtyMask;
-        writer.WritePackedUInt32(mask);
-        if ((mask & OwnBits) == 0) return false;
-        if ((mask & PlayerNameBit) != 0) writer.WriteString(_playerName);
-        if ((mask & ScoreBit) != 0) writer.WritePackedInt32(_score);
-        if ((mask & KillCountBit) != 0) writer.WritePackedInt32(_killCount);
-        if ((mask & AssistCountBit) != 0) writer.WritePackedInt32(_assistCount);
-        if ((mask & DieCountBit) != 0) writer.WritePackedInt32(_dieCount);
-        return true;
-    }
-
-    public override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        if (initialState)
-        {
-            _playerName = reader.ReadString();
-            _score = reader.ReadPackedInt32();
-            _killCount = reader.ReadPackedInt32();
-            _assistCount = reader.ReadPackedInt32();
-            _dieCount = reader.ReadPackedInt32();
-            return;
-        }
-        var mask = reader.ReadPackedUInt32();
-        if ((mask & PlayerNameBit) != 0) _playerName = reader.ReadString();
-        if ((mask & ScoreBit) != 0) _score = reader.ReadPackedInt32();
-        if ((mask & KillCountBit) != 0) _killCount = reader.ReadPackedInt32();
-        if ((mask & AssistCountBit) != 0) _assistCount = reader.ReadPackedInt32();
-        if ((mask & DieCountBit) != 0) _dieCount = reader.ReadPackedInt32();
-    }
-
     /// <summary>The first live local character stays <see cref="Local"/>.</summary>
     protected override void OnBecameLocalPlayer()
     {
         base.OnBecameLocalPlayer();
         if (Local is null) Local = this;
     }
+
+    /// <summary>A local character that leaves the network is no one's any more: the next local one takes its place.</summary>
+    protected override void OnNetworkRemoved()
+    {
+        base.OnNetworkRemoved();
+        ForgetLocal();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ForgetLocal();
+    }
+
+    private void ForgetLocal()
+    {
+        using var _ = World.Enter(); // a destroy may run while another world is current
+        if (LocalSlot.Value == this) Local = null;
+    }
+
+    internal static void ReplaceLocal(BaseNetworkGameCharacter? character) => Local = character;
 }

@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>The run-long instance that owns the rule catalogue.</summary>
 public abstract class BaseNetworkGameInstance : Component

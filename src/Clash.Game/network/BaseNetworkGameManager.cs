@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The network manager of a match. On the server: the characters taking part, the rule's frame step, the
@@ -16,12 +17,12 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
     /// <summary>Seconds between score broadcasts.</summary>
     public float updateScoreDuration = 1f;
     /// <summary>Unscaled time of the last score broadcast; survives a server restart.</summary>
-    public float lastUpdateScoreTime;
+    private float lastUpdateScoreTime;
     /// <summary>Characters taking part, players and bots, in registration order until the next sort. The manager
     /// does not own their objects: the networking layer destroys them.</summary>
-    public readonly List<BaseNetworkGameCharacter> characters = new();
+    public List<BaseNetworkGameCharacter> characters { get; } = new();
     /// <summary>The server's match scene is in place, so the rule may run.</summary>
-    public bool isServerSceneLoaded;
+    public bool isServerSceneLoaded { get; private set; }
 
     /// <summary>The world's network manager when it is a game manager, else null.</summary>
     public static new BaseNetworkGameManager? Singleton => NetworkManager.Singleton as BaseNetworkGameManager;

@@ -1,6 +1,6 @@
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>Base of the game's messages: each has a fixed type, used as the message id when sending and
 /// for registering handlers.</summary>

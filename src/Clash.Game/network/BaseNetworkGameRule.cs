@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>A game rule asset: its texts, the bots added per match and the match length. The base rule has no
 /// effect of its own: it makes no bots, lets every character respawn and sets nothing up on clients.</summary>

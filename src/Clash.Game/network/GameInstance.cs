@@ -1,7 +1,11 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The single game instance: item catalogues by id, the unlocked (available) lists, the bot roster,
@@ -80,7 +84,7 @@ public sealed class GameInstance : BaseNetworkGameInstance
     /// <summary>A process without a graphics device, or started with the server switch, becomes a dedicated server.</summary>
     protected override void OnStart()
     {
-        if (Singleton == this) ServerCommandLine.Start(this);
+        if (Singleton == this) LaunchOptions.StartServer(this);
     }
 
     /// <summary>

@@ -1,7 +1,9 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The game's network manager: a client joins with its name and item selections, the server creates the

@@ -1,7 +1,10 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The game's free-for-all rule with bots: bots drawn from the game instance's roster, a respawn after the

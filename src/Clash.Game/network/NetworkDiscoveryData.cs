@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>The room record a local-network host broadcasts, carried as JSON text.</summary>
 public sealed class NetworkDiscoveryData

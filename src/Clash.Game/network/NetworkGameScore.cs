@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>One row of the score board.</summary>
 public struct NetworkGameScore : IEquatable<NetworkGameScore>
@@ -20,7 +20,5 @@ public struct NetworkGameScore : IEquatable<NetworkGameScore>
 
     public override readonly bool Equals(object? obj) => obj is NetworkGameScore s && Equals(s);
     public override readonly int GetHashCode() => HashCode.Combine(netId, playerName ?? "", score, killCount, assistCount, dieCount);
-    public static bool operator ==(NetworkGameScore a, NetworkGameScore b) => a.Equals(b);
-    public static bool operator !=(NetworkGameScore a, NetworkGameScore b) => !a.Equals(b);
     public override readonly string ToString() => $"{netId} '{playerName}' {score}/{killCount}/{assistCount}/{dieCount}";
 }

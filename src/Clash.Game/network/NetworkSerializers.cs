@@ -1,6 +1,7 @@
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>Wire forms of the score rows and of the character bonus record.</summary>
 public static class NetworkSerializers

@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>A game-wide collection kept per world and created empty on first use there.</summary>
 internal sealed class PerWorldCollection<T> where T : class, new()

@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The local-network discovery of the game's network manager: every room record it hears while listening is
@@ -72,6 +72,3 @@ public class SimpleLanNetworkDiscovery : LanDiscovery
     private static readonly string[] TextMembers = { "roomName", "playerName", "sceneName", "networkAddress" };
     private static readonly string[] NumberMembers = { "networkPort", "numPlayers", "maxPlayers" };
 }
-
-/// <summary>The game's own discovery component.</summary>
-public class GameNetworkDiscovery : SimpleLanNetworkDiscovery { }

@@ -1,8 +1,9 @@
 using System.Collections;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>
 /// The engine's network manager with the game's start operations and its local-network room broadcast: while
@@ -18,9 +19,9 @@ public class SimpleLanNetworkManager : NetworkManager
     /// <summary>Room name carried in the room record; set in the scene.</summary>
     public string? roomName;
     /// <summary>Set by <see cref="StartLanHost"/>, cleared when the server stops; the re-broadcast runs only while set.</summary>
-    public bool isLanHost;
+    public bool isLanHost { get; private set; }
     /// <summary>Player count at the last rewrite of the room record; kept from one hosting to the next.</summary>
-    public int lastNumPlayers;
+    public int lastNumPlayers { get; private set; }
 
     /// <summary>The world's network manager when it is a local-network manager, else null.</summary>
     public static new SimpleLanNetworkManager? Singleton => NetworkManager.Singleton as SimpleLanNetworkManager;

@@ -1,6 +1,6 @@
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>The name of the rule asset in force, server to a client.</summary>
 public sealed class UpdateGameRuleMessage : BaseNetworkGameMessage

@@ -1,6 +1,6 @@
 using Clash.Engine.Networking;
 
-namespace Clash.Game;
+namespace Clash.Game.Network;
 
 /// <summary>The sorted score list, server to clients.</summary>
 public sealed class UpdateScoreMessage : BaseNetworkGameMessage

@@ -1,20 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
-
-/// <summary>Where analytics events go. The game ships without a network analytics service: events are log lines.</summary>
-public interface IAnalyticsService
-{
-    void Open(string applicationKey, bool serviceLogging);
-    void LogEvent(string eventName);
-}
-
-/// <summary>Writes each event as a log line and sends nothing anywhere.</summary>
-public sealed class LogAnalyticsService : IAnalyticsService
-{
-    public void Open(string applicationKey, bool serviceLogging) => Log.Info("Analytics opened (events are logged only)");
-    public void LogEvent(string eventName) => Log.Info("Analytics event: " + eventName);
-}
+namespace Clash.Game.Store;
 
 /// <summary>
 /// The single door to analytics: the component opens the service when it starts, once per run of its world,

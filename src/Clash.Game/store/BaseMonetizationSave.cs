@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>Where balances and owned product ids persist; every operation reads or writes the stored settings.</summary>
 public abstract class BaseMonetizationSave : Component

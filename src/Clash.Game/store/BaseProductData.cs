@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Content;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>Anything the store sells. Icons and previews come with the store screens.</summary>
 public abstract class BaseProductData : DataAsset

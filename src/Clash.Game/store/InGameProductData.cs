@@ -1,7 +1,7 @@
 using System.Globalization;
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>A product bought with in-game currency; owned when its id is among the saved purchases.</summary>
 public class InGameProductData : BaseProductData
@@ -74,26 +74,5 @@ public class InGameProductData : BaseProductData
     {
         var save = MonetizationManager.Save;
         return save is not null && save.GetPurchasedItems().ContainsItem(GetId());
-    }
-}
-
-/// <summary>An in-game product that also unlocks other products.</summary>
-public class InGamePackageData : InGameProductData
-{
-    public InGameProductData?[] items = Array.Empty<InGameProductData?>();
-
-    public override void Unlock() => UnlockWith(new HashSet<InGameProductData>(ReferenceEqualityComparer.Instance));
-
-    // A package that holds itself, directly or through others, would otherwise unlock without end.
-    private void UnlockWith(HashSet<InGameProductData> visited)
-    {
-        if (!visited.Add(this)) return;
-        base.Unlock();
-        foreach (var item in items)
-        {
-            if (item is null) continue;
-            if (item is InGamePackageData package) package.UnlockWith(visited);
-            else if (visited.Add(item)) item.Unlock();
-        }
     }
 }

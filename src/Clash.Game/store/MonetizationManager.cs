@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>
 /// The single store manager of the run: the currency kinds and the way to the player's save.

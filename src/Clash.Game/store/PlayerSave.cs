@@ -1,7 +1,8 @@
 using System.Globalization;
-using Clash.Engine;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>The player profile in stored settings: name and the positions of the selected items in the available lists.</summary>
 public static class PlayerSave

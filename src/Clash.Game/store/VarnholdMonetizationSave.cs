@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
-namespace Clash.Game;
+namespace Clash.Game.Store;
 
 /// <summary>The default save: balances as integers and the owned ids as JSON text, unencrypted.</summary>
 public sealed class VarnholdMonetizationSave : BaseMonetizationSave

@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// Follows one client start from a screen: it fails when the client stops by itself (refused or lost) or when

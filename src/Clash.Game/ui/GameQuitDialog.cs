@@ -1,30 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 
-namespace Clash.Game;
-
-/// <summary>The platform's native two-button alert. Only the Android build has one.</summary>
-public interface INativeAlertPlatform
-{
-    bool IsAndroid { get; }
-    void ShowAlert(string title, string message, string positiveButton, string negativeButton);
-    /// <summary>Raised with the pressed button's text.</summary>
-    event Action<string>? ButtonClicked;
-}
-
-/// <summary>The native alert of the running world: a platform service, none on the desktop.</summary>
-public static class NativeAlert
-{
-    public static INativeAlertPlatform? Platform => World.CurrentOrNull?.GetService<INativeAlertPlatform>();
-
-    /// <summary>Shows the alert on Android; does nothing elsewhere.</summary>
-    public static bool Show(string title, string message, string positiveButton, string negativeButton)
-    {
-        var platform = Platform;
-        if (platform is null || !platform.IsAndroid) return false;
-        platform.ShowAlert(title, message, positiveButton, negativeButton);
-        return true;
-    }
-}
+namespace Clash.Game.UI;
 
 /// <summary>Asks before the application ends: Escape opens a native alert, and any answer but "Cancel" quits.
 /// On the desktop there is no alert, so Escape does nothing and the window's close button quits.</summary>

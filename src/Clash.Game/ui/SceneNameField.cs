@@ -1,4 +1,4 @@
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>A scene named in content: the scene a host of a map loads.</summary>
 public sealed class SceneNameField

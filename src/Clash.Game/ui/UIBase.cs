@@ -1,6 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// Base of the dialog screens: a screen is shown and hidden by switching one root object, and can hide itself
@@ -12,7 +12,7 @@ public class UIBase : Component
     public SceneObject? root;
     public bool hideOnAwake;
     /// <summary>Set by the first Show, Hide or creation step; afterwards creation no longer applies <see cref="hideOnAwake"/>.</summary>
-    public bool isVisibilitySet;
+    private bool isVisibilitySet;
 
     public void ValidateRoot()
     {
@@ -46,17 +46,5 @@ public class UIBase : Component
     {
         ValidateRoot();
         return root!.ActiveSelf;
-    }
-}
-
-/// <summary>A dialog with one message line.</summary>
-public class UIMessageDialog : UIBase
-{
-    public Clash.Engine.UI.UiText? textMessage;
-
-    public void Show(string message)
-    {
-        if (textMessage.IsAlive()) textMessage!.Text = message;
-        Show();
     }
 }

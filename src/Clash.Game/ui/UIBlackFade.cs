@@ -1,9 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
-
-public enum FadeState { None = 0, FadeInDone = 1, FadeOutDone = 2 }
+namespace Clash.Game.UI;
 
 /// <summary>
 /// A full-screen black overlay driven through a canvas group: fades to black (in) or to clear (out), snaps to

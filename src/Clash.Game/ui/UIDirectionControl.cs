@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>Keeps a world-space label facing the main camera.</summary>
 public sealed class UIDirectionControl : Component
@@ -20,18 +21,4 @@ public sealed class UIDirectionControl : Component
         if (System.Numerics.Vector3.DistanceSquared(target, Transform.Position) < 1e-10f) return;
         Transform.LookAt(target, System.Numerics.Vector3.UnitY);
     }
-}
-
-/// <summary>Activates another object a short time after start.</summary>
-public sealed class LateEnableObject : Component
-{
-    [ContentField] internal SceneObject? _objectToEnable;
-    [ContentField] internal float _time = 0.33f;
-
-    public SceneObject? ObjectToEnable { get => _objectToEnable; set => _objectToEnable = value; }
-    public float Time { get => _time; set => _time = value; }
-
-    protected override void OnStart() => Invoke(EnableObject, _time);
-
-    public void EnableObject() => _objectToEnable.OrNull()?.SetActive(true);
 }

@@ -1,7 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>Connects as a client to a typed server address and port.</summary>
 public class UIEnterNetworkAddress : UIBase

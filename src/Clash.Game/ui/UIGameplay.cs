@@ -1,9 +1,14 @@
 using System.Collections;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The match overlay of a client: the local fighter's level, experience, stat points and totals; the respawn
@@ -33,10 +38,10 @@ public sealed class UIGameplay : Component
     public UINetworkGameScoreEntry? localRanking;
     public SceneObject?[] mobileOnlyUis = Array.Empty<SceneObject?>();
     public SceneObject?[] hidingIfDedicateServerUis = Array.Empty<SceneObject?>();
-    public bool lastNetworkActive;
-    public bool isRespawnUiShown;
-    public bool isRandomAttributesShown;
-    public bool canShowRandomAttributes;
+    private bool lastNetworkActive;
+    public bool isRespawnUiShown { get; private set; }
+    public bool isRandomAttributesShown { get; private set; }
+    public bool canShowRandomAttributes { get; private set; }
     public SceneObject?[] gameUIs = Array.Empty<SceneObject?>();
 
     // The HUD's buttons, bound in code when it is enabled.

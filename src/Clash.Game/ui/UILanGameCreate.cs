@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// Hosts a local-network game with chosen settings: map (scene and rules on offer), rule, player limit, bots
@@ -33,7 +34,7 @@ public class UILanGameCreate : UIBase
     public UiButton? buttonCreate;
     public UiButton? buttonClose;
 
-    public BaseNetworkGameRule?[] currentGameRules = Array.Empty<BaseNetworkGameRule?>();
+    private BaseNetworkGameRule?[] currentGameRules = Array.Empty<BaseNetworkGameRule?>();
 
     private int MaxPlayers => Math.Max(1, maxPlayerCustomizable);
 

@@ -1,7 +1,9 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The list of games hosted on the local network, one row per host address and port, filled from the hosts'
@@ -21,7 +23,9 @@ public class UILanNetworking : UIBase
     /// <summary>Shown while the list is empty ("Looking for games...").</summary>
     public SceneObject? emptyListHint;
 
-    public readonly Dictionary<string, UILanNetworkingEntry> entries = new();
+    private readonly Dictionary<string, UILanNetworkingEntry> _entries = new();
+    /// <summary>The listed rows by host key (sender address, "-", port).</summary>
+    public IReadOnlyDictionary<string, UILanNetworkingEntry> entries => _entries;
 
     private ILobbyNetwork? _subscribed;
     private bool _fullLogged, _noTemplateLogged;
@@ -73,7 +77,7 @@ public class UILanNetworking : UIBase
                 Destroy(child);
             }
         }
-        entries.Clear();
+        _entries.Clear();
         _fullLogged = false;
         UpdateEmptyHint();
         if (IsActiveAndEnabled) Subscribe();
@@ -104,8 +108,8 @@ public class UILanNetworking : UIBase
             return;
         }
         var key = fromAddress + "-" + UiFormat.Plain(record.networkPort);
-        if (entries.ContainsKey(key)) return;
-        if (entries.Count >= MaxEntries)
+        if (_entries.ContainsKey(key)) return;
+        if (_entries.Count >= MaxEntries)
         {
             if (!_fullLogged) Log.Warning($"The LAN game list is full ({MaxEntries} games); further hosts are not listed");
             _fullLogged = true;
@@ -121,57 +125,9 @@ public class UILanNetworking : UIBase
         var entry = ObjectCloner.Clone(entryTemplate!, parent);
         entry.SetData(fromAddress, record);
         entry.SceneObject.SetActive(true);
-        entries.Add(key, entry);
+        _entries.Add(key, entry);
         UpdateEmptyHint();
     }
 
-    private void UpdateEmptyHint() => emptyListHint.OrNull()?.SetActive(entries.Count == 0);
-}
-
-/// <summary>One row of the LAN game list: host name, scene, address and player count, and a join button.</summary>
-public class UILanNetworkingEntry : Component
-{
-    /// <summary>Longest host name shown; a broadcast cannot stretch the row.</summary>
-    public const int PlayerNameLimit = 32;
-
-    public UiText? textPlayerName;
-    public UiText? textSceneName;
-    public UiText? textNetworkAddress;
-    public UiText? textPlayerCount;
-    public UiButton? buttonJoin;
-    public string hostAddress = "";
-    public NetworkDiscoveryData? discoveryData;
-
-    protected override void OnEnable()
-    {
-        if (!buttonJoin.IsAlive()) return;
-        buttonJoin!.onClick.RemoveListener(OnClickJoinButton);
-        buttonJoin.onClick.AddListener(OnClickJoinButton);
-    }
-
-    public void SetData(string fromAddress, NetworkDiscoveryData record)
-    {
-        hostAddress = fromAddress ?? "";
-        discoveryData = record;
-        SetText(textPlayerName, UiFormat.Cap(record.playerName, PlayerNameLimit));
-        SetText(textSceneName, UiFormat.Cap(record.sceneName, PlayerNameLimit));
-        SetText(textNetworkAddress, hostAddress + ":" + UiFormat.Plain(record.networkPort));
-        SetText(textPlayerCount, UiFormat.Ratio(record.numPlayers, record.maxPlayers));
-    }
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label.IsAlive()) label!.Text = text;
-    }
-
-    public virtual void OnClickJoinButton()
-    {
-        var network = LobbyNetwork.Find();
-        if (network is null || discoveryData is null) return;
-        // The sender's address, not the record's: a host may not know the address others reach it at.
-        network.NetworkAddress = hostAddress;
-        network.NetworkPort = discoveryData.networkPort;
-        network.StartClient();
-        network.StopDiscovery();
-    }
+    private void UpdateEmptyHint() => emptyListHint.OrNull()?.SetActive(_entries.Count == 0);
 }

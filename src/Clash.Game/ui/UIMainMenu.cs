@@ -1,8 +1,12 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>
 /// The menu through which the player prepares a match: name, body, head and weapon pickers over the available
@@ -51,13 +55,15 @@ public sealed class UIMainMenu : Component
     /// <summary>Seconds an online connect may take before the menu gives up and is usable again.</summary>
     public float onlineConnectTimeout = 10f;
 
-    public int selectCharacter;
-    public int selectHead;
-    public int selectWeapon;
-    public CharacterModel? characterModel;
-    public CharacterData? characterData;
-    public HeadData? headData;
-    public WeaponData? weaponData;
+    // The pickers' indexes (read and written through SelectCharacter, SelectHead and SelectWeapon) and what
+    // the last change of each found.
+    private int selectCharacter;
+    private int selectHead;
+    private int selectWeapon;
+    public CharacterModel? characterModel { get; private set; }
+    public CharacterData? characterData { get; private set; }
+    public HeadData? headData { get; private set; }
+    public WeaponData? weaponData { get; private set; }
 
     private readonly ClientConnectWatch _onlineWatch = new();
 
@@ -287,33 +293,5 @@ public sealed class UIMainMenu : Component
         weaponData = GameInstance.GetAvailableWeapon(selectWeapon);
         if (characterModel.IsAlive() && weaponData is not null)
             characterModel!.SetWeaponModel(weaponData.rightHandObject, weaponData.leftHandObject, weaponData.shieldObject);
-    }
-}
-
-/// <summary>Turns the menu's preview slowly; dragging outside the screens turns it by hand.</summary>
-public sealed class PreviewTurntable : Component
-{
-    public float degreesPerSecond = 20f;
-    public float dragDegreesPerPixel = 0.4f;
-    /// <summary>Seconds without dragging before the slow turn resumes.</summary>
-    public float resumeDelay = 2f;
-
-    private double _lastDrag = double.NegativeInfinity;
-    private bool _dragging;
-
-    protected override void OnFrame()
-    {
-        var input = World.Input;
-        var now = World.Clock.RealTime;
-        if (input.GetMouseButtonDown(MouseButton.Left)) _dragging = !Clash.Engine.UI.UiSystem.IsPointerOverUi;
-        if (!input.GetMouseButton(MouseButton.Left)) _dragging = false;
-        if (_dragging && input.MouseDelta.X != 0)
-        {
-            Transform.Rotate(new Vector3(0, -input.MouseDelta.X * dragDegreesPerPixel, 0), true);
-            _lastDrag = now;
-            return;
-        }
-        if (now - _lastDrag >= resumeDelay)
-            Transform.Rotate(new Vector3(0, degreesPerSecond * World.Clock.UnscaledDeltaTime, 0), true);
     }
 }

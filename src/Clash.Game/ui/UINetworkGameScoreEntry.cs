@@ -1,7 +1,9 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.Network;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>One row of the in-match score board; the local player's row is drawn in its own colour.</summary>
 public sealed class UINetworkGameScoreEntry : Component

@@ -1,7 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>Opens one screen (and optionally closes another) when a button is clicked: how scenes wire the
 /// dialogs that no screen opens itself.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Clash.Game;
+namespace Clash.Game.UI;
 
 /// <summary>How the screens write numbers: grouped whole numbers, whole percents, counters and ranks.</summary>
 public static class UiFormat

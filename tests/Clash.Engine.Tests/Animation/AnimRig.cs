@@ -1,5 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.Animation;
 
@@ -17,7 +18,7 @@ internal sealed class AnimRig : IDisposable
     public AnimRig(AnimationController controller, Vector3 hipsRest = default)
     {
         _enter = World.Enter();
-        Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         Log = World.CaptureLog();
         Root = new SceneObject("Model");
         Hips = Root.CreateChild("Hips", hipsRest).Transform;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.Animation;
 

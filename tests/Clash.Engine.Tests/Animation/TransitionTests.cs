@@ -1,5 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
 using static Clash.Engine.Tests.Animation.AnimRig;
 
 namespace Clash.Engine.Tests.Animation;

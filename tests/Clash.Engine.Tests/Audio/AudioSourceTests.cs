@@ -1,5 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
 namespace Clash.Engine.Tests.Audio;
 

@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.Audio;
 

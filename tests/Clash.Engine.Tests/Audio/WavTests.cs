@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Clash.Engine;
+using Clash.Engine.Audio;
 
 namespace Clash.Engine.Tests.Audio;
 

@@ -1,4 +1,7 @@
-namespace Clash.Engine.Tests.ContentLoading;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Tests.Content;
 
 public class ContentClipAndSceneTests
 {

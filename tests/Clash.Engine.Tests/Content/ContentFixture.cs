@@ -1,6 +1,9 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine.Tests.ContentLoading;
+namespace Clash.Engine.Tests.Content;
 
 /// <summary>A content root in a temporary folder, removed afterwards.</summary>
 internal sealed class TempContent : IDisposable

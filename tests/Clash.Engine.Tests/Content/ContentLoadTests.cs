@@ -1,6 +1,9 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 
-namespace Clash.Engine.Tests.ContentLoading;
+namespace Clash.Engine.Tests.Content;
 
 public class ContentLoadTests
 {
@@ -133,7 +136,7 @@ public class ContentLoadTests
         lib.Attach(world);
         using var _ = world.Enter();
 
-        var orb = Content.LoadTemplate("Game/Orb")!;
+        var orb = WorldContent.LoadTemplate("Game/Orb")!;
         var a = orb.Instantiate<Gadget>(new Vector3(1, 0, 0), Quaternion.Identity);
         var b = orb.Instantiate<Gadget>(new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.NotSame(a, b);
@@ -157,9 +160,9 @@ public class ContentLoadTests
         Assert.Equal(new Vector3(0, 2, 0), kept.Transform.Position);
         Assert.Same(parent.Transform, kept.Transform.Parent);
 
-        Assert.Null(Content.LoadTemplate("Game/Missing"));
-        Assert.Equal(lib.AllTemplates, Content.AllTemplates);
-        Assert.Same(lib.GetAsset<TestWeapon>("Sword"), Content.Asset<TestWeapon>("Sword"));
+        Assert.Null(WorldContent.LoadTemplate("Game/Missing"));
+        Assert.Equal(lib.AllTemplates, WorldContent.AllTemplates);
+        Assert.Same(lib.GetAsset<TestWeapon>("Sword"), WorldContent.Asset<TestWeapon>("Sword"));
     }
 }
 
@@ -179,12 +182,12 @@ public class ContentRootTests
             Directory.CreateDirectory(deep);
             var nowhere = Path.Combine(top, "nowhere-" + Guid.NewGuid().ToString("N"));
 
-            Assert.Equal("/x/c", ContentLibrary.FindRoot(new[] { "-a", "--content", "/x/c" }, "/env", deep, deep));
-            Assert.Equal("/x/d", ContentLibrary.FindRoot(new[] { "--content=/x/d" }, "/env", deep, deep));
-            Assert.Equal("/env", ContentLibrary.FindRoot(Array.Empty<string>(), "/env", deep, deep));
-            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), null, repo.Root, nowhere));
-            Assert.Equal(inner, ContentLibrary.FindRoot(Array.Empty<string>(), "", nowhere, deep));
-            Assert.Null(ContentLibrary.FindRoot(Array.Empty<string>(), null, nowhere, nowhere));
+            Assert.Equal("/x/c", ContentLibrary.FindRoot("/x/c", "/env", deep, deep));
+            Assert.Equal("/env", ContentLibrary.FindRoot("", "/env", deep, deep));
+            Assert.Equal("/env", ContentLibrary.FindRoot(null, "/env", deep, deep));
+            Assert.Equal(inner, ContentLibrary.FindRoot(null, null, repo.Root, nowhere));
+            Assert.Equal(inner, ContentLibrary.FindRoot(null, "", nowhere, deep));
+            Assert.Null(ContentLibrary.FindRoot(null, null, nowhere, nowhere));
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 
-namespace Clash.Engine.Tests.ContentLoading;
+namespace Clash.Engine.Tests.Content;
 
 public class ObjectClonerTests
 {

@@ -1,5 +1,6 @@
 using System.Collections;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 
 namespace Clash.Engine.Tests.Core;
 

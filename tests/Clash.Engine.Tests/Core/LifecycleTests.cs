@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
-using Clash.Engine.Tests.ContentLoading;
+using Clash.Engine.Tests.Content;
 
 namespace Clash.Engine.Tests.Networking;
 

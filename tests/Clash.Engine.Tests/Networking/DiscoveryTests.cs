@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Engine.Tests.Networking;

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Engine.Tests.Networking;
 
 public class HostClientTests
 {
-    private static Actor PlayerOf(NetworkManager m, World w, int connectionId = -1) => Peers.In(w, () =>
+    private static Actor PlayerOf(World w, int connectionId = -1) => Peers.In(w, () =>
         w.FindAll<Actor>().Single(a => connectionId < 0 ? a.IsLocalPlayer : a.Owner?.ConnectionId == connectionId));
 
     [Fact]
@@ -19,7 +20,7 @@ public class HostClientTests
         Assert.True(Peers.In(hw, host.StartHost));
         Assert.True(host.IsHost);
         peers.Until(() => host.NumPlayers == 1, "host player admitted");
-        var hostPlayer = PlayerOf(host, hw);
+        var hostPlayer = PlayerOf(hw);
         Assert.Equal(new[] { "server", "local" }, hostPlayer.Events);
         Assert.True(hostPlayer.IsHost);
 
@@ -29,7 +30,7 @@ public class HostClientTests
         Assert.Equal(new[] { "Hosty", "Clie" }, host.JoinNames);
 
         // Initial state: the label set before spawning arrived with the spawn.
-        var mine = PlayerOf(client, cw);
+        var mine = PlayerOf(cw);
         Assert.Equal("Clie", mine.Label);
         Assert.Equal(new[] { "client", "local" }, mine.Events);
         var hostCopy = Peers.In(cw, () => cw.FindAll<Actor>().Single(a => !a.IsLocalPlayer));
@@ -46,7 +47,7 @@ public class HostClientTests
         Peers.In(hw, () => hostPlayer.CallHit(2));
         Assert.Equal(40, hostPlayer.Hp);
         Peers.In(cw, () => mine.CallHit(5));
-        var serverCopyOfMine = PlayerOf(host, hw, mine.Owner?.ConnectionId ?? 1);
+        var serverCopyOfMine = PlayerOf(hw, mine.Owner?.ConnectionId ?? 1);
         peers.Until(() => serverCopyOfMine.Hp == 95 && mine.Hp == 95, "client command applied and replicated back");
 
         // Call to all reaches the host's own client and the remote client; call to owner only the owner.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 
 namespace Clash.Engine.Tests.Networking;

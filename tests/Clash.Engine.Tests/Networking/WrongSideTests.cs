@@ -1,5 +1,5 @@
 using System.Numerics;
-using Clash.Engine.Networking;
+using Clash.Engine.Core;
 
 namespace Clash.Engine.Tests.Networking;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 
@@ -38,13 +39,13 @@ public class BodyTests
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), Clash.Engine.Physics.Gravity);
-        Clash.Engine.Physics.Gravity = new Vector3(0f, 5f, 0f);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Clash.Engine.Physics.Physics.Gravity);
+        Clash.Engine.Physics.Physics.Gravity = new Vector3(0f, 5f, 0f);
         var ball = Arena.Ball("Ball", Vector3.Zero);
         w.Steps(50);
         Assert.True(ball.Transform.Position.Y > 2f);
         using var other = Arena.NewWorld();
-        using (other.Enter()) Assert.Equal(-9.81f, Clash.Engine.Physics.Gravity.Y);
+        using (other.Enter()) Assert.Equal(-9.81f, Clash.Engine.Physics.Physics.Gravity.Y);
     }
 
     [Theory]
@@ -107,9 +108,9 @@ public class BodyTests
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
-        Clash.Engine.Physics.SetLayerCollision(8, 8, false);
-        Assert.False(Clash.Engine.Physics.GetLayerCollision(8, 8));
-        Assert.True(Clash.Engine.Physics.GetLayerCollision(8, 0));
+        Clash.Engine.Physics.Physics.SetLayerCollision(8, 8, false);
+        Assert.False(Clash.Engine.Physics.Physics.GetLayerCollision(8, 8));
+        Assert.True(Clash.Engine.Physics.Physics.GetLayerCollision(8, 0));
         Arena.Floor();
         var a = Arena.Character("A", new Vector3(-2f, 0f, 0f), layer: 8);
         var b = Arena.Character("B", new Vector3(2f, 0f, 0f), layer: 8);
@@ -139,7 +140,7 @@ public class BodyTests
         w.Steps(20);
         Assert.Equal(20, log.Count("collision-stay", "Platform"));
 
-        Clash.Engine.Physics.SetLayerCollision(4, 3, false);
+        Clash.Engine.Physics.Physics.SetLayerCollision(4, 3, false);
         w.Steps(30);
 
         Assert.Equal(20, log.Count("collision-stay", "Platform"));

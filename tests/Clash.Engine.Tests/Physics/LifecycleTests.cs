@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 
@@ -26,7 +28,7 @@ public class LifecycleTests
         Assert.Equal(1, physics.BodyCount);
         Assert.DoesNotContain(floorLog.Events, e => e.step >= stepAfter);
         Assert.Equal(0, floorLog.Count("collision-exit"));
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f));
 
         var restAt = a.Transform.Position;
         a.SetActive(true);
@@ -49,7 +51,7 @@ public class LifecycleTests
         w.Steps(10);
         Assert.Equal(fallen, ball.Transform.Position.Y);
         Assert.Null(ball.GetComponent<SphereCollider>()!.AttachedRigidBody);
-        Assert.Single(Clash.Engine.Physics.OverlapSphere(ball.Transform.Position, 0.1f));
+        Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(ball.Transform.Position, 0.1f));
         rb.Enabled = true;
         w.Steps(10);
         Assert.True(ball.Transform.Position.Y < fallen - 0.5f, "falls again, keeping its speed");

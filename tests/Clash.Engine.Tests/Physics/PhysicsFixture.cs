@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 

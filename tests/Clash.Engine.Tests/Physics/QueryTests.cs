@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 
@@ -27,7 +29,7 @@ public class QueryTests
     {
         using var w = Row();
         using var _ = w.Enter();
-        var found = Clash.Engine.Physics.OverlapSphere(new Vector3(5f, 0f, 0f), 2.6f, mask, triggers);
+        var found = Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(5f, 0f, 0f), 2.6f, mask, triggers);
         Assert.Equal(expected, string.Join(",", found.Select(c => c.SceneObject.Name)));
     }
 
@@ -38,8 +40,8 @@ public class QueryTests
         using var _ = w.Enter();
         Arena.Ball("Ball", Vector3.Zero, radius: 1f, gravity: false);
         // The corner of the ball's bounding box, outside the ball itself.
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(new Vector3(0.9f, 0.9f, 0.9f), 0.1f));
-        Assert.Single(Clash.Engine.Physics.OverlapSphere(new Vector3(0.6f, 0.6f, 0.6f), 0.1f));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0.9f, 0.9f, 0.9f), 0.1f));
+        Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0.6f, 0.6f, 0.6f), 0.1f));
     }
 
     [Theory]
@@ -52,7 +54,7 @@ public class QueryTests
     {
         using var w = Row();
         using var _ = w.Enter();
-        var hit = Clash.Engine.Physics.Linecast(Vector3.Zero, new Vector3(10f, 0f, 0f), mask, out var h, includeTriggers: triggers);
+        var hit = Clash.Engine.Physics.Physics.Linecast(Vector3.Zero, new Vector3(10f, 0f, 0f), mask, out var h, includeTriggers: triggers);
         Assert.Equal(expected is not null, hit);
         if (!hit) return;
         Assert.Equal(expected, h.SceneObject.Name);
@@ -66,10 +68,10 @@ public class QueryTests
     {
         using var w = Row();
         using var scope = w.Enter();
-        Assert.False(Clash.Engine.Physics.Linecast(Vector3.Zero, new Vector3(2.4f, 0f, 0f), out _));
-        Assert.True(Clash.Engine.Physics.Linecast(Vector3.Zero, new Vector3(2.5f, 0f, 0f), out _));
-        Assert.False(Clash.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 2f, LayerMask.All, out _));
-        Assert.True(Clash.Engine.Physics.Raycast(Vector3.Zero, new Vector3(3f, 0f, 0f), 100f, LayerMask.All, out var h));
+        Assert.False(Clash.Engine.Physics.Physics.Linecast(Vector3.Zero, new Vector3(2.4f, 0f, 0f), out _));
+        Assert.True(Clash.Engine.Physics.Physics.Linecast(Vector3.Zero, new Vector3(2.5f, 0f, 0f), out _));
+        Assert.False(Clash.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 2f, LayerMask.All, out _));
+        Assert.True(Clash.Engine.Physics.Physics.Raycast(Vector3.Zero, new Vector3(3f, 0f, 0f), 100f, LayerMask.All, out var h));
         Assert.Equal(2.5f, h.Distance, 3);
     }
 
@@ -81,7 +83,7 @@ public class QueryTests
         using var w = Row();
         using var _ = w.Enter();
         var from = new Vector3(3f, 0f, 0f); // inside Near
-        Assert.True(Clash.Engine.Physics.Linecast(from, new Vector3(10f, 0f, 0f), LayerMask.Of(0, 1), out var h, ignoreStartInside));
+        Assert.True(Clash.Engine.Physics.Physics.Linecast(from, new Vector3(10f, 0f, 0f), LayerMask.Of(0, 1), out var h, ignoreStartInside));
         Assert.Equal(expected, h.SceneObject.Name);
         Assert.Equal(distance, h.Distance, 3);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 
@@ -19,8 +21,8 @@ public class TeleportAndInputTests
         Assert.Equal(30, log.Count("trigger-stay", "Zone"));
 
         ball.Transform.Position = new Vector3(10f, 0.5f, 0f);
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f, LayerMask.All, false));
-        Assert.Single(Clash.Engine.Physics.OverlapSphere(new Vector3(10f, 0.5f, 0f), 0.1f, LayerMask.All, false));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f, LayerMask.All, false));
+        Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(10f, 0.5f, 0f), 0.1f, LayerMask.All, false));
         log.Events.Clear();
         w.Steps(10);
 
@@ -61,15 +63,15 @@ public class TeleportAndInputTests
         using var _ = w.Enter();
         var wall = Arena.Box("Wall", new Vector3(0f, 0f, 0f), Vector3.One);
         wall.Transform.Position = new Vector3(0f, 0f, 5f);
-        Assert.True(Clash.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.All, out var h));
+        Assert.True(Clash.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.All, out var h));
         Assert.Equal(4.5f, h.Distance, 3);
         wall.Transform.Rotation = MathUtil.FromEuler(0f, 45f, 0f);
         // Just beside the front edge of the turned box.
-        Assert.True(Clash.Engine.Physics.Raycast(new Vector3(0.1f, 0f, 0f), Vector3.UnitZ, 10f, LayerMask.All, out h));
+        Assert.True(Clash.Engine.Physics.Physics.Raycast(new Vector3(0.1f, 0f, 0f), Vector3.UnitZ, 10f, LayerMask.All, out h));
         Assert.Equal(5f - MathF.Sqrt(0.5f) + 0.1f, h.Distance, 3);
         wall.Transform.Rotation = Quaternion.Identity;
         wall.Transform.LocalScale = new Vector3(1f, 1f, 3f);
-        Assert.True(Clash.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.All, out h));
+        Assert.True(Clash.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.All, out h));
         Assert.Equal(3.5f, h.Distance, 3);
     }
 
@@ -99,7 +101,7 @@ public class TeleportAndInputTests
 
         Assert.True(errors.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("'Crate'")), what);
         Assert.Equal(0, PhysicsWorld.For(w).ColliderCount);
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(o.Transform.Position, 5f));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(o.Transform.Position, 5f));
         Assert.True(Collider.Finite(o.Transform.Position));
     }
 
@@ -112,7 +114,7 @@ public class TeleportAndInputTests
         box.Size = Vector3.Zero;
         Assert.Equal(0, PhysicsWorld.For(w).ColliderCount);
         box.Size = new Vector3(2f, 2f, 2f);
-        Assert.Single(Clash.Engine.Physics.OverlapSphere(new Vector3(0.9f, 0f, 0f), 0.05f));
+        Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0.9f, 0f, 0f), 0.05f));
     }
 
     [Fact]
@@ -134,9 +136,9 @@ public class TeleportAndInputTests
         rb.AddForce(new Vector3(0f, float.NegativeInfinity, 0f), ForceMode.Impulse);
         rb.Mass = float.NaN;
         rb.Mass = -1f;
-        Clash.Engine.Physics.Gravity = new Vector3(0f, float.NaN, 0f);
-        Assert.False(Clash.Engine.Physics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitX, 5f, LayerMask.All, out var none));
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(Vector3.Zero, float.NaN));
+        Clash.Engine.Physics.Physics.Gravity = new Vector3(0f, float.NaN, 0f);
+        Assert.False(Clash.Engine.Physics.Physics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitX, 5f, LayerMask.All, out var none));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, float.NaN));
 
         w.Steps(60);
 
@@ -148,11 +150,11 @@ public class TeleportAndInputTests
         Assert.Equal(2, errorTexts.Count(t => t.Contains("'Bad'") && t.Contains("mass")));
         Assert.Contains(errorTexts, t => t.Contains("gravity"));
         Assert.Equal(1f, rb.Mass);
-        Assert.Equal(-9.81f, Clash.Engine.Physics.Gravity.Y);
+        Assert.Equal(-9.81f, Clash.Engine.Physics.Physics.Gravity.Y);
         // The bad body kept its last good pose and the transform was put back to it.
         Assert.Equal(new Vector3(0f, 0.5f, 0f), bad.Transform.Position, new Vector3Near(0.05f));
         Assert.InRange(good.Transform.Position.Y, 0.45f, 0.55f);
-        Assert.True(Clash.Engine.Physics.Raycast(new Vector3(-8f, 1f, 0f), Vector3.UnitX, 10f, LayerMask.All, out var h));
+        Assert.True(Clash.Engine.Physics.Physics.Raycast(new Vector3(-8f, 1f, 0f), Vector3.UnitX, 10f, LayerMask.All, out var h));
         Assert.Equal("Wall", h.SceneObject.Name);
     }
 
@@ -172,8 +174,8 @@ public class TeleportAndInputTests
         o.Transform.Position = new Vector3(float.NaN, 0f, 0f);
         o.AddComponent<BoxCollider>();
         Assert.Contains(errors.Texts(LogLevel.Error), t => t.Contains("'Rock'"));
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(Vector3.Zero, 1f));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 1f));
         o.Transform.Position = new Vector3(2f, 0f, 0f);
-        Assert.Single(Clash.Engine.Physics.OverlapSphere(new Vector3(2f, 0f, 0f), 0.1f));
+        Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(2f, 0f, 0f), 0.1f));
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
 
 namespace Clash.Engine.Tests.Physics;
 
@@ -85,7 +87,7 @@ public class TriggerTests
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
-        Clash.Engine.Physics.SetLayerCollision(3, 4, false);
+        Clash.Engine.Physics.Physics.SetLayerCollision(3, 4, false);
         var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), layer: 3, trigger: true);
         var log = zone.AddComponent<ContactLog>();
         Arena.Ball("Off", Vector3.Zero, layer: 4, gravity: false);
@@ -177,7 +179,7 @@ public class TriggerTests
         w.Steps(2);
         ball.GetComponent<SphereCollider>()!.Enabled = false;
         w.Steps(2);
-        Assert.Empty(Clash.Engine.Physics.OverlapSphere(Vector3.Zero, 0.1f, LayerMask.All, includeTriggers: false));
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 0.1f, LayerMask.All, includeTriggers: false));
         ball.GetComponent<SphereCollider>()!.Enabled = true;
         w.Steps(1);
         Assert.Equal(new[] { 1, 5 }, log.Steps("trigger-enter", "Ball"));

@@ -1,3 +1,6 @@
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
+
 namespace Clash.Engine.Tests.Settings;
 
 [Collection(ProcessEnvironmentCollection.Name)]
@@ -134,12 +137,13 @@ public sealed class SettingsStoreTests : IDisposable
         {
             Environment.SetEnvironmentVariable(SettingsStore.DirectoryVariable, "/tmp/from-env");
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg");
-            Assert.Equal("/tmp/from-arg", SettingsStore.FindDirectory(new[] { "-x", "--settings-dir", "/tmp/from-arg" }));
-            Assert.Equal("/tmp/from-env", SettingsStore.FindDirectory(Array.Empty<string>()));
+            Assert.Equal("/tmp/from-arg", SettingsStore.FindDirectory("/tmp/from-arg"));
+            Assert.Equal("/tmp/from-env", SettingsStore.FindDirectory(null));
+            Assert.Equal("/tmp/from-env", SettingsStore.FindDirectory(""));
             Environment.SetEnvironmentVariable(SettingsStore.DirectoryVariable, null);
-            Assert.Equal("/tmp/xdg/arena-clash", SettingsStore.FindDirectory(Array.Empty<string>()));
+            Assert.Equal("/tmp/xdg/arena-clash", SettingsStore.FindDirectory(null));
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
-            Assert.EndsWith("/.config/arena-clash", SettingsStore.FindDirectory(Array.Empty<string>()));
+            Assert.EndsWith("/.config/arena-clash", SettingsStore.FindDirectory(null));
         }
         finally
         {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 
 namespace Clash.Engine.Tests.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 
 namespace Clash.Engine.Tests.UI;

@@ -1,4 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Game.Appearance;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Appearance;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
+using Clash.Game.Appearance;
 
 namespace Clash.Game.Tests.Appearance;
 

@@ -1,4 +1,4 @@
-using Clash.Engine;
+using Clash.Engine.Audio;
 
 namespace Clash.Game.Tests.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Game;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+using Clash.Game.Audio;
 
 namespace Clash.Game.Tests.Audio;
 

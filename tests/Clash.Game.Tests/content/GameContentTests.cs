@@ -1,5 +1,11 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Content;
 
@@ -13,7 +19,7 @@ public sealed class GameContentFixture : IDisposable
 
     public GameContentFixture()
     {
-        RealRoot = ContentLibrary.FindRoot(Array.Empty<string>()) ?? throw new InvalidOperationException("no content root found");
+        RealRoot = ContentLibrary.FindRoot(null) ?? throw new InvalidOperationException("no content root found");
         Real = ContentLibrary.Load(RealRoot);
         // The copy brings its own start scene, so its assets are built even while the real start scene is missing.
         CopyRoot = Path.Combine(Path.GetTempPath(), "clash-game-content-" + Guid.NewGuid().ToString("N"));
@@ -59,9 +65,8 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         // The start scene is another part's content; every other file must be clean as it is.
         var errors = _content.Real.Errors.Where(e => !(e.File == "content.json" && e.Path == "startupScene")).ToList();
         Assert.True(errors.Count == 0, ContentLibrary.FormatErrors(errors));
+        // The game's own checks ran in the same load.
         Assert.True(!_content.Library.HasErrors, _content.Library.FormatErrors());
-        var checks = GameContentCheck.Run(_content.Library);
-        Assert.True(checks.Count == 0, ContentLibrary.FormatErrors(checks));
     }
 
     private GameInstance StartGameInstance()
@@ -198,15 +203,16 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
                     "heads": [ { "asset": "Cap" }, null, { "asset": "Cap" } ],
                     "weapons": [ { "asset": "Club" } ] } ] } ] }
                 """);
+            // The game's checks report through the load itself, in its error list and format.
             var lib = ContentLibrary.Load(root);
-            Assert.False(lib.HasErrors, lib.FormatErrors());
-            var texts = GameContentCheck.Run(lib).Select(e => e.ToString()).ToList();
+            var texts = lib.Errors.Select(e => e.ToString()).ToList();
             Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[1]: entry is not set", texts);
             Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[2]: 'Cap' is already listed at [0]", texts);
             Assert.Contains("templates/Game/Bad.json: children[0].components[0].characters: needs at least one item that is not locked", texts);
             Assert.Contains("assets/Club.json: attackAnimations[0].speed: must be greater than 0", texts);
             Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
             Assert.Equal(5, texts.Count);
+            Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
         }
         finally
         {

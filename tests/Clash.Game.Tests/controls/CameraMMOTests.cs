@@ -1,6 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Physics;
 using Clash.Engine.UI;
+using Clash.Game.Controls;
 
 namespace Clash.Game.Tests.Controls;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Rendering;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Controls;
@@ -17,7 +21,7 @@ public class CameraRigTests : IClassFixture<GameContentFixture>, IDisposable
     public void The_rig_follows_the_fighter_from_above_then_rides_behind_it_on_the_button()
     {
         GameRandom.Source = new ScriptedRandom().Ints(0);
-        var rig = Clash.Engine.Content.LoadTemplate("Game/CameraRig")!.Instantiate();
+        var rig = WorldContent.LoadTemplate("Game/CameraRig")!.Instantiate();
         var switcher = rig.GetComponentInChildren<CameraSwitcher>()!;
         var follow = rig.GetComponentInChildren<FollowCamera>()!;
         var lavaTopDown = rig.Transform.Find("LavaTopDown")!.SceneObject;

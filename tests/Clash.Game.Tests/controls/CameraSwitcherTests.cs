@@ -1,6 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Rendering;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Controls;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Game;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
+using Clash.Game.Controls;
 
 namespace Clash.Game.Tests.Controls;
 

@@ -1,5 +1,10 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -70,9 +75,8 @@ public class AttackContentTests : IClassFixture<GameContentFixture>
             File.WriteAllText(Path.Combine(root, "assets", "Stick.json"),
                 "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"animationDuration\": 1, \"launchDuration\": 0.5, \"speed\": " + speed + " } ] }");
             var lib = ContentLibrary.Load(root);
-            Assert.False(lib.HasErrors, lib.FormatErrors());
-            var errors = GameContentCheck.Run(lib);
-            Assert.Equal(error, errors.Any(e => e.File == "assets/Stick.json" && e.Path == "attackAnimations[0].speed"));
+            Assert.Equal(error, lib.HasErrors);
+            Assert.Equal(error, lib.Errors.Any(e => e.File == "assets/Stick.json" && e.Path == "attackAnimations[0].speed"));
         }
         finally
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Input;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

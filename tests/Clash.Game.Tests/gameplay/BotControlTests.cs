@@ -1,6 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Engine.Networking;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -42,7 +46,7 @@ internal sealed class BotMatch : IDisposable
 
     private BotMatch(ContentLibrary lib, Mode mode, int port)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         Lib = lib;
         World = new World(mode == Mode.Client ? "bot-client" : "bot-server");
         _scope = World.Enter();

@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Physics;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Game.Appearance;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -92,7 +97,7 @@ public class CharacterAnimationTests : IClassFixture<GameContentFixture>, IDispo
 
     public static IEnumerable<object[]> WeaponMoves()
     {
-        var root = ContentLibrary.FindRoot(Array.Empty<string>())!;
+        var root = ContentLibrary.FindRoot(null)!;
         foreach (var file in Directory.GetFiles(Path.Combine(root, "assets", "items", "weapons"), "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);

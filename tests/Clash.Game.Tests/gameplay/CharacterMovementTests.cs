@@ -1,6 +1,14 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
+using Clash.Game.Appearance;
+using Clash.Game.Controls;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
 
@@ -58,6 +60,10 @@ public class CharacterStateTests : IDisposable
     [InlineData("weaponAndLevel", "F90790" + "F90790" + "03" + "010057", true)]
     [InlineData("stats", "F97710" + "F97710" + "000000FBFEFFFFFF" + "00000000" + "00000000" + "00000000" + "0000803E" + "00", true)]
     [InlineData("nameAndInvincible", "F91711" + "01005A" + "F91711" + "01", true)]
+    // Several fields of both classes: mask 0xC936 before the base's score, kills and deaths, then again before
+    // hp, stat points, head, action id and bonus stats.
+    [InlineData("manyOfBoth", "F9C046" + "05" + "02" + "01" + "F9C046" + "5A" + "02" + "010048" + "FBFFFFFFFF" +
+        "03000000" + "00000000" + "00000000" + "00000000" + "00000000" + "00", true)]
     public void Deltas_write_the_whole_mask_before_each_class_and_read_back(string change, string hex, bool wrote)
     {
         var c = Make();
@@ -76,6 +82,10 @@ public class CharacterStateTests : IDisposable
             case "weaponAndLevel": c.selectWeapon = "W"; c.level = 3; break;
             case "stats": c.addStats = new CharacterStats { addMoveSpeed = -2, addDamageRateLeechHp = 0.25f }; break;
             case "nameAndInvincible": c.playerName = "Z"; c.isInvincible = true; break;
+            case "manyOfBoth":
+                c.score = 5; c.killCount = 2; c.dieCount = 1;
+                c.hp = 90; c.statPoint = 2; c.selectHead = "H"; c.attackingActionId = -1; c.addStats = new CharacterStats { addHp = 3 };
+                break;
         }
         var w = new NetWriter();
         Assert.Equal(wrote, c.OnSerialize(w, false));
@@ -84,6 +94,7 @@ public class CharacterStateTests : IDisposable
         copy.OnDeserialize(new NetReader(w.ToArray()), false);
         Assert.Equal((c.playerName, c.score, c.hp, c.level, c.selectWeapon, c.isInvincible, c.attackingActionId, c.addStats),
             (copy.playerName, copy.score, copy.hp, copy.level, copy.selectWeapon, copy.isInvincible, copy.attackingActionId, copy.addStats));
+        Assert.Equal((c.killCount, c.dieCount, c.statPoint, c.selectHead), (copy.killCount, copy.dieCount, copy.statPoint, copy.selectHead));
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Clash.Game.Gameplay;
+
 namespace Clash.Game.Tests.Gameplay;
 
 public class CharacterStatsTests

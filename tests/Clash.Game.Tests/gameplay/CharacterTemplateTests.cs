@@ -1,7 +1,11 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Animation;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -33,7 +39,7 @@ internal sealed class Arena : IDisposable
 
     public Arena(ContentLibrary lib, string name = "server", bool admitPlayers = false)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         Lib = lib;
         World = new World(name);
         using var _ = World.Enter();

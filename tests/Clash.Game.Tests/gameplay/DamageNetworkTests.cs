@@ -1,6 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Engine.Networking;
+using Clash.Engine.Audio;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+using Clash.Game.Audio;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -36,7 +38,7 @@ public class EffectContentTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void The_health_flash_loaded_by_path_shows_particles_and_removes_itself()
     {
-        var template = Clash.Engine.Content.LoadTemplate("Game/HealthFx")!;
+        var template = WorldContent.LoadTemplate("Game/HealthFx")!;
         var root = template.Instantiate(new Vector3(3f, 0f, 3f), Quaternion.Identity);
         _w.Step();
         Assert.True(root.GetComponentsInChildren<EffectParticles>().Sum(p => p.LiveCount) > 0);

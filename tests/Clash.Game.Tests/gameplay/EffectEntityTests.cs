@@ -1,5 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Audio;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Controls;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Physics;
+using Clash.Engine.Rendering;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
@@ -66,7 +72,7 @@ internal sealed class MatchPeer
     public Template Template(string path)
     {
         using var _ = World.Enter();
-        return Clash.Engine.Content.Library.GetTemplate(path) ?? throw new ArgumentException(path);
+        return WorldContent.Library.GetTemplate(path) ?? throw new ArgumentException(path);
     }
 
     public List<PowerUpEntity> PowerUps()

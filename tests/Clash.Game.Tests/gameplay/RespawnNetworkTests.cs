@@ -1,5 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Gameplay;
 
@@ -26,7 +29,7 @@ public class RespawnNetworkTests
         using var client = ShippedContent.Peer("client");
         using (host.Enter())
         {
-            Assert.True(LaunchOptions.Apply(host, ["--host", "--port", port.ToString(), "--name", "Hosta"]));
+            Assert.True(ShippedContent.Launch("--host", "--port", port.ToString(), "--name", "Hosta").Apply(host));
             SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastAddress = "127.255.255.255";
             // The game's rule without bots, so the two fighters are alone.
             GameNetworkManager.Singleton!.gameRule = new IONetworkGameRule { Name = "Quiet" };
@@ -34,7 +37,7 @@ public class RespawnNetworkTests
         using (client.Enter())
         {
             PlayerSave.SetSelectWeapon(1);
-            Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
+            Assert.True(ShippedContent.Launch("--connect", $"127.0.0.1:{port}", "--name", "Clyde").Apply(client));
         }
         bool Joined()
         {

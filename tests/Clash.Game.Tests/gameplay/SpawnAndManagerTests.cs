@@ -1,5 +1,6 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 
 namespace Clash.Game.Tests.Gameplay;
 

@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
-namespace Clash.Game.Tests.network;
+namespace Clash.Game.Tests.Network;
 
 /// <summary>A fighter-like character: its own hp field at bit 0x20 after the base's bits.</summary>
 public sealed class TestFighter : BaseNetworkGameCharacter

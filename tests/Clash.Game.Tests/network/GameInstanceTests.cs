@@ -1,4 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Physics;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Network;
 

@@ -1,7 +1,8 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
-namespace Clash.Game.Tests.network;
+namespace Clash.Game.Tests.Network;
 
 public class GameMessagesOverLoopbackTests
 {

@@ -1,5 +1,5 @@
-using Clash.Engine;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 

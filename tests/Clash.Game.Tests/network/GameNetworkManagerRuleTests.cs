@@ -1,5 +1,4 @@
-using Clash.Engine;
-using Clash.Engine.Networking;
+using Clash.Engine.Core;
 
 namespace Clash.Game.Tests.Network;
 

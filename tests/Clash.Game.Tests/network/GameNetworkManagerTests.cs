@@ -1,7 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Network;
 
@@ -103,7 +108,7 @@ public sealed class LanPeer : IDisposable
 
     public LanPeer(string name, int discoveryPort, bool withTemplate = true, string playerName = "Ann", bool fighters = false)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World(name);
         SettingsStore.InMemory().Attach(World);
         // Scene changes succeed without content: the manager and the instance survive them.
@@ -329,7 +334,7 @@ public class GameNetworkManagerTests
     [Fact]
     public void The_shipped_network_manager_is_the_game_manager_with_its_discovery()
     {
-        var root = ContentLibrary.FindRoot(Array.Empty<string>())!;
+        var root = ContentLibrary.FindRoot(null)!;
         var template = ContentLibrary.Load(root).GetTemplate("Game/NetworkManager")!;
         using var w = new GameWorld();
         var o = template.Instantiate();

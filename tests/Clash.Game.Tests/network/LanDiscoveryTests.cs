@@ -1,5 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.Network;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 
@@ -20,11 +23,11 @@ public class MatchJoinTests
 
         using (host.Enter())
         {
-            Assert.True(LaunchOptions.Apply(host, ["--host", "--port", port.ToString(), "--name", "Hosta"]));
+            Assert.True(ShippedContent.Launch("--host", "--port", port.ToString(), "--name", "Hosta").Apply(host));
             SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastAddress = "127.255.255.255";
         }
         using (client.Enter())
-            Assert.True(LaunchOptions.Apply(client, ["--connect", $"127.0.0.1:{port}", "--name", "Clyde"]));
+            Assert.True(ShippedContent.Launch("--connect", $"127.0.0.1:{port}", "--name", "Clyde").Apply(client));
 
         string Fighters(World w)
         {

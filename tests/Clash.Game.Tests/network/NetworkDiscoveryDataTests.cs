@@ -1,6 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Network;
 
-namespace Clash.Game.Tests.network;
+namespace Clash.Game.Tests.Network;
 
 public class NetworkDiscoveryDataTests
 {

@@ -1,6 +1,8 @@
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
-namespace Clash.Game.Tests.network;
+namespace Clash.Game.Tests.Network;
 
 public class NetworkSerializersTests
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Clash.Engine;
-using Clash.Engine.Networking;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 
@@ -18,7 +21,7 @@ internal sealed class RuleServer : IDisposable
 
     public RuleServer(ContentLibrary lib, BotData?[]? roster = null, CharacterAttributes?[]? attributes = null)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         Lib = lib;
         World = new World("rule-server");
         using var _ = World.Enter();

@@ -1,7 +1,11 @@
 using System.Reflection;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.Network;
 

@@ -1,4 +1,7 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Settings;
+using Clash.Game.Network;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Store;
 

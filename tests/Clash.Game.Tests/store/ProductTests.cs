@@ -1,4 +1,6 @@
-using Clash.Engine;
+using Clash.Engine.Settings;
+using Clash.Game.Gameplay;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Store;
 

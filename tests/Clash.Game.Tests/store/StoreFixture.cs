@@ -1,4 +1,5 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Store;
 

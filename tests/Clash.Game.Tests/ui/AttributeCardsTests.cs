@@ -1,6 +1,9 @@
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

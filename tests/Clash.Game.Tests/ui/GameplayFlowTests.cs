@@ -1,7 +1,9 @@
-using Clash.Engine;
-using Clash.Engine.Networking;
-using Clash.Engine.UI;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 
@@ -33,7 +41,7 @@ public sealed class HudHost : IDisposable
 
     public HudHost(ContentLibrary lib, bool withHud = true)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World("hud");
         SettingsStore.InMemory().Attach(World);
         lib.Attach(World);

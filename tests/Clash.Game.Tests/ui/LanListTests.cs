@@ -1,6 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.UI;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

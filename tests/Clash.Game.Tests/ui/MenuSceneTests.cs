@@ -1,7 +1,13 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Content;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.Network;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

@@ -1,8 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Clash.Engine;
+using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.UI;
+using Clash.Game.Gameplay;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

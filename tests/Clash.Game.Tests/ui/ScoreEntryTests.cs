@@ -1,6 +1,9 @@
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
-using Clash.Game.Tests.network;
+using Clash.Game.Network;
+using Clash.Game.Tests.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 

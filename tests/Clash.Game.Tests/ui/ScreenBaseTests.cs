@@ -1,6 +1,8 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 
@@ -132,7 +134,7 @@ public class ScreenBaseTests
 
 public class BlackFadeTests
 {
-    private static UIBlackFade Fade(ScreenFixture f, Action<UIBlackFade>? setup = null)
+    private static UIBlackFade Fade(Action<UIBlackFade>? setup = null)
     {
         var o = UiBuild.Stretched(UiBuild.Canvas("FadeCanvas", 100).SceneObject, "Black");
         o.AddComponent<UiImage>().color = Color.Black;
@@ -160,7 +162,7 @@ public class BlackFadeTests
     public void A_fade_takes_a_fixed_number_of_frames_at_its_speed(float speed, bool fadeIn, int frames)
     {
         using var f = new ScreenFixture();
-        var fade = Fade(f, x => { x.fadeInSpeed = speed; x.fadeOutSpeed = speed; });
+        var fade = Fade(x => { x.fadeInSpeed = speed; x.fadeOutSpeed = speed; });
         f.Frame();
         int events = 0;
         (fadeIn ? fade.onFadeIn : fade.onFadeOut).AddListener(() => events++);
@@ -178,8 +180,8 @@ public class BlackFadeTests
     public void Prepare_alone_stays_black_until_asked_and_fade_out_on_start_clears_once()
     {
         using var f = new ScreenFixture();
-        var prepared = Fade(f, x => x.prepareFadeOutOnStart = true);
-        var onStart = Fade(f, x => x.fadeOutOnStart = true);
+        var prepared = Fade(x => x.prepareFadeOutOnStart = true);
+        var onStart = Fade(x => x.fadeOutOnStart = true);
         int outs = 0;
         onStart.onFadeOut.AddListener(() => outs++);
         Assert.Equal(1f, prepared.blackFade!.alpha);
@@ -196,7 +198,7 @@ public class BlackFadeTests
     public void Fade_in_restarts_from_clear_and_fires_once_at_the_end_of_the_restarted_fade()
     {
         using var f = new ScreenFixture();
-        var fade = Fade(f);
+        var fade = Fade();
         f.Frame();
         int ins = 0;
         fade.onFadeIn.AddListener(() => ins++);
@@ -215,7 +217,7 @@ public class BlackFadeTests
     public void A_listener_sees_the_state_before_and_its_opposite_request_is_overridden()
     {
         using var f = new ScreenFixture();
-        var fade = Fade(f);
+        var fade = Fade();
         f.Frame();
         FadeState seen = (FadeState)99;
         fade.onFadeIn.AddListener(() => { seen = fade.CurrentFadeState; fade.FadeOut(); });
@@ -233,7 +235,7 @@ public class BlackFadeTests
     public void At_time_scale_zero_a_fade_does_not_progress()
     {
         using var f = new ScreenFixture();
-        var fade = Fade(f);
+        var fade = Fade();
         f.Frame();
         f.World.Clock.TimeScale = 0f;
         fade.FadeOut();
@@ -252,7 +254,7 @@ public class BlackFadeTests
         var button = f.Button(f.Root, "Below", 0, 0);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var fade = Fade(f);
+        var fade = Fade();
         f.Frame();
         f.Click(button);
         Assert.Equal(1, clicks);

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Clash.Engine;
+using Clash.Engine.Core;
+using Clash.Engine.Input;
+using Clash.Engine.Settings;
 using Clash.Engine.UI;
+using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
 
@@ -17,7 +21,7 @@ public sealed class ScreenFixture : IDisposable
 
     public ScreenFixture(int width = 1280, int height = 720)
     {
-        Clash.Engine.Log.Console = false;
+        Clash.Engine.Core.Log.Console = false;
         World = new World("screens");
         SettingsStore.InMemory().Attach(World);
         _scope = World.Enter();

@@ -1,0 +1,3 @@
+namespace Clash.Engine.Animation;
+
+public enum AnimationParameterType { Bool, Int, Float, Trigger }

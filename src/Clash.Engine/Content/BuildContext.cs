@@ -1,0 +1,57 @@
+using Clash.Engine.Core;
+
+namespace Clash.Engine.Content;
+
+internal readonly record struct BuiltObject(SceneObject Object, IReadOnlyList<Component> Components);
+
+/// <summary>The objects of one file instance being built: ids for in-file references, and components whose
+/// fields are set once every object of the instance exists.</summary>
+internal sealed class BuildContext
+{
+    public readonly Dictionary<string, BuiltObject> Ids = new(StringComparer.Ordinal);
+    public readonly List<(SceneObject owner, Component component, ComponentPlan plan)> Pending = new();
+
+    /// <summary>Builds the tree of <paramref name="plan"/> without running any component callback.</summary>
+    public SceneObject BuildObject(ObjectPlan plan, World world, Transform? parent, string defaultName)
+    {
+        SceneObject so;
+        IReadOnlyList<Component> comps;
+        if (plan.Template is { } template)
+        {
+            so = template.BuildDormant(world, parent);
+            comps = so.Components;
+        }
+        else
+        {
+            so = new SceneObject(defaultName, world) { Origin = plan.File };
+            if (parent is not null) so.Transform.SetParent(parent, false);
+            var list = new List<Component>(plan.Components.Count);
+            foreach (var cp in plan.Components)
+            {
+                var c = (Component)Activator.CreateInstance(cp.Type, nonPublic: true)!;
+                list.Add(c);
+                Pending.Add((so, c, cp));
+            }
+            comps = list;
+            foreach (var child in plan.Children) BuildObject(child, world, so.Transform, "Object");
+        }
+        if (plan.Name is { } name) so.Name = name;
+        if (plan.Tag is { } tag) so.Tag = tag;
+        if (plan.Layer is { } layer) so.Layer = layer;
+        if (plan.Position is { } p) so.Transform.LocalPosition = p;
+        if (plan.Rotation is { } r) so.Transform.LocalRotation = r;
+        if (plan.Scale is { } s) so.Transform.LocalScale = s;
+        if (plan.Active is { } active) so.SetActive(active);
+        if (plan.Id is { } id) Ids[id] = new BuiltObject(so, comps);
+        return so;
+    }
+
+    /// <summary>Sets the fields of every pending component, then attaches them (still without callbacks).</summary>
+    public void Finish()
+    {
+        foreach (var (_, c, cp) in Pending)
+            foreach (var f in cp.Fields) f.Field.SetValue(c, f.Value.Build(this));
+        foreach (var (owner, c, _) in Pending) owner.AddComponent(c, runCallbacks: false);
+        Pending.Clear();
+    }
+}

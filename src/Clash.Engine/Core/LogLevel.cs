@@ -1,0 +1,3 @@
+namespace Clash.Engine.Core;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,142 @@
+using System.Collections;
+
+namespace Clash.Engine.Core;
+
+/// <summary>Runs routines and delayed calls of one world.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private readonly List<DelayedCall> _calls = new();
+
+    private sealed class DelayedCall
+    {
+        public Component? Owner;
+        public required Action Action;
+        public double At;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    internal RoutineRunner(World world) { _world = world; }
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Component? owner, IEnumerator body)
+    {
+        var r = new Routine { owner = owner };
+        r.stack.Push(body);
+        _routines.Add(r);
+        Advance(r); // runs to the first yield at once
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines.Where(r => r.owner == owner).ToList()) Stop(r);
+    }
+
+    internal void Invoke(Component owner, Action action, float delay, float repeat)
+    {
+        _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _world.Clock.FrameTime + Math.Max(0f, delay), Repeat = repeat });
+    }
+
+    private bool OwnerGone(Routine r) => r.owner is not null && (r.owner.destroyed || r.owner.sceneObject is null || !r.owner.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
+    internal void RunFrame()
+    {
+        var clock = _world.Clock;
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsDone) continue;
+            if (OwnerGone(r)) { Stop(r); continue; }
+            if (r.waitingEndOfFrame) continue;
+            if (clock.FrameCount < r.resumeFrame) continue;
+            if (r.waitingTime)
+            {
+                var now = r.waitReal ? clock.RealTime : clock.FrameTime;
+                if (now + 1e-6 < r.resumeAt) continue;
+            }
+            if (r.waitFor is not null && !r.waitFor.IsDone) continue;
+            Advance(r);
+        }
+        // Delayed calls on the scaled clock.
+        if (_calls.Count > 0)
+        {
+            foreach (var c in _calls.ToArray())
+            {
+                if (c.Cancelled) continue;
+                if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) { c.Cancelled = true; continue; }
+                if (clock.FrameTime + 1e-6 < c.At) continue;
+                if (c.Repeat > 0f) c.At += c.Repeat; else c.Cancelled = true;
+                try { c.Action(); }
+                catch (Exception e) { Log.Error($"Delayed call on {c.Owner} failed: {e}"); }
+            }
+            _calls.RemoveAll(c => c.Cancelled);
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (!r.waitingEndOfFrame || r.IsDone) continue;
+            if (OwnerGone(r)) { Stop(r); continue; }
+            Advance(r);
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.waitingTime = false; r.waitingEndOfFrame = false; r.waitFor = null; r.resumeFrame = 0;
+        var clock = _world.Clock;
+        while (r.stack.Count > 0)
+        {
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {r.owner} failed: {e}");
+                Stop(r);
+                return;
+            }
+            if (!moved) { r.stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    r.resumeFrame = clock.FrameCount + 1;
+                    return;
+                case Wait.EndOfFrameWait:
+                    r.waitingEndOfFrame = true;
+                    return;
+                case Wait.SecondsWait s:
+                    r.waitingTime = true;
+                    r.waitReal = s.Real;
+                    r.resumeAt = (s.Real ? clock.RealTime : clock.FrameTime) + Math.Max(0f, s.Duration);
+                    return;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.waitFor = other;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    r.resumeFrame = clock.FrameCount + 1;
+                    return;
+            }
+        }
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    internal void Clear() { _routines.Clear(); _calls.Clear(); }
+}

@@ -1,0 +1,136 @@
+namespace Clash.Engine.Core;
+
+// The frame loop: physics steps on the fixed clock, then the frame and late steps, routines, drawing and
+// the end of the frame. Components run from a snapshot, so callbacks may add or remove others.
+public sealed partial class World
+{
+    private Component[] _buffer = new Component[64];
+
+    private enum StepKind { PhysicsStep, Frame, LateFrame }
+
+    private static void Step(Component c, StepKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case StepKind.PhysicsStep: c.RunOnPhysicsStep(); break;
+                case StepKind.Frame: c.RunOnFrame(); break;
+                default: c.RunOnLateFrame(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {kind}: {e}"); }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
+                c.startCalled = true;
+                Call(c, c.RunOnStart, "start");
+            }
+        }
+    }
+
+    private int Snapshot()
+    {
+        var n = _enabled.Count;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        _enabled.CopyTo(_buffer);
+        return n;
+    }
+
+    /// <summary>Runs one frame: input, physics steps for the accumulated time, frame step, routines,
+    /// late step, draw, end of frame. <paramref name="realDelta"/> is real elapsed seconds.</summary>
+    public void Step(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        using var _ = Enter();
+        var clock = Clock;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.RealTime += realDelta;
+        clock.UnscaledTime += realDelta;
+        var scaled = realDelta * clock.TimeScale;
+        clock.FrameDeltaTime = scaled;
+        clock.FrameTime += scaled;
+        clock.FrameCount++;
+
+        Input.BeginFrame(realDelta);
+        foreach (var s in _systemSnapshot) s.BeforeSteps();
+        RunPendingStarts();
+
+        clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
+        var step = clock.FixedDeltaTime;
+        while (step > 0f && clock.fixedAccumulator >= step - 1e-6f)
+        {
+            clock.fixedAccumulator -= step;
+            clock.FixedTime += step;
+            clock.InPhysicsStep = true;
+            try
+            {
+                RunPendingStarts();
+                var n = Snapshot();
+                for (int i = 0; i < n; i++)
+                {
+                    var c = _buffer[i];
+                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
+                }
+                foreach (var s in _systemSnapshot) s.PhysicsStep(step);
+            }
+            finally { clock.InPhysicsStep = false; }
+            Input.AfterPhysicsStep();
+        }
+        if (clock.fixedAccumulator < 0) clock.fixedAccumulator = 0;
+
+        RunPendingStarts();
+        {
+            var n = Snapshot();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _buffer[i];
+                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
+            }
+        }
+        Routines.RunFrame();
+        {
+            var n = Snapshot();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _buffer[i];
+                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
+            }
+        }
+        foreach (var s in _systemSnapshot) s.AfterLateFrame();
+        foreach (var s in _systemSnapshot) s.Draw();
+
+        Routines.RunEndOfFrame();
+        ProcessDestroys();
+        foreach (var s in _systemSnapshot) s.EndOfFrame();
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _enabled.Count));
+    }
+
+    /// <summary>Steps whole frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
+    public void Run(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    /// <summary>Steps frames until the condition holds or the time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(frameSeconds);
+        }
+        return condition();
+    }
+}

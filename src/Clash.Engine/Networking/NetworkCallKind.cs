@@ -1,0 +1,3 @@
+namespace Clash.Engine.Networking;
+
+public enum NetworkCallKind { Command, ToAllClients, ToOwner }

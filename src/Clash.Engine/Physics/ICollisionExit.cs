@@ -1,0 +1,4 @@
+namespace Clash.Engine.Physics;
+
+/// <summary>A contact receiver, called as <see cref="ITriggerEnter"/> describes.</summary>
+public interface ICollisionExit { void OnCollisionExit(Collision collision); }

@@ -1,0 +1,4 @@
+namespace Clash.Engine.Physics;
+
+/// <summary>A contact receiver, called as <see cref="ITriggerEnter"/> describes.</summary>
+public interface ITriggerStay { void OnTriggerStay(Collider other); }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Clash.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Clash.Engine.Physics;
+
+// Queries against the current state: sphere overlaps, rays and segments.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> _found = new();
+
+    /// <summary>Colliders overlapping a sphere, in creation order.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool includeTriggers = true)
+    {
+        if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
+        {
+            Log.Error($"Rejected sphere overlap at {center} with radius {radius}");
+            return Array.Empty<Collider>();
+        }
+        var r = MathF.Max(radius, 1e-5f);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        _candidates.Clear();
+        _j.DynamicTree.Query(_candidates, in box);
+        _found.Clear();
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
+            if (!includeTriggers && col.IsTrigger) continue;
+            if ((layerMask & (1 << col.Layer)) == 0) continue;
+            var body = s.RigidBody;
+            var ob = body.Orientation; var pb = body.Position;
+            if (!NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb)) continue;
+            _found.Add(col);
+        }
+        _found.Sort((x, y) => x.sequence.CompareTo(y.sequence));
+        var result = _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    private int _rayMask;
+    private bool _rayTriggers, _rayIgnoreInside;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.RayCastFilterPost? _rayPost;
+
+    /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/>; colliders the ray starts inside are not hit.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!Collider.Finite(origin) || !Collider.Finite(direction) || len < 1e-12f || float.IsNaN(maxDistance))
+        {
+            Log.Error($"Rejected ray cast from {origin} along {direction}");
+            return false;
+        }
+        if (maxDistance <= 0f) return false;
+        return Cast(origin, direction / len, MathF.Min(maxDistance, 1e30f), layerMask, includeTriggers, true, out hit);
+    }
+
+    /// <summary>The collider nearest to <paramref name="from"/> on the segment to <paramref name="to"/>.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit, bool ignoreStartInside = true, bool includeTriggers = true)
+    {
+        hit = default;
+        if (!Collider.Finite(from) || !Collider.Finite(to))
+        {
+            Log.Error($"Rejected line cast from {from} to {to}");
+            return false;
+        }
+        var d = to - from;
+        var len = d.Length();
+        if (len < 1e-9f)
+        {
+            if (ignoreStartInside) return false;
+            var inside = OverlapSphere(from, 0f, layerMask, includeTriggers);
+            if (inside.Length == 0) return false;
+            hit = new RaycastHit(inside[0], from, Vector3.Zero, 0f);
+            return true;
+        }
+        return Cast(from, d / len, len, layerMask, includeTriggers, ignoreStartInside, out hit);
+    }
+
+    private bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, bool ignoreInside, out RaycastHit hit)
+    {
+        _rayMask = mask; _rayTriggers = triggers; _rayIgnoreInside = ignoreInside;
+        _rayPre ??= proxy => proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c)
+                             && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1 << c.Layer)) != 0;
+        _rayPost ??= r => !(_rayIgnoreInside && r.Lambda <= 0f && r.Normal == JVector.Zero);
+        // The bound is exclusive; a hit exactly at the end of a segment still counts.
+        var bound = maxDistance * (1f + 1e-6f) + 1e-6f;
+        if (!_j.DynamicTree.RayCast(origin, dir, bound, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
+            || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var col))
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RaycastHit(col, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+}

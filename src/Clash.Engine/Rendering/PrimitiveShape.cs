@@ -1,0 +1,3 @@
+namespace Clash.Engine.Rendering;
+
+public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }

@@ -1,0 +1,3 @@
+namespace Clash.Engine.UI;
+
+public enum SelectionState { Normal, Hover, Pressed, Disabled }

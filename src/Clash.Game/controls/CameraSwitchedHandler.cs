@@ -1,0 +1,3 @@
+namespace Clash.Game.Controls;
+
+public delegate void CameraSwitchedHandler();

@@ -1,0 +1,7 @@
+namespace Clash.Game.Controls;
+
+/// <summary>One named on-screen axis.</summary>
+public sealed class VirtualAxisState
+{
+    public float value;
+}

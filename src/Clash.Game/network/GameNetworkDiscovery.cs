@@ -1,0 +1,4 @@
+namespace Clash.Game.Network;
+
+/// <summary>The game's own discovery component.</summary>
+public class GameNetworkDiscovery : SimpleLanNetworkDiscovery { }
