@@ -72,7 +72,7 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             MatchPeer.Until(host, client, () => copy!.hp == 80, "healed hit points replicated");
 
             // A second later the server's removal takes the client's copy and its replacement arrives.
-            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client", 200);
+            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client");
             var next = client.PowerUps()[0];
             Assert.Equal(new Vector3(-8, 0, 8), next.Transform.Position);
             Assert.Equal(host.PowerUps()[0].NetId, next.NetId);
