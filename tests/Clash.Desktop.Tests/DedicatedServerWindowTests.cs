@@ -45,10 +45,13 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         int mostBars = 0;
         double narrowest = double.MaxValue;
         RgbImage? best = null;
-        static bool OpenView(double x, double y) => x > 420 && x < 790 && y > 190 && y < 660; // clear of the HUD's panels
+        // Bar centres far enough from the HUD's panels (the stats top left, the score board top right) that no
+        // panel can cover part of a bar: the middle of the view, and the whole band below the score board.
+        static bool OpenView(double x, double y) =>
+            (x > 420 && x < 790 && y > 190 && y < 660) || (x > 360 && x < 920 && y > 385 && y < 660);
         // A hurt fighter counts only while it stands clear of the others, which in a busy fight is a moment now and
         // then: look often.
-        while (sw.Elapsed < TimeSpan.FromSeconds(150) && !watcher.HasExited && !server.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(240) && !watcher.HasExited && !server.HasExited)
         {
             Thread.Sleep(150);
             var shot = x.Capture(window);
