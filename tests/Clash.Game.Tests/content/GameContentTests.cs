@@ -49,7 +49,7 @@ public sealed class GameContentFixture : IDisposable
 public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly GameContentFixture _content;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public GameContentTests(GameContentFixture content)
     {
@@ -184,39 +184,25 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void Unset_and_repeated_catalogue_entries_are_reported_with_file_and_field()
     {
-        var root = Path.Combine(Path.GetTempPath(), "clash-bad-content-" + Guid.NewGuid().ToString("N"));
-        try
+        var lib = Templates.Load(new Dictionary<string, string>
         {
-            void Write(string rel, string json)
-            {
-                var p = Path.Combine(root, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-                File.WriteAllText(p, json);
-            }
-            Write("content.json", "{ \"startupScene\": \"S\" }");
-            Write("scenes/S.json", "{ \"objects\": [] }");
-            Write("assets/Cap.json", "{ \"type\": \"HeadData\" }");
-            Write("assets/Club.json", "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"speed\": 0 } ] }");
-            Write("assets/Stick.json", "{ \"type\": \"WeaponData\" }");
-            Write("templates/Game/Bad.json", """
+            ["assets/Cap.json"] = "{ \"type\": \"HeadData\" }",
+            ["assets/Club.json"] = "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"speed\": 0 } ] }",
+            ["assets/Stick.json"] = "{ \"type\": \"WeaponData\" }",
+            ["templates/Game/Bad.json"] = """
                 { "children": [ { "components": [ { "type": "GameInstance",
                     "heads": [ { "asset": "Cap" }, null, { "asset": "Cap" } ],
                     "weapons": [ { "asset": "Club" } ] } ] } ] }
-                """);
-            // The game's checks report through the load itself, in its error list and format.
-            var lib = ContentLibrary.Load(root);
-            var texts = lib.Errors.Select(e => e.ToString()).ToList();
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[1]: entry is not set", texts);
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[2]: 'Cap' is already listed at [0]", texts);
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].characters: needs at least one item that is not locked", texts);
-            Assert.Contains("assets/Club.json: attackAnimations[0].speed: must be greater than 0", texts);
-            Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
-            Assert.Equal(5, texts.Count);
-            Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+                """,
+        });
+        // The game's checks report through the load itself, in its error list and format.
+        var texts = lib.Errors.Select(e => e.ToString()).ToList();
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[1]: entry is not set", texts);
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[2]: 'Cap' is already listed at [0]", texts);
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].characters: needs at least one item that is not locked", texts);
+        Assert.Contains("assets/Club.json: attackAnimations[0].speed: must be greater than 0", texts);
+        Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
+        Assert.Equal(5, texts.Count);
+        Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
     }
 }
