@@ -7,7 +7,7 @@ namespace Clash.Tests.Shared;
 /// Waiting for traffic between worlds that a test steps on its own thread. Waits are counted in frames, never read
 /// off a clock, and each frame of a networked wait also pauses at least a millisecond so the network library's own
 /// threads can carry what was sent: a wait of n frames lasts n milliseconds or more, however busy the machine is.
-/// Compiled into the engine's and the game's tests alike.
+/// Compiled into each test project.
 /// </summary>
 internal static class Loopback
 {

@@ -20,7 +20,10 @@ public class CharacterCallWireTests : IClassFixture<GameContentFixture>
         { "CmdAttack", "0800 FBF4725F35 {id}" },
         { "CmdStopAttack", "0800 FB96A7B6C7 {id}" },
         { "CmdAddAttribute", "0800 FBA7CA0CD3 {id} 0500 5669676F72" },
-        { "RpcEffect", "0900 FB93A9046A {id} {id} 07" },
+        // The effect's source (here the fighter itself), then the effect code.
+        { "RpcEffect damage spawn", "0900 FB93A9046A {id} {id} 00" },
+        { "RpcEffect damage hit", "0900 FB93A9046A {id} {id} 01" },
+        { "RpcEffect trap hit", "0900 FB93A9046A {id} {id} 02" },
         { "TargetDead", "0A00 FBE908901C {id}" },
         { "TargetSpawn", "0A00 FB96774976 {id} 0000803F 00000040 00004040" },
     };
@@ -48,7 +51,9 @@ public class CharacterCallWireTests : IClassFixture<GameContentFixture>
             case "CmdAttack": client.Peer.In(mine.CallCmdAttack); break;
             case "CmdStopAttack": client.Peer.In(mine.CallCmdStopAttack); break;
             case "CmdAddAttribute": client.Peer.In(() => mine.CallCmdAddAttribute("Vigor")); break;
-            case "RpcEffect": server.Peer.In(() => held.CallRpcEffect(held.NetId, 7)); break;
+            case "RpcEffect damage spawn": server.Peer.In(() => held.CallRpcEffect(held.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_SPAWN)); break;
+            case "RpcEffect damage hit": server.Peer.In(() => held.CallRpcEffect(held.NetId, CharacterEntity.RPC_EFFECT_DAMAGE_HIT)); break;
+            case "RpcEffect trap hit": server.Peer.In(() => held.CallRpcEffect(held.NetId, CharacterEntity.RPC_EFFECT_TRAP_HIT)); break;
             case "TargetDead": server.Peer.In(held.CallTargetDead); break;
             case "TargetSpawn": server.Peer.In(() => held.CallTargetSpawn(new Vector3(1, 2, 3))); break;
             default: throw new ArgumentException(call);
