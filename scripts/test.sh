@@ -15,8 +15,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "Installing: ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    # Runs in two clones that start together install one after the other instead of failing on apt's lock.
+    exec 9>/var/lock/arena-clash-test-packages.lock
+    flock 9
+    apt-get -o DPkg::Lock::Timeout=600 update -qq
+    apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    exec 9>&-
   else
     echo "The window tests need these packages, which are not installed: ${missing[*]}" >&2
     echo "Install them as root (sudo apt-get update && sudo apt-get install -y ${missing[*]}) or run this script as root." >&2
@@ -27,22 +31,22 @@ fi
 dotnet restore Clash.slnx
 dotnet build Clash.slnx -c Debug --no-restore
 
-# A display number nobody uses.
-display=""
-for n in $(seq 99 -1 60); do
-  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-done
-if [ -z "$display" ]; then echo "No free X display number" >&2; exit 1; fi
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display number itself and writes it to the pipe once it accepts clients (-displayfd), so
+# two runs starting together never race for one number. -noreset: without it the server resets each time its
+# last client leaves, and a test connecting at that moment is turned away.
+fifo_dir=$(mktemp -d)
+mkfifo "$fifo_dir/displayfd"
+Xvfb -displayfd 3 -noreset -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
-trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true' EXIT
-for _ in $(seq 1 100); do
-  [ -e "/tmp/.X11-unix/X${display#:}" ] && break
-  if ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
-  sleep 0.1
-done
+trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
+number=""
+read -r -t 60 number <"$fifo_dir/displayfd" || true
+if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
+display=":$number"
 export DISPLAY="$display"
 unset WAYLAND_DISPLAY
+# Whatever hosts a LAN game in the tests broadcasts on loopback only.
+export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
 
 mkdir -p artifacts
 log=artifacts/test-output.txt

@@ -24,8 +24,12 @@ public sealed class InputLogger : IWorldSystem
             if (input.GetKeyUp(k)) Log.Info($"Input: key up {k}");
         }
         foreach (var b in Enum.GetValues<MouseButton>())
+        {
             if (input.GetMouseButtonDown(b))
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Input: mouse down {b} at ({input.MousePosition.X:F0}, {input.MousePosition.Y:F0}) of {input.ScreenWidth}x{input.ScreenHeight}"));
+            if (input.GetMouseButtonUp(b))
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Input: mouse up {b} at ({input.MousePosition.X:F0}, {input.MousePosition.Y:F0})"));
+        }
         if (input.MouseWheel != 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Input: wheel {input.MouseWheel:0.##}"));
         if (input.TypedCharacters.Count > 0) Log.Info($"Input: typed \"{new string(input.TypedCharacters.ToArray())}\"");
     }

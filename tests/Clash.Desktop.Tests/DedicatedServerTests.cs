@@ -48,7 +48,7 @@ public class DedicatedServerTests
             // The start-up scene carries the game instance, whose start turns the process into the server.
             using var server = new GameProcess(new[] { "-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "4",
                 "--settings-dir", settings }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-            Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(30)), server.Describe());
+            Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(90)), server.Describe());
             Assert.Contains("Running as server in batch mode", server.Output);
 
             Log.Console = false;
@@ -82,11 +82,13 @@ public class DedicatedServerTests
             var died = new HashSet<uint>();
             var respawned = new HashSet<uint>();
             float watcherDiedAt = -1f, lastRespawnAsk = -10f;
+            uint targetId = 0;
             var watch = Stopwatch.StartNew();
             const float frame = 1f / 60f;
             float gameTime = 0f;
-            // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension.
-            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 45f && watch.Elapsed < TimeSpan.FromSeconds(70))
+            // About 20 s; a quiet match (nobody back from a death yet) gets a bounded extension. A well-armoured
+            // bot takes five points a hit, so a first kill can take most of a minute.
+            while ((gameTime < 20f || respawned.Count == 0) && gameTime < 120f && watch.Elapsed < TimeSpan.FromSeconds(240))
             {
                 client.Step(frame);
                 gameTime += frame;
@@ -111,8 +113,11 @@ public class DedicatedServerTests
                 else
                 {
                     watcherDiedAt = -1f;
-                    var bot = fighters.Where(c => c != me && c.hp > 0)
-                        .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, me.Transform.Position)).FirstOrDefault();
+                    // It keeps at one bot until that one is down, so its hits add up to a kill.
+                    var bot = fighters.FirstOrDefault(c => c.NetId == targetId && c.hp > 0)
+                        ?? fighters.Where(c => c != me && c.hp > 0)
+                            .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, me.Transform.Position)).FirstOrDefault();
+                    targetId = bot?.NetId ?? 0;
                     if (bot is not null)
                     {
                         var away = me.Transform.Position - bot.Transform.Position;
@@ -137,7 +142,7 @@ public class DedicatedServerTests
 
             using (client.Enter()) manager.StopClient();
             server.Terminate();
-            Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(60)));
         }
         finally
         {

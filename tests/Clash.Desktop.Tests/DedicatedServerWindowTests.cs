@@ -30,8 +30,8 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         };
         using var server = new GameProcess(["-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "6",
             "--settings-dir", _serverSettings], noDisplay);
-        Assert.True(server.WaitForOutput("Running as server in batch mode", TimeSpan.FromSeconds(30)), server.Describe());
-        Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(30)), server.Describe());
+        Assert.True(server.WaitForOutput("Running as server in batch mode", TimeSpan.FromSeconds(90)), server.Describe());
+        Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(90)), server.Describe());
 
         var withDisplay = new Dictionary<string, string?>(noDisplay) { ["DISPLAY"] = _display.Name };
         using var watcher = new GameProcess(["--settings-dir", _clientSettings, "--connect", $"127.0.0.1:{port}",
@@ -45,10 +45,15 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         int mostBars = 0;
         double narrowest = double.MaxValue;
         RgbImage? best = null;
-        static bool OpenView(double x, double y) => x > 420 && x < 790 && y > 190 && y < 660; // clear of the HUD's panels
-        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !watcher.HasExited && !server.HasExited)
+        // Bar centres far enough from the HUD's panels (the stats top left, the score board top right) that no
+        // panel can cover part of a bar: the middle of the view, and the whole band below the score board.
+        static bool OpenView(double x, double y) =>
+            (x > 420 && x < 790 && y > 190 && y < 660) || (x > 360 && x < 920 && y > 385 && y < 660);
+        // A hurt fighter counts only while it stands clear of the others, which in a busy fight is a moment now and
+        // then: look often.
+        while (sw.Elapsed < TimeSpan.FromSeconds(240) && !watcher.HasExited && !server.HasExited)
         {
-            Thread.Sleep(500);
+            Thread.Sleep(150);
             var shot = x.Capture(window);
             if (shot is null) continue;
             mostBars = Math.Max(mostBars, HpBars.Find(shot).Count);
@@ -61,8 +66,8 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
         Assert.True(narrowest < 80, $"no fighter lost hit points on screen (narrowest fill {narrowest:F0} px of 100)\n" + server.Describe());
 
         x.RequestClose(window);
-        Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(60)));
         server.Terminate();
-        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }

@@ -57,7 +57,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
 
         var sw = Stopwatch.StartNew();
         ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited)
         {
             var found = x.FindWindows(Title);
             if (found.Count > 0) { window = found[0]; break; }
@@ -68,7 +68,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         // The first frames may not be on screen yet; look until the floor shows or time runs out.
         RgbImage? shot = null;
         double floorShare = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(45) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
         {
             shot = x.Capture(window);
             if (shot is not null)
@@ -97,7 +97,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
             input.QuickTap(X11Input.KeyLetter('d')); // down and up between two frames: still seen
             input.Click(4, holdMs: 30);              // wheel up
         }
-        Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(10)), game.Describe());
+        Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(60)), game.Describe());
         var log = game.Output;
         Assert.Contains("Input: mouse down Left at (100, 520) of 1280x720", log);
         Assert.Contains("Input: key down Escape", log);
@@ -111,7 +111,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         // A resized window draws the whole view into its new size.
         x.Resize(window, 960, 540);
         RgbImage? resized = null;
-        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(150) && !game.HasExited)
         {
             resized = x.Capture(window);
             if (resized is { Width: 960, Height: 540 } && resized.ShareNear(floor.r, floor.g, floor.b, 3) > 0.15
@@ -128,10 +128,10 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
             Thread.Sleep(100);
             input.Click(3);
         }
-        Assert.True(game.WaitForOutput("Input: mouse down Right at (100, 340) of 960x540", TimeSpan.FromSeconds(10)), game.Describe());
+        Assert.True(game.WaitForOutput("Input: mouse down Right at (100, 340) of 960x540", TimeSpan.FromSeconds(60)), game.Describe());
 
         x.RequestClose(window);
-        var code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        var code = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(code is not null, "the program did not exit after the close request\n" + game.Describe());
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", game.Errors);
@@ -150,12 +150,12 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         using var game = new GameProcess(args, Env(withDisplay));
         var sawWindow = false;
         var sw = Stopwatch.StartNew();
-        while (!game.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30))
+        while (!game.HasExited && sw.Elapsed < TimeSpan.FromSeconds(90))
         {
             sawWindow |= x.FindWindows(Title).Count > 0;
             Thread.Sleep(50);
         }
-        var code = game.WaitForExit(TimeSpan.FromSeconds(5));
+        var code = game.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.Equal(0, code);
         Assert.False(sawWindow, "a window opened");
         Assert.Contains("Running without a window", game.Output);
@@ -176,7 +176,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         if (byOption) args.AddRange(["--settings-dir", _settings]);
         else env["ARENA_CLASH_SETTINGS_DIR"] = _settings;
         using var game = new GameProcess(args, env);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
         Assert.Contains($"Settings: {Path.Combine(_settings, "settings.json")}", game.Output);
         // It read that file: the broken one was moved aside, with its bytes kept.
         var kept = Directory.GetFiles(_settings).Where(f => Path.GetFileName(f) != "settings.json").ToList();
@@ -219,10 +219,10 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     public void Headless_server_stops_cleanly_when_terminated()
     {
         using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings], Env(withDisplay: false));
-        Assert.True(game.WaitForOutput("Running without a window", TimeSpan.FromSeconds(30)), game.Describe());
+        Assert.True(game.WaitForOutput("Running without a window", TimeSpan.FromSeconds(90)), game.Describe());
         Thread.Sleep(300);
         game.Terminate();
-        var code = game.WaitForExit(TimeSpan.FromSeconds(10));
+        var code = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.Equal(0, code);
         Assert.Contains("Stopped after", game.Output);
     }
@@ -238,7 +238,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
             File.WriteAllText(Path.Combine(root, "scenes", "Broken.json"),
                 """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "colour": "#FFFFFF" } ] } ] }""");
             using var game = new GameProcess(["-gameServerStart", "--content", root, "--settings-dir", _settings], Env(withDisplay: false));
-            var code = game.WaitForExit(TimeSpan.FromSeconds(30));
+            var code = game.WaitForExit(TimeSpan.FromSeconds(90));
             Assert.Equal(2, code);
             Assert.Contains("scenes/Broken.json", game.Errors);
             Assert.Contains("objects[0].components[0]", game.Errors);

@@ -98,10 +98,12 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null, ["ARENA_CLASH_SETTINGS_DIR"] = null,
             ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
         };
-        using var game = new GameProcess(["--settings-dir", _settings], env);
+        // Hosts from its lobby on ports of its own, so runs side by side never meet.
+        using var content = new OwnPortsContent();
+        using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
         ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited && window == 0)
+        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
         {
             var found = x.FindWindows(Title);
             if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
@@ -109,22 +111,36 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(window != 0, "no window appeared\n" + game.Describe());
         x.Move(window, 0, 0);
 
-        var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(45), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
+        var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
         Assert.NotNull(menu);
         menu!.SavePng(Path.Combine(Paths.Artifacts, "e2e-1-menu.png"));
         Assert.True(Shows(menu, MenuGold, 0.01), "the menu is not shown\n" + game.Describe());
 
         using (var input = new X11Input(_display.Name))
         {
-            void ClickAt(string what) { var (px, py) = at[what]; input.MoveTo(px, py); Thread.Sleep(150); input.Click(1); Thread.Sleep(250); }
-            // One key per frame or two: taps closer together than a frame would merge.
-            void Key(ulong keysym) { input.Tap(keysym, 50); Thread.Sleep(70); }
+            // Each press waits until the game logged its release, so however slow the frames, the next press
+            // reaches a later frame than this one.
+            void Seen(string line, Action press)
+            {
+                var before = game.CountOutputLines(line);
+                press();
+                Assert.True(game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30)), $"the game did not log \"{line}\"\n" + game.Describe());
+            }
+            void ClickAt(string what)
+            {
+                var (px, py) = at[what];
+                input.MoveTo(px, py);
+                Thread.Sleep(150);
+                Seen("Input: mouse up Left", () => input.Click(1));
+                Thread.Sleep(250);
+            }
+            void Key(ulong keysym) => Seen("Input: key up ", () => input.Tap(keysym, 50));
             void Type(string text) { foreach (var ch in text) Key(X11Input.KeyLetter(ch)); }
 
             ClickAt("name");
             for (int i = 0; i < 16; i++) Key(KeyBackspace);
             Type("tester7");
-            input.Tap(KeyReturn);
+            Key(KeyReturn);
             ClickAt("nextCharacter");
             ClickAt("nextWeapon");
             Thread.Sleep(500);
@@ -142,7 +158,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             ClickAt("createGame");
 
             // The match: the HUD's leave button and score rows show once the fade has cleared.
-            var match = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(90), s => Shows(s, LeaveRed, 0.003) && Shows(s, BoardRow, 0.003));
+            var match = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(240), s => Shows(s, LeaveRed, 0.003) && Shows(s, BoardRow, 0.003));
             Assert.NotNull(match);
             match!.SavePng(Path.Combine(Paths.Artifacts, "e2e-5-match.png"));
             Assert.True(Shows(match, LeaveRed, 0.003) && Shows(match, BoardRow, 0.003), "the HUD is not shown\n" + game.Describe());
@@ -159,7 +175,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             input.Tap(X11Input.KeyEscape);
             Thread.Sleep(100);
             input.Tap(X11Input.KeyEscape);
-            var back = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(150), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
+            var back = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(360), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
             Assert.NotNull(back);
             back!.SavePng(Path.Combine(Paths.Artifacts, "e2e-7-back-to-menu.png"));
             Assert.True(Shows(back, MenuGold, 0.01) && !Shows(back, LeaveRed, 0.002), "the menu did not come back\n" + game.Describe());
@@ -169,7 +185,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
         Assert.True(errors.Count == 0, "errors were logged\n" + string.Join("\n", errors));
         x.RequestClose(window);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
     private static int CountLines(string text, string part) =>

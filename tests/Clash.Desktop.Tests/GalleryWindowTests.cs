@@ -51,7 +51,7 @@ public sealed class GalleryWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         using var game = new GameProcess(["--settings-dir", _settings, "--scene", "Gallery"], env);
         var sw = Stopwatch.StartNew();
         ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited && window == 0)
+        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
         {
             var found = x.FindWindows("Arena Clash");
             if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
@@ -62,7 +62,7 @@ public sealed class GalleryWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         RgbImage? shot = null;
         double[] fg = new double[4];
         List<Dictionary<int, double>> strips = new();
-        while (sw.Elapsed < TimeSpan.FromSeconds(45) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
         {
             Thread.Sleep(300);
             shot = x.Capture(window);
@@ -82,6 +82,6 @@ public sealed class GalleryWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         Assert.Contains("Window open", game.Output);
         Assert.DoesNotContain("has no character model", game.Output);
         x.RequestClose(window);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }

@@ -11,11 +11,14 @@ public class HeadlessHostTests
     {
         public int frame;
         public int frames;
+        /// <summary>Cancelled at <see cref="frame"/> instead of quitting the world, when set.</summary>
+        public CancellationTokenSource? cancel;
         protected override void OnFrame()
         {
             frames++;
             OverlayDrawList.For(World).Add(new OverlayRect(0, new Rect(0, 0, 1, 1), Color.White));
-            if (frames == frame) World.Quit();
+            if (frames != frame) return;
+            if (cancel is null) World.Quit(); else cancel.Cancel();
         }
     }
 
@@ -50,18 +53,22 @@ public class HeadlessHostTests
     [Fact]
     public void Stops_at_the_frame_limit_or_on_cancellation()
     {
-        var (world, _) = MakeWorld(quitAt: 0, fps: 0);
+        var (world, probe) = MakeWorld(quitAt: 0, fps: 0);
         using var w = world;
         var host = new HeadlessHost(world) { MaxFrames = 5 };
         Assert.Equal(HeadlessHost.DefaultFrameRate, host.EffectiveFrameRate);
         host.Run();
         Assert.Equal(5, host.FramesRun);
 
+        // Cancelled during the third frame of the next run: the wait after it ends at once and no frame follows,
+        // however slow the machine.
         host.MaxFrames = 0;
-        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-        var sw = Stopwatch.StartNew();
+        using var cts = new CancellationTokenSource();
+        probe.cancel = cts;
+        probe.frame = probe.frames + 3;
         host.Run(cts.Token);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.15, 5);
-        Assert.InRange(host.FramesRun, 2, 60);
+        Assert.Equal(3, host.FramesRun);
+        host.Run(cts.Token);
+        Assert.Equal(0, host.FramesRun);
     }
 }

@@ -28,7 +28,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
 
     internal static ulong WaitForNewWindow(X11Display x, GameProcess game, ISet<ulong> known, Stopwatch sw)
     {
-        while (sw.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
         {
             var w = x.FindWindows("Arena Clash").FirstOrDefault(id => !known.Contains(id));
             if (w != 0) return w;
@@ -77,10 +77,18 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
                 && host.Output.Contains("Hosting") && client.Output.Contains("Connected to")
                 && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1;
         }
-        while (sw.Elapsed < TimeSpan.FromSeconds(70) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
-        Thread.Sleep(2000); // the joiner's fighter arrives on the host a moment after the joiner sees itself
-        hostShot = x.Capture(hostWindow);
-        clientShot = x2.Capture(clientWindow);
+        while (sw.Elapsed < TimeSpan.FromSeconds(180) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
+        // The joiner's fighter arrives on the host a moment after the joiner sees itself: wait until both screens
+        // show two bars (two fighters on one spot show one, so that wait is bounded).
+        var settle = Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(300);
+            hostShot = x.Capture(hostWindow);
+            clientShot = x2.Capture(clientWindow);
+        }
+        while (settle.Elapsed < TimeSpan.FromSeconds(2)
+            || (settle.Elapsed < TimeSpan.FromSeconds(20) && !(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 2 && HpBars.Find(clientShot).Count >= 2)));
         hostShot?.SavePng(Path.Combine(Paths.Artifacts, "match-host.png"));
         clientShot?.SavePng(Path.Combine(Paths.Artifacts, "match-client.png"));
         Assert.True(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1,
@@ -100,6 +108,9 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             return stood[0] < 5 && stood[1] > 15;
         }
 
+        static bool Agree(List<(double x, double y)> a, List<(double x, double y)> b) =>
+            a.Count == 2 && b.Count == 2 && Enumerable.Range(0, 2).All(i => Dist(a[i], b[i]) < 12);
+
         // Walk: a spawn point can be against a wall or a pillar, so try the next way when one is blocked.
         RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
         using (var input = new X11Input(secondDisplay.Name))
@@ -108,12 +119,28 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             Thread.Sleep(200);
             foreach (var key in "sadw")
             {
+                // Held for 0.9 s, and on until the joiner's screen shows its fighter off its spot: a busy machine
+                // draws few frames a second.
                 input.KeyDown(X11Input.KeyLetter(key));
-                Thread.Sleep(900);
+                var held = Stopwatch.StartNew();
+                do
+                {
+                    Thread.Sleep(150);
+                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
+                }
+                while (held.Elapsed < TimeSpan.FromMilliseconds(900)
+                    || (held.Elapsed < TimeSpan.FromSeconds(6) && !OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)));
                 input.KeyUp(X11Input.KeyLetter(key));
-                Thread.Sleep(800);
-                hostAfterShot = x.Capture(hostWindow)!;
-                clientAfterShot = x2.Capture(clientWindow)!;
+                // The host's screen shows the walk a moment after the joiner's: wait until both show the same places.
+                var caughtUp = Stopwatch.StartNew();
+                do
+                {
+                    Thread.Sleep(300);
+                    hostAfterShot = x.Capture(hostWindow) ?? hostAfterShot;
+                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
+                }
+                while (caughtUp.Elapsed < TimeSpan.FromMilliseconds(800)
+                    || (caughtUp.Elapsed < TimeSpan.FromSeconds(20) && !Agree(HpBars.Find(hostAfterShot), HpBars.Find(clientAfterShot))));
                 if (OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)) break;
             }
         }
@@ -135,8 +162,8 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(OneWalked(clientBefore, clientAfter, out var onClient), "on the joiner's screen one fighter should stand and one walk: " + onClient);
 
         x2.RequestClose(clientWindow);
-        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(60)));
         x.RequestClose(hostWindow);
-        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }

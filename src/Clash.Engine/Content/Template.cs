@@ -77,7 +77,9 @@ public sealed class Template
     {
         get
         {
-            lock (this)
+            // Every prototype of a library lives in its one hidden world, and worlds on other threads may ask for
+            // prototypes at the same moment: that world takes one build at a time.
+            lock (Library)
             {
                 if (_prototype is null) _prototype = BuildDormant(Library.PrototypeWorld, null);
                 return _prototype;

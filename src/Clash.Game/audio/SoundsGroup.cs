@@ -2,6 +2,7 @@ using System.Numerics;
 using Clash.Engine.Audio;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Gameplay;
 
 namespace Clash.Game.Audio;
 
@@ -15,8 +16,9 @@ public sealed class SoundsGroup : Component
     /// <summary>Voices, tried in order.</summary>
     [ContentField] internal AudioSource?[] _audioSource = Array.Empty<AudioSource?>();
 
-    /// <summary>Draws the clip index; tests put a seeded or scripted one here.</summary>
-    public Random Random { get; set; } = Random.Shared;
+    /// <summary>Draws the clip index when set (tests put a scripted one here); unset, the world's random source does,
+    /// so a seeded world repeats its picks.</summary>
+    public Random? Random { get; set; }
 
     public void PlayRandomSound() => Play();
 
@@ -42,7 +44,7 @@ public sealed class SoundsGroup : Component
         var clips = _soundClips ?? Array.Empty<AudioClip?>();
         // An empty list has nothing to draw from.
         if (clips.Length == 0) return null;
-        var index = Random.Next(0, clips.Length);
+        var index = Random?.Next(0, clips.Length) ?? GameRandom.Range(0, clips.Length);
         // A source removed from the scene is passed over in every form, not only the pitch form.
         foreach (var source in _audioSource ?? Array.Empty<AudioSource?>())
         {

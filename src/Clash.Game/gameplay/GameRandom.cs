@@ -6,12 +6,33 @@ namespace Clash.Game.Gameplay;
 public static class GameRandom
 {
     private static readonly PerWorld<IRandomSource> Slot = new();
-    private static readonly IRandomSource Default = new SystemRandomSource();
+    private static IRandomSource _default = new SystemRandomSource();
+    private static int? _seed;
+
+    /// <summary>When set, every world that was given no source draws from a generator of its own started from this
+    /// seed, so the same steps repeat the same draws; unset, such worlds share one unpredictable generator.</summary>
+    public static int? Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _default = new SystemRandomSource(value is { } s ? new Random(s) : null);
+        }
+    }
 
     /// <summary>The current world's source (the shared default when none was set or no world is running).</summary>
     public static IRandomSource Source
     {
-        get => Slot.Value ?? Default;
+        get
+        {
+            if (Slot.Value is { } own) return own;
+            if (_seed is not { } seed || World.CurrentOrNull is null) return _default;
+            // Made on the first draw, so a world's draws do not depend on what other worlds drew before.
+            var made = new SystemRandomSource(new Random(seed));
+            Slot.Value = made;
+            return made;
+        }
         set => Slot.Value = value;
     }
 

@@ -16,10 +16,15 @@ public sealed class WeaponData : ItemData
 
     public void SetupAnimations()
     {
-        foreach (var move in attackAnimations)
+        // A loaded asset is shared by every world of the process (a host and its clients run side by side), and
+        // each world's game instance fills the table on its own thread: one at a time, or the table breaks.
+        lock (AttackAnimations)
         {
-            if (move is null) continue;
-            AttackAnimations[move.actionId] = move;
+            foreach (var move in attackAnimations)
+            {
+                if (move is null) continue;
+                AttackAnimations[move.actionId] = move;
+            }
         }
     }
 

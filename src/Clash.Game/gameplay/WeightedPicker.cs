@@ -3,8 +3,6 @@ namespace Clash.Game.Gameplay;
 /// <summary>Draws one key of a key-to-weight table with a chance proportional to its weight.</summary>
 public sealed class WeightedPicker<K> where K : notnull
 {
-    // One generator per key type, made on first use, as the callers make a new picker per draw.
-    private static IRandomSource? _sharedRandom;
     private static Comparison<KeyValuePair<K, int>>? _compareWeights;
 
     private readonly IDictionary<K, int> _weights;
@@ -19,7 +17,8 @@ public sealed class WeightedPicker<K> where K : notnull
         _random = random;
     }
 
-    private IRandomSource Random => _random ?? (_sharedRandom ??= new SystemRandomSource(new Random()));
+    // Without a source of its own it draws from the world's, so a seeded world repeats its picks.
+    private IRandomSource Random => _random ?? GameRandom.Source;
 
     private static Comparison<KeyValuePair<K, int>> CompareWeights =>
         _compareWeights ??= (a, b) => Weight(a.Value).CompareTo(Weight(b.Value));

@@ -59,6 +59,8 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Paths.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Whatever the program hosts broadcasts on loopback only, unless a test says otherwise.
+        psi.Environment["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255";
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
@@ -76,13 +78,20 @@ public sealed class GameProcess : IDisposable
     public bool HasExited => _p.HasExited;
     public int Id => _p.Id;
 
-    public bool WaitForOutput(string text, TimeSpan timeout)
+    public bool WaitForOutput(string text, TimeSpan timeout) => WaitForOutputLines(text, 1, timeout);
+
+    /// <summary>Lines of the output so far that contain <paramref name="text"/>.</summary>
+    public int CountOutputLines(string text) =>
+        Output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>True once at least <paramref name="count"/> output lines contain <paramref name="text"/>.</summary>
+    public bool WaitForOutputLines(string text, int count, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            if (_p.HasExited) { _p.WaitForExit(); return Output.Contains(text, StringComparison.Ordinal); }
+            if (CountOutputLines(text) >= count) return true;
+            if (_p.HasExited) { _p.WaitForExit(); return CountOutputLines(text) >= count; }
             Thread.Sleep(50);
         }
         return false;
@@ -97,6 +106,8 @@ public sealed class GameProcess : IDisposable
     }
 
     public void Terminate() => kill(_p.Id, SIGTERM);
+
+    internal static void SendTerminate(int pid) => kill(pid, SIGTERM);
 
     public string Describe() => $"stdout:\n{Output}\nstderr:\n{Errors}";
 
@@ -123,17 +134,18 @@ public sealed class VirtualDisplay : IDisposable
         var env = Environment.GetEnvironmentVariable("DISPLAY");
         if (useEnvironment && !string.IsNullOrEmpty(env)) { Name = env; return; }
         // -displayfd lets the X server pick a free display itself and tell us which, once it accepts clients,
-        // so test runs side by side never share or steal a display.
+        // so test runs side by side never share or steal a display. -noreset keeps it from resetting (and turning
+        // away a connecting test) whenever its last client leaves.
         try
         {
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp")
                 { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
         }
         catch (System.ComponentModel.Win32Exception)
         {
             throw new InvalidOperationException("No DISPLAY and no Xvfb: run the tests with 'bash scripts/test.sh', which installs and starts it");
         }
-        var line = _xvfb!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        var line = _xvfb!.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120)).GetAwaiter().GetResult();
         if (int.TryParse(line?.Trim(), out var number))
         {
             Name = $":{number}";
@@ -148,7 +160,14 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock file and socket; killed, it would leave them for the next
+        // server that picks the same number to clean up, while another may be picking it too.
+        try
+        {
+            if (!_xvfb.HasExited) GameProcess.SendTerminate(_xvfb.Id);
+            if (!_xvfb.WaitForExit(10000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

@@ -37,8 +37,20 @@ public sealed unsafe class X11Display : IDisposable
     public X11Display(string display)
     {
         if (!_handlerSet) { XSetErrorHandler(IgnoreErrors); _handlerSet = true; }
-        _d = XOpenDisplay(display);
-        if (_d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}");
+        _d = Open(display);
+    }
+
+    /// <summary>A connection to <paramref name="display"/>; a busy server that turns one away is asked again for a while.</summary>
+    internal static IntPtr Open(string display)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var d = XOpenDisplay(display);
+            if (d != IntPtr.Zero) return d;
+            if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException($"Cannot open X display {display} (tried for 30 s)");
+            Thread.Sleep(200);
+        }
     }
 
     /// <summary>Windows anywhere in the tree whose title is exactly <paramref name="title"/>.</summary>
@@ -244,8 +256,7 @@ public sealed class X11Input : IDisposable
     private readonly IntPtr _d;
     public X11Input(string display)
     {
-        _d = XOpenDisplay(display);
-        if (_d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}");
+        _d = X11Display.Open(display);
     }
 
     /// <summary>Holds a key long enough for the game to see it held in a frame.</summary>

@@ -79,4 +79,29 @@ public class ObjectClonerTests
         Assert.Same(live, live.partner);
         Assert.Equal(new Vector3(1, 2, 3), live.Transform.Position);
     }
+
+    [Fact]
+    public void Worlds_on_several_threads_may_ask_one_library_for_prototypes_at_once()
+    {
+        using var content = new TempContent();
+        const int kinds = 300;
+        for (int i = 0; i < kinds; i++) content.Write($"templates/Orb{i}.json", """{ "components": [ { "type": "Gadget" } ], "children": [ { "name": "A" }, { "name": "B" } ] }""");
+        content.Write("scenes/Main.json", """{ "objects": [] }""");
+        var lib = content.LoadClean();
+        var templates = Enumerable.Range(0, kinds).Select(i => lib.GetTemplate($"Orb{i}")!).ToArray();
+        using var start = new Barrier(4);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { foreach (var template in t % 2 == 0 ? templates : templates.Reverse()) _ = template.Prototype; }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToList();
+        threads.ForEach(th => th.Start());
+        threads.ForEach(th => th.Join());
+        Assert.Empty(failures);
+        // One prototype a template, each with its two children, all held by the library's hidden world.
+        Assert.Equal(templates.Length, templates.Select(t => t.Prototype).Distinct().Count());
+        Assert.Equal(kinds * 3, lib.PrototypeWorld.Objects.Count);
+    }
 }

@@ -5,6 +5,7 @@ using Clash.Engine.Networking;
 
 namespace Clash.Engine.Tests.Networking;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public class DiscoveryTests
 {
     private sealed class Listener : LanDiscovery
@@ -94,7 +95,7 @@ public class DiscoveryTests
             var cut = Packet(listener.broadcastKey, 1, "cut short");
             udp.Send(cut, cut.Length - 3, to);
             udp.Send(Packet(listener.broadcastKey, 1, "ok"), to);
-            for (int i = 0; i < 10 && listener.Heard.Count == 0; i++) { Thread.Sleep(20); cw.Step(0.05f); }
+            for (int i = 0; i < 500 && listener.Heard.Count == 0; i++) { Thread.Sleep(20); cw.Step(0.05f); }
             Assert.Equal("ok", Assert.Single(listener.Heard).data);
             Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Dropped discovery packet of ", StringComparison.Ordinal));
             Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Dropped malformed discovery packet", StringComparison.Ordinal));

@@ -172,15 +172,14 @@ public sealed class Peers : IDisposable
         }
     }
 
-    /// <summary>Steps every world until the condition holds; fails the test after the time limit.</summary>
+    /// <summary>Steps every world until the condition holds; fails the test after <paramref name="seconds"/> × 1000
+    /// frames. Each frame sleeps a millisecond, so at least that many seconds of real time pass for loopback
+    /// delivery, and more on a busy machine, where a clock deadline would run out after fewer frames.</summary>
     public void Until(Func<bool> condition, string what, float seconds = 5f)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"timed out waiting for: {what}");
-            Step();
-        }
+        var frames = (int)(seconds * 1000f);
+        for (int i = 0; i < frames && !condition(); i++) Step();
+        if (!condition()) throw new Xunit.Sdk.XunitException($"not seen after {frames} frames: {what}");
     }
 
     public static T In<T>(World w, Func<T> f) { using (w.Enter()) return f(); }

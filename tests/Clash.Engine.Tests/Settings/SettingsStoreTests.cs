@@ -3,6 +3,7 @@ using Clash.Engine.Settings;
 
 namespace Clash.Engine.Tests.Settings;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "clash-settings-" + Guid.NewGuid().ToString("N"), "nested");

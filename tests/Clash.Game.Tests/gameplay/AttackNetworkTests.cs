@@ -25,7 +25,7 @@ public class AttackNetworkTests : IClassFixture<GameContentFixture>
         client.Net.networkPort = host.Net.ServerPort;
         using (client.Enter()) Assert.True(client.Net.StartClient());
         var launched = new HashSet<DamageEntity>();
-        void Until(Func<bool> cond, string what, int frames = 600)
+        void Until(Func<bool> cond, string what, int frames = 5000)
         {
             for (int i = 0; i < frames && !cond(); i++)
             {

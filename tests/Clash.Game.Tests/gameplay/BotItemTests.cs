@@ -82,14 +82,18 @@ public class BotItemTests : IClassFixture<GameContentFixture>
         bot = server.Bot(Home, b => b.fixWeaponData = _lib.GetAsset<WeaponData>("Wardenblade"), weapon: "Longfang");
         using var client = BotMatch.ClientOf(server);
         BotEntity? copy = null;
-        for (int i = 0; i < 500 && copy is null; i++)
+        // Both fighters the client gets (the bot's copy and its own player) arrive in frames that depend on
+        // loopback timing; each draws its replication phase when it starts, before the draws watched below.
+        for (int i = 0; i < 5000 && (copy is null || !client.World.FindAll<CharacterEntity>().Any(c => c.IsLocalPlayer)); i++)
         {
             server.Step();
             client.Step();
             copy = client.World.FindAll<BotEntity>().FirstOrDefault(c => c.NetId == bot.NetId);
             Thread.Sleep(1);
         }
-        Assert.NotNull(copy);
+        Assert.True(copy is not null, "the bot's copy did not reach the client");
+        Assert.True(client.World.FindAll<CharacterEntity>().Any(c => c.IsLocalPlayer), "the client's own player did not arrive");
+        for (int i = 0; i < 3; i++) { server.Step(); client.Step(); }
         Assert.Equal("Wardenblade", copy!.selectWeapon);
         Assert.Equal("Wardenblade", copy.weaponData?.GetId());
         Assert.False(copy.IsBot);

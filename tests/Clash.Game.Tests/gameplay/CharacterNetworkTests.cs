@@ -93,7 +93,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
         var client = MakePeer(cw, new Join { Name = "Guest", Head = "Boxjaw", Body = "Reedling", Weapon = "Wardenblade" });
         void Until(Func<bool> cond, string what)
         {
-            for (int i = 0; i < 400 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
             Assert.True(cond(), what);
         }
 

@@ -43,7 +43,7 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         using (client.Enter()) Assert.True(client.Net.StartClient());
         void Until(Func<bool> cond, string what)
         {
-            for (int i = 0; i < 600 && !cond(); i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !cond(); i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
             Assert.True(cond(), what);
         }
         CharacterEntity? seen = null;
@@ -82,12 +82,14 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         var attacker = host.Fighter(Vector3.Zero);
         client.Net.networkPort = host.Net.ServerPort;
         using (client.Enter()) Assert.True(client.Net.StartClient());
-        for (int i = 0; i < 600 && client.World.FindAll<CharacterEntity>().Count == 0; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        for (int i = 0; i < 5000 && client.World.FindAll<CharacterEntity>().Count == 0; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
 
         // A slow object that lives long; a wall only the client has stands in its way.
         var shot = host.Shoot(attacker, d => { d.speed = 20f; d.lifeTime = 3f; });
         DamageEntity? copy = null;
-        for (int i = 0; i < 600 && (copy = client.Damages().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        // The match stands still until the copy arrives: it starts from the launch point however long loopback
+        // takes, so it meets the client's wall.
+        for (int i = 0; i < 5000 && (copy = client.Damages().FirstOrDefault()) is null; i++) { host.Step(0f); client.Step(0f); Thread.Sleep(1); }
         Assert.NotNull(copy);
         client.Wall(2f);
         for (int i = 0; i < 200 && !copy!.isDestroyed; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
@@ -97,7 +99,7 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         Assert.Equal(1, client.Played("Effects/Explosion"));
 
         // The server ends it by its life time; the removal on the client shows no second explosion.
-        for (int i = 0; i < 800 && !copy.IsDestroyed; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        for (int i = 0; i < 5000 && !copy.IsDestroyed; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
         Assert.True(copy.IsDestroyed);
         Assert.True(shot.IsDestroyed);
         Assert.Equal(1, client.Played("Effects/Explosion"));
@@ -141,11 +143,11 @@ public class DamageNetworkTests : IClassFixture<GameContentFixture>
         client.Net.networkPort = host.Net.ServerPort;
         using (client.Enter()) Assert.True(client.Net.StartClient());
         CharacterEntity? seen = null;
-        for (int i = 0; i < 600 && (seen = client.World.FindAll<CharacterEntity>().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        for (int i = 0; i < 5000 && (seen = client.World.FindAll<CharacterEntity>().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
         Assert.NotNull(seen);
         host.Shoot(attacker, d => d.lifeTime = 5f, yaw: -20f);
         DamageEntity? copy = null;
-        for (int i = 0; i < 600 && (copy = client.Damages().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
+        for (int i = 0; i < 5000 && (copy = client.Damages().FirstOrDefault()) is null; i++) { host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1); }
         Assert.NotNull(copy);
         Assert.Same(seen!.damageLaunchTransform, copy!.Transform.Parent);
         Assert.Equal(-20f, copy.addRotationY);

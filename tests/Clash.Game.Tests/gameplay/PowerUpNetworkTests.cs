@@ -72,7 +72,7 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             MatchPeer.Until(host, client, () => copy!.hp == 80, "healed hit points replicated");
 
             // A second later the server's removal takes the client's copy and its replacement arrives.
-            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client", 200);
+            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client");
             var next = client.PowerUps()[0];
             Assert.Equal(new Vector3(-8, 0, 8), next.Transform.Position);
             Assert.Equal(host.PowerUps()[0].NetId, next.NetId);
@@ -97,7 +97,9 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             MatchPeer.Until(host, client, () => client.PowerUps().Count == 1 && (copy = Fighters(cw).SingleOrDefault()) is { hp: 30 },
                 "pickup and fighter on the client");
             var onClient = client.PowerUps()[0];
-            using (cw.Enter()) copy!.Transform.Position = onClient.Transform.Position;
+            // The client's pickup goes to the copy, not the copy to the pickup: a pose of the resting fighter still
+            // on its way would put a moved copy back before the client's physics saw the touch.
+            using (cw.Enter()) onClient.Transform.Position = copy!.Transform.Position;
             cw.Step(0.02f);
             Assert.True(onClient.isDestroyed);
             using (cw.Enter()) copy.Hp = 99; // a client's setter stores nothing

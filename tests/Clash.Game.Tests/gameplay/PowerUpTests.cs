@@ -92,7 +92,7 @@ internal sealed class MatchPeer
     }
 
     /// <summary>Steps a host and a client together until the condition holds.</summary>
-    public static void Until(MatchPeer a, MatchPeer b, Func<bool> cond, string what, int frames = 500)
+    public static void Until(MatchPeer a, MatchPeer b, Func<bool> cond, string what, int frames = 5000)
     {
         for (int i = 0; i < frames && !cond(); i++) { a.World.Step(1f / 60f); b.World.Step(1f / 60f); Thread.Sleep(1); }
         Assert.True(cond(), what);

@@ -15,7 +15,7 @@ public class RespawnNetworkTests
         return w.FindAll<CharacterEntity>().Single(c => c.playerName == name);
     }
 
-    private static void Run(World host, World client, Func<bool> until, int frames = 600)
+    private static void Run(World host, World client, Func<bool> until, int frames = 5000)
     {
         for (int i = 0; i < frames && !until(); i++) { host.Step(1f / 60f); client.Step(1f / 60f); Thread.Sleep(1); }
     }

@@ -125,7 +125,12 @@ public class TrapArenaTests : IClassFixture<GameContentFixture>
             var serverTraps = All<TrapEntity>(hw).OrderBy(t => t.Name).ToList();
             var clientTraps = All<TrapEntity>(cw).OrderBy(t => t.Name).ToList();
             var starts = clientTraps.Select(t => t.Transform.Position).ToList();
+            // A second and a half of the match, and on until the client has every pickup and follows every trap
+            // closely, however late loopback delivers on a busy machine.
+            bool Followed() => All<PowerUpEntity>(cw).Count == expected && serverTraps.Zip(clientTraps).All(p =>
+                Vector3.Distance(p.First.Transform.Position, p.Second.Transform.Position) < 0.6f);
             for (int i = 0; i < 90; i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !Followed(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
 
             Assert.Equal(expected, All<PowerUpEntity>(hw).Count);
             Assert.Equal(expected, All<PowerUpEntity>(cw).Count);

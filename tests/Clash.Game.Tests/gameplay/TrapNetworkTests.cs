@@ -47,7 +47,7 @@ public class TrapNetworkTests : IClassFixture<GameContentFixture>
         var client = new MatchPeer(cw, _lib);
         host.AddManager(_ => { });
         client.AddManager(_ => { });
-        StillTrap(host, _lib);
+        var hostTrap = StillTrap(host, _lib);
         var clientTrap = StillTrap(client, _lib);
         using (hw.Enter()) Assert.True(host.Net.StartHost());
         var fighter = host.Fighter(new Vector3(-6, 0, -6));
@@ -59,7 +59,17 @@ public class TrapNetworkTests : IClassFixture<GameContentFixture>
             MatchPeer.Until(host, client, () => clientTrap.NetId != 0 && (copy = FirstFighter(cw)) is { hp: 100 }, "trap and fighter on the client");
             Assert.Empty(Hits(cw));
 
+            // The hit waits until the client's copy stands where the server's fighter is: the effect plays where
+            // the client shows the fighter, and a pose arriving after the hit would move the copy away from it.
+            using (hw.Enter()) hostTrap.TriggerredTime[fighter.NetId] = float.MaxValue;
             using (hw.Enter()) fighter.Transform.Position = new Vector3(3, 0, 3);
+            // Poses travel in 1/64 units; the copy glides onto the last one it got.
+            bool Settled(CharacterEntity c) => c.GetComponent<TransformSync>() is { } sync
+                && Vector3.Distance(c.Transform.Position, sync.TargetPosition) < 0.001f && Vector3.Distance(c.Transform.Position, fighter.Transform.Position) < 0.05f;
+            MatchPeer.Until(host, client, () => fighter.hp == 100 && Settled(copy!)
+                && Vector3.Distance(fighter.Transform.Position, new Vector3(3, 0, 3)) < 0.5f, "the copy at the trap on the client");
+            Assert.Empty(Hits(cw));
+            using (hw.Enter()) hostTrap.TriggerredTime.Remove(fighter.NetId);
             MatchPeer.Until(host, client, () => Hits(cw).Count > 0, "hit effect on the client");
             Assert.Equal(95, fighter.hp);
             var hit = Assert.Single(Hits(cw));

@@ -21,6 +21,27 @@ public class WeaponDataTests : IDisposable
     }
 
     [Fact]
+    public void Worlds_on_several_threads_fill_one_shared_weapons_table_whole()
+    {
+        var ids = Enumerable.Range(1, 5000).ToArray();
+        for (int round = 0; round < 10; round++)
+        {
+            var w = Items.Weapon("Shared", false, ids);
+            using var start = new Barrier(4);
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+            var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+            {
+                start.SignalAndWait();
+                try { w.SetupAnimations(); } catch (Exception e) { failures.Enqueue(e); }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            Assert.Empty(failures);
+            Assert.Equal(ids, w.AttackAnimations.Keys);
+        }
+    }
+
+    [Fact]
     public void Draw_never_picks_the_last_of_several()
     {
         var w = Items.Weapon("W", false, 5, 7, 9);

@@ -76,14 +76,16 @@ public class GameMessagesOverLoopbackTests
         var client = Make(cw);
         void Until(Func<bool> cond, string what)
         {
-            for (int i = 0; i < 500 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
             Assert.True(cond(), what);
         }
 
         using (hw.Enter()) Assert.True(host.StartHost());
         client.networkPort = host.ServerPort;
         using (cw.Enter()) Assert.True(client.StartClient());
-        Until(() => host.characters.Count == 2 && client.Rules.Count == 1, "both joined");
+        // The client's copies of the two fighters may come a frame or more after the host has both.
+        Until(() => host.characters.Count == 2 && client.Rules.Count == 1
+            && Peers(cw).Any(c => c.playerName == "Guest") && Peers(cw).Any(c => c.playerName == "Host"), "both joined");
         Assert.Equal("DeathMatch", client.Rules[0]);
         Assert.Equal(new[] { "DeathMatch" }, host.Rules);
         Assert.Empty(client.Scores[0]);

@@ -165,7 +165,7 @@ public sealed class LanPeer : IDisposable
     /// condition holds; fails after a bounded number of frames.</summary>
     public static void Until(Func<bool> condition, string what, float dt, params LanPeer[] peers)
     {
-        for (int i = 0; i < 400 && !condition(); i++) Step(dt, peers);
+        for (int i = 0; i < 5000 && !condition(); i++) Step(dt, peers);
         Assert.True(condition(), what);
     }
 
@@ -224,11 +224,17 @@ public class GameNetworkManagerTests
         // Every second one list reaches each client, sorted by score.
         var heldBea = host.Manager.characters.Single(c => c.playerName == "Bea");
         heldBea.score = 3;
+        host.Scores.Clear();
         client.Scores.Clear();
         LanPeer.Run(3.55f, 0.05f, host, client);
-        Assert.InRange(client.Scores.Count, 3, 4);
-        // About a second apart (loopback delivery adds a frame or two of jitter).
-        for (int i = 1; i < client.Scores.Count; i++) Assert.InRange(client.Scores[i].at - client.Scores[i - 1].at, 0.7, 1.3);
+        // The host's own client gets each list in the frame it is sent, so its times are the send times: about a
+        // second apart. The remote client's arrival frames depend on how fast loopback delivers on this machine;
+        // it gets every one of those lists.
+        Assert.InRange(host.Scores.Count, 3, 4);
+        for (int i = 1; i < host.Scores.Count; i++) Assert.InRange(host.Scores[i].at - host.Scores[i - 1].at, 0.7, 1.3);
+        LanPeer.Until(() => client.Scores.Count >= host.Scores.Count && client.Scores[^1].scores.Length == 2 && client.Scores[^1].scores[0].score == 3,
+            "the lists sent meanwhile reached the client", 0f, host, client);
+        Assert.InRange(client.Scores.Count, host.Scores.Count, host.Scores.Count + 1);
         var latest = client.Scores[^1].scores;
         Assert.Equal(new[] { "Bea", "Ann" }, latest.Select(r => r.playerName));
         Assert.Equal(3, latest[0].score);

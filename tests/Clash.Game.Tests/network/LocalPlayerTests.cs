@@ -23,7 +23,7 @@ public class LocalPlayerTests
 
     private static void Until(Func<bool> condition, string what, params World[] worlds)
     {
-        for (int i = 0; i < 2000 && !condition(); i++)
+        for (int i = 0; i < 5000 && !condition(); i++)
         {
             foreach (var w in worlds) w.Step(1f / 60f);
             Thread.Sleep(1);

@@ -29,7 +29,7 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
         manager.networkPort = 0;
         var discovery = manager.NetworkDiscovery!;
         discovery.broadcastAddress = "127.255.255.255";
-        discovery.broadcastPort = 40000 + Random.Shared.Next(20000);
+        discovery.broadcastPort = ShippedContent.FreePort();
         var rule = _content.Library.GetAsset<IONetworkGameRule>("FreeForAll")!;
         var bots = rule.botCount;
         try

@@ -61,6 +61,9 @@ public sealed class HudHost : IDisposable
         gi.SetActive(true);
 
         Tuning = lib.GetTemplate("Game/GameplayManager")!.Instantiate().GetComponent<GameplayManager>()!;
+        // No pickups: the arena's west spawn area borders an orb area, and a fighter respawned onto an orb would
+        // gain a level the respawn cases do not expect.
+        Tuning.powerUps = Array.Empty<PowerUpSpawnData?>();
 
         var net = new SceneObject("net");
         net.SetActive(false);

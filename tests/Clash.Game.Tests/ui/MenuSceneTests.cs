@@ -32,6 +32,9 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         f.Canvas.SceneObject.SetActive(false);
         _content.Library.Attach(f.World);
         Assert.True(f.World.LoadSceneNow("Menu"));
+        // The LAN list listens on a port of its own: a match hosted meanwhile on the shipped port, by another
+        // test or another test run, would add rows.
+        SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastPort = ShippedContent.FreePort();
         f.Frame();
         return f;
     }

@@ -55,12 +55,14 @@ public class OnlineConnectTests
     {
         using var server = new Server();
         using var f = new ScreenFixture();
-        var (_, online, loading, status) = Menu(f, server.Manager.ServerPort, timeout: 5);
+        // The handshake takes real time, the menu's patience is counted in frames: a patience far longer than the
+        // wait below, so a slow machine does not give up on a server that is there.
+        var (_, online, loading, status) = Menu(f, server.Manager.ServerPort, timeout: 120);
         f.Frame();
         f.Click(online);
         Assert.True(loading.ActiveSelf);
         var connected = false;
-        for (int i = 0; i < 300 && !connected; i++)
+        for (int i = 0; i < 5000 && !connected; i++)
         {
             f.Frame();
             server.World.Step(ScreenFixture.Frame60);
