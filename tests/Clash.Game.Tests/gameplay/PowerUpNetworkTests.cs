@@ -90,7 +90,9 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             match.RunUntil(() => client.PowerUps().Count == 1 && (copy = match.Client.Fighters().SingleOrDefault()) is { hp: 30 },
                 "pickup and fighter on the client");
             var onClient = client.PowerUps()[0];
-            using (cw.Enter()) copy!.Transform.Position = onClient.Transform.Position;
+            // The client's pickup goes to the copy, not the copy to the pickup: a pose of the resting fighter still
+            // on its way would put a moved copy back before the client's physics saw the touch.
+            using (cw.Enter()) onClient.Transform.Position = copy!.Transform.Position;
             match.Client.Step(1, 0.02f);
             Assert.True(onClient.isDestroyed);
             using (cw.Enter()) copy.Hp = 99; // a client's setter stores nothing
