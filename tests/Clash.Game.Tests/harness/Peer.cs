@@ -53,7 +53,7 @@ public sealed class Peer : IDisposable
     public LogCapture Log { get; }
     public ContentLibrary? Content { get; }
     /// <summary>The length of a frame when a step names none.</summary>
-    public float FrameSeconds { get; set; }
+    public float FrameSeconds { get; }
     public string Name => World.Name;
 
     public World.Scope Enter() => World.Enter();
@@ -101,8 +101,11 @@ public sealed class Peer : IDisposable
         Assert.Equal(seconds, World.Clock.UnscaledTime);
     }
 
-    /// <summary>Frames of this peer alone until the condition holds, as <see cref="Match.RunUntil(Func{bool},string,int)"/> waits.</summary>
-    public void RunUntil(Func<bool> condition, string what, int frames = Match.Patience) => new Match(this).RunUntil(condition, what, frames);
+    /// <summary>Frames of this peer alone until the condition holds; after <paramref name="frames"/> frames the test
+    /// fails with <paramref name="what"/> and what the peer holds. A peer alone talks to its own client in process,
+    /// so its frames need no pause for loopback.</summary>
+    public void RunUntil(Func<bool> condition, string what, int frames = Match.Patience) =>
+        Clash.Tests.Shared.Loopback.Until(() => Step(), condition, what, frames, Describe);
 
     // ---- input ----
 
@@ -155,8 +158,6 @@ public sealed class Peer : IDisposable
         Assert.True(named.Count == 1, $"{Name} has {named.Count} fighters named '{playerName}': {Describe()}");
         return named[0];
     }
-
-    public CharacterEntity? FighterOrNone(string playerName) => Fighters().FirstOrDefault(c => c.playerName == playerName);
 
     /// <summary>This peer's own player, once it has one.</summary>
     public CharacterEntity? Own => Fighters().FirstOrDefault(c => c.IsLocalPlayer && c is not BotEntity);
