@@ -3,7 +3,6 @@ using Clash.Engine.Animation;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Networking;
-using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
 using Clash.Game.Appearance;
 using Clash.Game.Controls;
@@ -11,23 +10,6 @@ using Clash.Game.Gameplay;
 using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
-
-/// <summary>A fighter shaped like the game's template: feet at the origin, a capsule standing on them.</summary>
-internal static class FighterRig
-{
-    public static SceneObject Build(string name = "fighter")
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.AddComponent<NetworkedObject>();
-        o.AddComponent<TransformSync>();
-        o.AddComponent<RigidBody>();
-        o.CreateChild("Body", new Vector3(0, 1, 0)).AddComponent<CapsuleCollider>();
-        o.AddComponent<CharacterEntity>();
-        o.SetActive(true);
-        return o;
-    }
-}
 
 /// <summary>Steering of the host's own fighter against the physics layer, one physics step per frame.</summary>
 public class CharacterMovementTests : IDisposable

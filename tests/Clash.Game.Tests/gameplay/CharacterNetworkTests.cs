@@ -1,7 +1,6 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
-using Clash.Engine.Settings;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
 using Clash.Game.Tests.Content;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Physics;
 using Clash.Game.Gameplay;

@@ -1,6 +1,5 @@
 using Clash.Engine.Content;
 using Clash.Engine.Core;
-using Clash.Engine.Settings;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
 using Clash.Game.Store;
