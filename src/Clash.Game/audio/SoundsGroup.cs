@@ -16,10 +16,6 @@ public sealed class SoundsGroup : Component
     /// <summary>Voices, tried in order.</summary>
     [ContentField] internal AudioSource?[] _audioSource = Array.Empty<AudioSource?>();
 
-    /// <summary>Draws the clip index when set (tests put a scripted one here); unset, the world's random source does,
-    /// so a seeded world repeats its picks.</summary>
-    public Random? Random { get; set; }
-
     public void PlayRandomSound() => Play();
 
     /// <summary>Plays, then moves the chosen source to <paramref name="position"/> so a positional
@@ -44,7 +40,8 @@ public sealed class SoundsGroup : Component
         var clips = _soundClips ?? Array.Empty<AudioClip?>();
         // An empty list has nothing to draw from.
         if (clips.Length == 0) return null;
-        var index = Random?.Next(0, clips.Length) ?? GameRandom.Range(0, clips.Length);
+        // The world's source draws, so a seeded world repeats its picks.
+        var index = GameRandom.Range(0, clips.Length);
         // A source removed from the scene is passed over in every form, not only the pitch form.
         foreach (var source in _audioSource ?? Array.Empty<AudioSource?>())
         {

@@ -8,11 +8,7 @@ namespace Clash.Desktop.Tests.Support;
 public static class Paths
 {
     /// <summary>A loopback port nobody listens on now.</summary>
-    public static int FreePort()
-    {
-        using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
+    public static int FreePort() => Clash.Tests.Shared.Loopback.FreePort();
 
     public static string RepoRoot { get; } = FindRepoRoot();
 

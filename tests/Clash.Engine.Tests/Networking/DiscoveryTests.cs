@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Tests.Shared;
 
 namespace Clash.Engine.Tests.Networking;
 
@@ -12,12 +13,6 @@ public class DiscoveryTests
     {
         public readonly List<(string from, string data)> Heard = new();
         protected override void OnReceivedBroadcast(string fromAddress, string data) => Heard.Add((fromAddress, data));
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
     private static (World w, T d) Make<T>(string name, int port) where T : LanDiscovery, new()
@@ -38,7 +33,7 @@ public class DiscoveryTests
     [Fact]
     public void A_broadcast_text_arrives_with_the_sender_address_once_per_interval()
     {
-        var port = FreeUdpPort();
+        var port = Loopback.FreePort();
         var (hw, host) = Make<LanDiscovery>("host", port);
         var (cw, listener) = Make<Listener>("lobby", port);
         using (hw) using (cw)
@@ -74,7 +69,7 @@ public class DiscoveryTests
     [Fact]
     public void Oversized_foreign_and_malformed_datagrams_are_dropped()
     {
-        var port = FreeUdpPort();
+        var port = Loopback.FreePort();
         var (cw, listener) = Make<Listener>("lobby", port);
         using (cw)
         {
@@ -95,7 +90,7 @@ public class DiscoveryTests
             var cut = Packet(listener.broadcastKey, 1, "cut short");
             udp.Send(cut, cut.Length - 3, to);
             udp.Send(Packet(listener.broadcastKey, 1, "ok"), to);
-            for (int i = 0; i < 500 && listener.Heard.Count == 0; i++) { Thread.Sleep(20); cw.Step(0.05f); }
+            Loopback.Until(() => { cw.Step(0.05f); Loopback.Pause(); }, () => listener.Heard.Count > 0, "the good datagram");
             Assert.Equal("ok", Assert.Single(listener.Heard).data);
             Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Dropped discovery packet of ", StringComparison.Ordinal));
             Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Dropped malformed discovery packet", StringComparison.Ordinal));
@@ -105,7 +100,7 @@ public class DiscoveryTests
     [Fact]
     public void Broadcast_text_over_the_cap_is_not_initialised()
     {
-        var (w, d) = Make<LanDiscovery>("host", FreeUdpPort());
+        var (w, d) = Make<LanDiscovery>("host", Loopback.FreePort());
         using (w)
         {
             using var _ = w.Enter();

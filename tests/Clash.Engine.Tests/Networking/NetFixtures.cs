@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
+using Clash.Tests.Shared;
 
 namespace Clash.Engine.Tests.Networking;
 
@@ -168,19 +169,15 @@ public sealed class Peers : IDisposable
         {
             foreach (var w in Worlds) w.Step(dt);
             foreach (var p in Pollers) p();
-            Thread.Sleep(1);
+            Loopback.Pause();
         }
     }
 
     /// <summary>Steps every world until the condition holds; fails the test after <paramref name="seconds"/> × 1000
-    /// frames. Each frame sleeps a millisecond, so at least that many seconds of real time pass for loopback
-    /// delivery, and more on a busy machine, where a clock deadline would run out after fewer frames.</summary>
-    public void Until(Func<bool> condition, string what, float seconds = 5f)
-    {
-        var frames = (int)(seconds * 1000f);
-        for (int i = 0; i < frames && !condition(); i++) Step();
-        if (!condition()) throw new Xunit.Sdk.XunitException($"not seen after {frames} frames: {what}");
-    }
+    /// frames, each with its pause for loopback, so at least that many seconds of real time pass, and more on a busy
+    /// machine, where a clock deadline would run out after fewer frames.</summary>
+    public void Until(Func<bool> condition, string what, float seconds = 5f) =>
+        Loopback.Until(() => Step(), condition, what, (int)(seconds * 1000f));
 
     public static T In<T>(World w, Func<T> f) { using (w.Enter()) return f(); }
     public static void In(World w, Action f) { using (w.Enter()) f(); }

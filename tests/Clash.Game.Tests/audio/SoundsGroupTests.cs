@@ -2,59 +2,9 @@ using System.Numerics;
 using Clash.Engine.Audio;
 using Clash.Engine.Core;
 using Clash.Game.Audio;
+using Clash.Game.Gameplay;
 
 namespace Clash.Game.Tests.Audio;
-
-/// <summary>Hands out the given indexes in turn and records each range asked for.</summary>
-internal sealed class ScriptedRandom : Random
-{
-    private readonly Queue<int> _next;
-    public readonly List<(int min, int max)> Draws = new();
-    public ScriptedRandom(params int[] next) { _next = new Queue<int>(next); }
-    public override int Next(int minValue, int maxValue)
-    {
-        Draws.Add((minValue, maxValue));
-        return _next.Count > 0 ? _next.Dequeue() : minValue;
-    }
-}
-
-internal sealed class AudioScene : IDisposable
-{
-    public readonly World World = new("sounds");
-    private readonly World.Scope _scope;
-    public readonly SilentAudioBackend Backend = new();
-
-    public AudioScene()
-    {
-        _scope = World.Enter();
-        AudioSystem.Install(World, Backend);
-    }
-
-    public static AudioClip Clip(string name, float seconds = 1f) =>
-        AudioClip.Create(name, new short[(int)(seconds * 1000)], 1, 1000);
-
-    public AudioSource Source(string name = "voice")
-    {
-        var s = new SceneObject(name).AddComponent<AudioSource>();
-        s.SpatialBlend = 1f;
-        return s;
-    }
-
-    public SoundsGroup Group(AudioClip[] clips, int sources, Random? random = null)
-    {
-        var g = new SceneObject("group").AddComponent<SoundsGroup>();
-        g._soundClips = clips;
-        g._audioSource = Enumerable.Range(0, sources).Select(i => (AudioSource?)Source($"voice{i}")).ToArray();
-        if (random is not null) g.Random = random;
-        return g;
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        _scope.Dispose();
-    }
-}
 
 public sealed class SoundsGroupTests : IDisposable
 {
@@ -101,12 +51,13 @@ public sealed class SoundsGroupTests : IDisposable
     public void The_clip_is_drawn_once_over_the_whole_list_before_any_source_is_looked_at()
     {
         var clips = new[] { AudioScene.Clip("a"), AudioScene.Clip("b"), AudioScene.Clip("c") };
-        var random = new ScriptedRandom(2, 0, 1);
-        var g = _scene.Group(clips, 2, random);
+        var random = new ScriptedRandom().Ints(2, 0, 1);
+        GameRandom.Source = random;
+        var g = _scene.Group(clips, 2);
         g.PlayRandomSound();
         g.PlayRandomSound();
         g.PlayRandomSound(); // every source busy: drawn, nothing plays
-        Assert.Equal(new[] { (0, 3), (0, 3), (0, 3) }, random.Draws);
+        Assert.Equal(new[] { (0, 3), (0, 3), (0, 3) }, random.IntCalls);
         Assert.Equal(new[] { "c", "a" }, g._audioSource.Select(s => s!.Clip!.Name));
     }
 

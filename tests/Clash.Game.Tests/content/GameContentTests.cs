@@ -9,47 +9,10 @@ using Clash.Game.Store;
 
 namespace Clash.Game.Tests.Content;
 
-/// <summary>The game's content root, and a working copy of it that can always be built.</summary>
-public sealed class GameContentFixture : IDisposable
-{
-    public string RealRoot { get; }
-    public string CopyRoot { get; }
-    public ContentLibrary Real { get; }
-    public ContentLibrary Library { get; }
-
-    public GameContentFixture()
-    {
-        RealRoot = ContentLibrary.FindRoot(null) ?? throw new InvalidOperationException("no content root found");
-        Real = ContentLibrary.Load(RealRoot);
-        // The copy brings its own start scene, so its assets are built even while the real start scene is missing.
-        CopyRoot = Path.Combine(Path.GetTempPath(), "clash-game-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var dir in new[] { "templates", "assets", "scenes" })
-        {
-            var from = Path.Combine(RealRoot, dir);
-            if (!Directory.Exists(from)) continue;
-            foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(CopyRoot, Path.GetRelativePath(RealRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-        }
-        Directory.CreateDirectory(Path.Combine(CopyRoot, "scenes"));
-        File.WriteAllText(Path.Combine(CopyRoot, "scenes", "GameContentTestEmpty.json"), "{ \"objects\": [] }");
-        File.WriteAllText(Path.Combine(CopyRoot, "content.json"), "{ \"startupScene\": \"GameContentTestEmpty\" }");
-        Library = ContentLibrary.Load(CopyRoot);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(CopyRoot, true); } catch (IOException) { }
-    }
-}
-
 public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly GameContentFixture _content;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public GameContentTests(GameContentFixture content)
     {
@@ -184,39 +147,25 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void Unset_and_repeated_catalogue_entries_are_reported_with_file_and_field()
     {
-        var root = Path.Combine(Path.GetTempPath(), "clash-bad-content-" + Guid.NewGuid().ToString("N"));
-        try
+        var lib = Templates.Load(new Dictionary<string, string>
         {
-            void Write(string rel, string json)
-            {
-                var p = Path.Combine(root, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-                File.WriteAllText(p, json);
-            }
-            Write("content.json", "{ \"startupScene\": \"S\" }");
-            Write("scenes/S.json", "{ \"objects\": [] }");
-            Write("assets/Cap.json", "{ \"type\": \"HeadData\" }");
-            Write("assets/Club.json", "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"speed\": 0 } ] }");
-            Write("assets/Stick.json", "{ \"type\": \"WeaponData\" }");
-            Write("templates/Game/Bad.json", """
+            ["assets/Cap.json"] = "{ \"type\": \"HeadData\" }",
+            ["assets/Club.json"] = "{ \"type\": \"WeaponData\", \"attackAnimations\": [ { \"actionId\": 1, \"speed\": 0 } ] }",
+            ["assets/Stick.json"] = "{ \"type\": \"WeaponData\" }",
+            ["templates/Game/Bad.json"] = """
                 { "children": [ { "components": [ { "type": "GameInstance",
                     "heads": [ { "asset": "Cap" }, null, { "asset": "Cap" } ],
                     "weapons": [ { "asset": "Club" } ] } ] } ] }
-                """);
-            // The game's checks report through the load itself, in its error list and format.
-            var lib = ContentLibrary.Load(root);
-            var texts = lib.Errors.Select(e => e.ToString()).ToList();
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[1]: entry is not set", texts);
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[2]: 'Cap' is already listed at [0]", texts);
-            Assert.Contains("templates/Game/Bad.json: children[0].components[0].characters: needs at least one item that is not locked", texts);
-            Assert.Contains("assets/Club.json: attackAnimations[0].speed: must be greater than 0", texts);
-            Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
-            Assert.Equal(5, texts.Count);
-            Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+                """,
+        });
+        // The game's checks report through the load itself, in its error list and format.
+        var texts = lib.Errors.Select(e => e.ToString()).ToList();
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[1]: entry is not set", texts);
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].heads[2]: 'Cap' is already listed at [0]", texts);
+        Assert.Contains("templates/Game/Bad.json: children[0].components[0].characters: needs at least one item that is not locked", texts);
+        Assert.Contains("assets/Club.json: attackAnimations[0].speed: must be greater than 0", texts);
+        Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
+        Assert.Equal(5, texts.Count);
+        Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
     }
 }

@@ -10,7 +10,7 @@ namespace Clash.Game.Tests.Controls;
 public class CameraMMOTests : IDisposable
 {
     private const int Screen = 1000;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     private readonly ScriptedInput _input = new() { ScreenWidth = Screen, ScreenHeight = Screen };
     private readonly SceneObject _target;
 

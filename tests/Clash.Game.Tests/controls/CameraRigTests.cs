@@ -11,7 +11,7 @@ namespace Clash.Game.Tests.Controls;
 /// <summary>The shipped match camera rig works in both modes.</summary>
 public class CameraRigTests : IClassFixture<GameContentFixture>, IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public CameraRigTests(GameContentFixture content) => content.Library.Attach(_w.World);
 

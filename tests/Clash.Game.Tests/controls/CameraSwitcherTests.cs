@@ -60,7 +60,7 @@ public sealed class Rig
 
 public class CameraSwitcherTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public void Dispose() => _w.Dispose();
 

@@ -43,7 +43,7 @@ public class AttackContentTests : IClassFixture<GameContentFixture>
         Assert.Contains(damages, d => d.relateToAttacker && d.speed == 0f);
         Assert.Contains(damages, d => !d.relateToAttacker && d.speed > 0f);
 
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         _lib.Attach(w.World);
         var net = new SceneObject("net").AddComponent<NetworkManager>();
         var go = new SceneObject("game");

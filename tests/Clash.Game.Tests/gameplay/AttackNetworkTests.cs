@@ -1,4 +1,3 @@
-using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Input;
 using Clash.Game.Gameplay;
@@ -16,39 +15,30 @@ public class AttackNetworkTests : IClassFixture<GameContentFixture>
     [Fact]
     public void A_held_button_on_the_owner_attacks_on_the_server_and_releasing_it_stops_after_the_move()
     {
-        using var host = new Arena(_lib, "host", admitPlayers: true);
-        using var client = new Arena(_lib, "client");
-        var input = new ScriptedInput();
-        client.World.Input.Backend = input;
+        using var host = new FightArena(_lib, "host", admitPlayers: true, frameSeconds: 0.005f);
+        using var client = new FightArena(_lib, "client", frameSeconds: 0.005f);
+        using var match = new Match(host.Peer, client.Peer);
+        var input = client.Peer.Input;
         host.Tuning.invincibleDuration = 1000f;
-        host.Server();
-        client.Net.networkPort = host.Net.ServerPort;
-        using (client.Enter()) Assert.True(client.Net.StartClient());
+        host.Peer.StartServer();
+        match.Join(client.Peer);
         var launched = new HashSet<DamageEntity>();
-        void Until(Func<bool> cond, string what, int frames = 5000)
-        {
-            for (int i = 0; i < frames && !cond(); i++)
-            {
-                host.Step(0.005f); client.Step(0.005f); Thread.Sleep(1);
-                foreach (var d in host.Damages()) launched.Add(d);
-            }
-            Assert.True(cond(), what);
-        }
+        match.EachFrame(() => launched.UnionWith(host.Damages()));
         CharacterEntity? mine = null, onServer = null;
-        Until(() => (mine = client.World.FindAll<CharacterEntity>().FirstOrDefault(c => c.IsLocalPlayer)) is { isInvincible: true }
-            && (onServer = host.World.FindAll<CharacterEntity>().FirstOrDefault()) is not null, "the client's fighter spawned");
+        match.RunUntil(() => (mine = client.Peer.Own) is { isInvincible: true }
+            && (onServer = host.Peer.First<CharacterEntity>()) is not null, "the client's fighter spawned");
         Assert.Equal(-1, mine!.attackingActionId);
 
         input.MouseHeld.Add(MouseButton.Left);
-        Until(() => onServer!.attackingActionId >= 0 && mine.attackingActionId >= 0 && mine.isPlayingAttackAnim, "the attack reached the server and back");
-        Until(() => launched.Count > 0, "the server launched");
+        match.RunUntil(() => onServer!.attackingActionId >= 0 && mine.attackingActionId >= 0 && mine.isPlayingAttackAnim, "the attack reached the server and back");
+        match.RunUntil(() => launched.Count > 0, "the server launched");
         Assert.All(launched, d => Assert.Equal(onServer!.NetId, d.attackerNetId));
 
         input.MouseHeld.Clear();
-        Until(() => onServer!.attackingActionId == -1 && mine.attackingActionId == -1, "the stop reached the server and back");
-        Until(() => !onServer!.isPlayingAttackAnim && !mine.isPlayingAttackAnim, "the move ended", 400);
+        match.RunUntil(() => onServer!.attackingActionId == -1 && mine.attackingActionId == -1, "the stop reached the server and back");
+        match.RunUntil(() => !onServer!.isPlayingAttackAnim && !mine.isPlayingAttackAnim, "the move ended", 400);
         var count = launched.Count;
-        for (int i = 0; i < 300; i++) { host.Step(0.005f); client.Step(0.005f); foreach (var d in host.Damages()) launched.Add(d); }
+        match.Step(300);
         Assert.Equal(count, launched.Count);
         Assert.False(onServer!.isPlayingAttackAnim);
     }

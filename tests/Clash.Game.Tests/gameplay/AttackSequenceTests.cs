@@ -9,13 +9,13 @@ namespace Clash.Game.Tests.Gameplay;
 /// <summary>The server's attack: the launch pattern, the timing of a move, repeats while held, and the stop.</summary>
 public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposable
 {
-    private readonly Arena _a;
+    private readonly FightArena _a;
     private readonly CharacterEntity _fighter;
 
     public AttackSequenceTests(GameContentFixture content)
     {
-        _a = new Arena(content.Library);
-        _a.Server();
+        _a = new FightArena(content.Library);
+        _a.Peer.StartServer();
         _a.Tuning.maxSpreadDamages = 40;
         _fighter = _a.Fighter(Vector3.Zero, yaw: 40f);
     }
@@ -47,7 +47,7 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     [InlineData(17, new[] { 0f, 21.17647f, 42.35294f })]      // a ring from straight ahead: its first three
     public void A_launch_makes_a_fan_of_up_to_16_and_a_ring_above(int count, float[] firstOffsets)
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.weaponData!.Launch(_fighter, count);
         var made = _a.Damages();
         Assert.Equal(count, made.Count);
@@ -63,7 +63,7 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     [Fact]
     public void A_launch_of_none_makes_nothing_and_a_weapon_without_template_makes_nothing()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.weaponData!.Launch(_fighter, 0);
         Items.Make<WeaponData>("Bare").Launch(_fighter, 3);
         _fighter.weaponData!.Launch(null, 3);
@@ -82,8 +82,8 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
         var playing = _fighter.isPlayingAttackAnim;
         for (float t = 0; t < seconds; t += 0.005f)
         {
-            _a.World.Step(0.005f);
-            var clock = _a.World.Clock;
+            _a.Peer.World.Step(0.005f);
+            var clock = _a.Peer.World.Clock;
             foreach (var d in _a.Damages())
                 if (seen.Add(d)) launches.Add(clock.FrameTime);
             if (_fighter.isPlayingAttackAnim != playing)
@@ -104,17 +104,17 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     public void A_move_launches_at_the_smaller_duration_over_its_speed_in_game_time(float animation, float launch, float speed,
         float timeScale, float launchAfter, float length)
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.weaponData = Weapon(_fighter.weaponData!.damagePrefab!, (7, animation, launch, speed));
-        _a.World.Clock.TimeScale = timeScale;
+        _a.Peer.World.Clock.TimeScale = timeScale;
         var animator = _fighter.characterModel!.TempAnimator!;
         _fighter.CmdAttack();
         Assert.Equal(7, _fighter.attackingActionId);
-        _a.World.Step(0.005f);
+        _a.Peer.World.Step(0.005f);
         Assert.True(_fighter.isPlayingAttackAnim);
         Assert.True(animator.GetBool("DoAction"));
         Assert.Equal(7, animator.GetInt("ActionID"));
-        var start = _a.World.Clock.FrameTime;
+        var start = _a.Peer.World.Clock.FrameTime;
         _fighter.CmdStopAttack();
         var (launches, _, ends) = Watch(length / timeScale + 0.1f);
         var first = Assert.Single(launches);
@@ -126,7 +126,7 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     [Fact]
     public void A_held_attack_repeats_moves_drawn_again_each_time_and_a_stop_lets_the_move_end_with_its_launch()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.weaponData = Weapon(_fighter.weaponData!.damagePrefab!, (4, 0.4f, 0.2f, 1f), (5, 0.4f, 0.1f, 1f), (6, 0.4f, 0.1f, 1f));
         Spread(2);
         var random = new ScriptedRandom().Ints(1, 0, 1, 0);
@@ -154,7 +154,7 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     [Fact]
     public void An_id_the_weapon_lacks_plays_nothing_and_a_dead_or_unarmed_fighter_does_not_attack()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.attackingActionId = 99;
         var (launches, _, _) = Watch(0.05f);
         Assert.Empty(launches);
@@ -170,11 +170,11 @@ public class AttackSequenceTests : IClassFixture<GameContentFixture>, IDisposabl
     [Fact]
     public void Attack_commands_from_the_server_itself_are_refused()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _fighter.CallCmdAttack();
         _fighter.CallCmdStopAttack();
-        Assert.Contains("Command function CmdAttack called on server.", _a.Log.Texts(LogLevel.Error));
-        Assert.Contains("Command function CmdStopAttack called on server.", _a.Log.Texts(LogLevel.Error));
+        Assert.Contains("Command function CmdAttack called on server.", _a.Peer.Log.Texts(LogLevel.Error));
+        Assert.Contains("Command function CmdStopAttack called on server.", _a.Peer.Log.Texts(LogLevel.Error));
         Assert.Equal(-1, _fighter.attackingActionId);
     }
 }

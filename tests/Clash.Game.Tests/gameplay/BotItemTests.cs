@@ -23,14 +23,14 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [InlineData(true, true, true)]
     public void Fixed_items_replace_the_rostered_ones_and_are_what_the_bot_selects(bool fixHead, bool fixBody, bool fixWeapon)
     {
-        using var m = new BotMatch(_lib, withPlayer: true);
+        using var m = new BotArena(_lib, withPlayer: true);
         var bot = m.Bot(Home, b =>
         {
             if (fixHead) b.fixHeadData = _lib.GetAsset<HeadData>("Boxjaw");
             if (fixBody) b.fixCharacterData = _lib.GetAsset<CharacterData>("Reedling");
             if (fixWeapon) b.fixWeaponData = _lib.GetAsset<WeaponData>("Wardenblade");
         }, head: "Roundcap", body: "Brickback", weapon: "Longfang");
-        m.Step();
+        m.Peer.Step();
         var head = fixHead ? "Boxjaw" : "Roundcap";
         var body = fixBody ? "Reedling" : "Brickback";
         var weapon = fixWeapon ? "Wardenblade" : "Longfang";
@@ -52,7 +52,7 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [InlineData(true)]
     public void A_body_model_inside_the_template_is_kept_and_dressed_instead_of_building_one(bool withFixedData)
     {
-        using var m = new BotMatch(_lib, withPlayer: true);
+        using var m = new BotArena(_lib, withPlayer: true);
         CharacterModel? inside = null;
         var bot = m.Bot(Home, b =>
         {
@@ -61,7 +61,7 @@ public class BotItemTests : IClassFixture<GameContentFixture>
             b.fixCharacterModel = inside;
             if (withFixedData) b.fixCharacterData = _lib.GetAsset<CharacterData>("Reedling");
         }, body: "Brickback");
-        m.Step(3);
+        m.Peer.Step(3);
         var body = withFixedData ? "Reedling" : "Brickback";
         Assert.Equal(body, bot.selectCharacter);
         Assert.Equal(body, bot.characterData?.GetId());
@@ -77,29 +77,22 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [Fact]
     public void A_client_sees_the_fixed_weapon_and_leaves_the_steering_to_the_server()
     {
-        using var server = new BotMatch(_lib, withPlayer: false);
-        BotEntity bot;
-        bot = server.Bot(Home, b => b.fixWeaponData = _lib.GetAsset<WeaponData>("Wardenblade"), weapon: "Longfang");
-        using var client = BotMatch.ClientOf(server);
+        using var server = new BotArena(_lib, withPlayer: false);
+        var bot = server.Bot(Home, b => b.fixWeaponData = _lib.GetAsset<WeaponData>("Wardenblade"), weapon: "Longfang");
+        using var client = BotArena.ClientOf(server);
+        using var match = new Match(server.Peer, client.Peer);
         BotEntity? copy = null;
         // Both fighters the client gets (the bot's copy and its own player) arrive in frames that depend on
         // loopback timing; each draws its replication phase when it starts, before the draws watched below.
-        for (int i = 0; i < 5000 && (copy is null || !client.World.FindAll<CharacterEntity>().Any(c => c.IsLocalPlayer)); i++)
-        {
-            server.Step();
-            client.Step();
-            copy = client.World.FindAll<BotEntity>().FirstOrDefault(c => c.NetId == bot.NetId);
-            Thread.Sleep(1);
-        }
-        Assert.True(copy is not null, "the bot's copy did not reach the client");
-        Assert.True(client.World.FindAll<CharacterEntity>().Any(c => c.IsLocalPlayer), "the client's own player did not arrive");
-        for (int i = 0; i < 3; i++) { server.Step(); client.Step(); }
+        match.RunUntil(() => (copy = client.Peer.All<BotEntity>().FirstOrDefault(c => c.NetId == bot.NetId)) is not null
+            && client.Peer.Fighters().Any(c => c.IsLocalPlayer), "the bot's copy and the client's own player on the client");
+        match.Step(3);
         Assert.Equal("Wardenblade", copy!.selectWeapon);
         Assert.Equal("Wardenblade", copy.weaponData?.GetId());
         Assert.False(copy.IsBot);
         // The client's own player makes the server's bots move; the copy follows the server, never its own pick.
         var random = client.Script(new ScriptedRandom());
-        for (int i = 0; i < 30; i++) { server.Step(); client.Step(); Thread.Sleep(1); }
+        match.Step(30);
         Assert.Empty(random.FloatCalls);
         Assert.True(bot.IsBot);
     }
@@ -107,16 +100,13 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Every_life_starts_with_exactly_the_start_bonus()
     {
-        using var m = new BotMatch(_lib, withPlayer: true);
+        using var m = new BotArena(_lib, withPlayer: true);
         var bonus = new CharacterStats { addHp = 40, addAttack = 3, addSpreadDamages = 1 };
         var bot = m.Bot(Home, b => b.startAddStats = bonus);
         Assert.Equal(bonus, bot.addStats);
         Assert.Equal(bot.TotalHp, bot.hp);
-        using (m.World.Enter())
-        {
-            var plain = m.Bot(Home + new Vector3(0f, 0f, 10f));
-            Assert.Equal(plain.TotalHp + 40, bot.TotalHp);
-        }
+        var plain = m.Bot(Home + new Vector3(0f, 0f, 10f));
+        Assert.Equal(plain.TotalHp + 40, bot.TotalHp);
     }
 
     [Theory]
@@ -125,7 +115,7 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [InlineData(false, 30f, -1f)]
     public void Move_speed_is_the_custom_value_when_asked_else_the_fighters(bool useCustom, float custom, float expected)
     {
-        using var m = new BotMatch(_lib, withPlayer: true);
+        using var m = new BotArena(_lib, withPlayer: true);
         var bot = m.Bot(Home, b => { b.useCustomMoveSpeed = useCustom; b.customMoveSpeed = custom; });
         bot.useCustomMoveSpeed = useCustom;
         bot.customMoveSpeed = custom;
@@ -138,12 +128,12 @@ public class BotItemTests : IClassFixture<GameContentFixture>
     [InlineData(1000f, 89.5f, 90.5f)]
     public void Turns_toward_its_target_at_its_turn_rate(float turnSpeed, float minYaw, float maxYaw)
     {
-        using var m = new BotMatch(_lib, withPlayer: true);
+        using var m = new BotArena(_lib, withPlayer: true);
         var bot = m.Bot(Home, b => { b.turnSpeed = turnSpeed; b.randomMoveDistance = 8f; });
         bot.TempTransform.Rotation = Quaternion.Identity;
         // Straight along +x: a quarter turn away.
         m.Script(new ScriptedRandom().Floats(1f, 0.5f));
-        m.Step();
+        m.Peer.Step();
         Assert.InRange(bot.TempTransform.EulerAngles.Y, minYaw, maxYaw);
         Assert.Equal(0f, bot.TempTransform.EulerAngles.X, 3);
     }

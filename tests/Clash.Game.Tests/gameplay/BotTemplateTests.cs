@@ -9,7 +9,7 @@ namespace Clash.Game.Tests.Gameplay;
 public class BotTemplateTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly GameContentFixture _content;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public BotTemplateTests(GameContentFixture content)
     {

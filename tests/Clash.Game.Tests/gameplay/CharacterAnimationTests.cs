@@ -13,7 +13,7 @@ namespace Clash.Game.Tests.Gameplay;
 public class CharacterAnimationTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly ContentLibrary _lib;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public CharacterAnimationTests(GameContentFixture content)
     {

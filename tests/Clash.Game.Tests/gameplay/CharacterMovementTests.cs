@@ -3,7 +3,6 @@ using Clash.Engine.Animation;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Networking;
-using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
 using Clash.Game.Appearance;
 using Clash.Game.Controls;
@@ -11,31 +10,6 @@ using Clash.Game.Gameplay;
 using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Gameplay;
-
-/// <summary>A fighter shaped like the game's template: feet at the origin, a capsule standing on them.</summary>
-internal static class FighterRig
-{
-    public static SceneObject Build(string name = "fighter")
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.AddComponent<NetworkedObject>();
-        o.AddComponent<TransformSync>();
-        o.AddComponent<RigidBody>();
-        o.CreateChild("Body", new Vector3(0, 1, 0)).AddComponent<CapsuleCollider>();
-        o.AddComponent<CharacterEntity>();
-        o.SetActive(true);
-        return o;
-    }
-
-    public static SceneObject Box(string name, Vector3 center, Vector3 size, string tag = "Untagged")
-    {
-        var b = new SceneObject(name) { Tag = tag };
-        b.Transform.Position = center;
-        b.AddComponent<BoxCollider>().Size = size;
-        return b;
-    }
-}
 
 /// <summary>Steering of the host's own fighter against the physics layer, one physics step per frame.</summary>
 public class CharacterMovementTests : IDisposable
@@ -46,7 +20,7 @@ public class CharacterMovementTests : IDisposable
             AddPlayerObject(conn, InstantiateSpawnable("fighter")!, controllerId);
     }
 
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     private readonly ScriptedInput _keys = new();
     private readonly HostManager _net;
 
@@ -54,7 +28,7 @@ public class CharacterMovementTests : IDisposable
     {
         _w.World.Input.Backend = _keys;
         new SceneObject("keyboard").AddComponent<KeyboardInputListener>();
-        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        _w.Floor(60);
         _net = new SceneObject("net").AddComponent<HostManager>();
         _net.networkPort = 0;
         _net.RegisterSpawnable("fighter", () => FighterRig.Build());
@@ -230,9 +204,9 @@ public class CharacterMovementTests : IDisposable
     public void Touching_lava_sends_the_fighter_to_the_origin_in_the_same_step()
     {
         var c = StartLocalFighter();
-        FighterRig.Box("lava", new Vector3(10, -0.45f, 10), new Vector3(4, 1, 4), CharacterEntity.LavaTag);
+        _w.Box("lava", new Vector3(10, -0.45f, 10), new Vector3(4, 1, 4), CharacterEntity.LavaTag);
         c.Transform.Position = new Vector3(10, 0.1f, 10);
-        for (int i = 0; i < 30 && c.Transform.Position != Vector3.Zero; i++) _w.Step();
+        _w.RunUntil(() => c.Transform.Position == Vector3.Zero, "the fighter at the origin", 30);
         Assert.Equal(Vector3.Zero, c.Transform.Position);
     }
 }
@@ -240,7 +214,7 @@ public class CharacterMovementTests : IDisposable
 /// <summary>Moving and facing on a fighter that no network steers (the code paths the control routines use).</summary>
 public class CharacterMoveTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public void Dispose() => _w.Dispose();
 
@@ -295,7 +269,7 @@ public class CharacterMoveTests : IDisposable
         go.SetActive(false);
         go.AddComponent<GameInstance>();
         go.SetActive(true);
-        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        _w.Floor(20);
         var a = FighterRig.Build("a").GetComponent<CharacterEntity>()!;
         var b = FighterRig.Build("b").GetComponent<CharacterEntity>()!;
         a.Transform.Position = new Vector3(0, 0.01f, 0);
@@ -313,7 +287,7 @@ public class CharacterMoveTests : IDisposable
         c.Transform.Position = new Vector3(0, 10, 0);
         _w.Step(2);
         Assert.False(c.isGround);
-        FighterRig.Box("wall", new Vector3(0.95f, 10, 0), new Vector3(1, 20, 10));
+        _w.Box("wall", new Vector3(0.95f, 10, 0), new Vector3(1, 20, 10));
         _w.Step(2);
         Assert.True(c.isGround);
     }

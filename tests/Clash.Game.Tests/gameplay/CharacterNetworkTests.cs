@@ -1,9 +1,6 @@
-using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
-using Clash.Engine.Physics;
-using Clash.Engine.Settings;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
 using Clash.Game.Tests.Content;
@@ -50,63 +47,39 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
         }
     }
 
-    private Manager MakePeer(World w, Join me)
+    private Peer MakePeer(string name, Join me)
     {
-        using var _ = w.Enter();
-        SettingsStore.InMemory().Attach(w);
-        _lib.Attach(w);
-        var m = new SceneObject("net").AddComponent<Manager>();
-        m.networkPort = 0;
-        m.networkAddress = "127.0.0.1";
-        m.Me = me;
-        var go = new SceneObject("game");
-        go.SetActive(false);
-        var game = go.AddComponent<GameInstance>();
-        game.characterPrefab = _lib.GetTemplate("Game/Character");
-        game.characters = new[] { _lib.GetAsset<CharacterData>("Brickback"), _lib.GetAsset<CharacterData>("Reedling") };
-        game.heads = new[] { _lib.GetAsset<HeadData>("Roundcap"), _lib.GetAsset<HeadData>("Boxjaw") };
-        game.weapons = new[] { _lib.GetAsset<WeaponData>("Longfang"), _lib.GetAsset<WeaponData>("Wardenblade") };
-        go.SetActive(true);
-        var gm = new SceneObject("gameplay");
-        gm.SetActive(false);
-        gm.AddComponent<GameplayManager>().invincibleDuration = 1000f;
-        gm.SetActive(true);
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
-        return m;
-    }
-
-    private static List<CharacterEntity> Fighters(World w)
-    {
-        using var _ = w.Enter();
-        return w.FindAll<CharacterEntity>();
+        var peer = new Peer(name, _lib, Peer.DisplayFrame);
+        peer.Network<Manager>(m => m.Me = me);
+        peer.Game(g =>
+        {
+            g.characterPrefab = peer.Template("Game/Character");
+            g.characters = peer.Assets<CharacterData>("Brickback", "Reedling");
+            g.heads = peer.Assets<HeadData>("Roundcap", "Boxjaw");
+            g.weapons = peer.Assets<WeaponData>("Longfang", "Wardenblade");
+        });
+        peer.Gameplay(m => m.invincibleDuration = 1000f);
+        peer.Floor(40);
+        return peer;
     }
 
     [Fact]
     public void Fighters_reach_the_client_with_their_state_and_a_selection_change_rebuilds_the_model()
     {
-        Log.Console = false;
-        using var hw = new World("host");
-        using var cw = new World("client");
-        var host = MakePeer(hw, new Join { Name = "Host", Head = "Roundcap", Body = "Brickback", Weapon = "Longfang" });
-        var client = MakePeer(cw, new Join { Name = "Guest", Head = "Boxjaw", Body = "Reedling", Weapon = "Wardenblade" });
-        void Until(Func<bool> cond, string what)
-        {
-            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
-            Assert.True(cond(), what);
-        }
-
-        using (hw.Enter()) Assert.True(host.StartHost());
-        client.networkPort = host.ServerPort;
-        using (cw.Enter()) Assert.True(client.StartClient());
-        Until(() => Fighters(cw).Count(f => f.characterModel.IsAlive()) == 2 && host.characters.Count == 2, "both fighters on the client");
+        using var match = new Match(MakePeer("host", new Join { Name = "Host", Head = "Roundcap", Body = "Brickback", Weapon = "Longfang" }),
+            MakePeer("client", new Join { Name = "Guest", Head = "Boxjaw", Body = "Reedling", Weapon = "Wardenblade" }));
+        var (hw, cw) = (match.Host.World, match.Client.World);
+        var host = (Manager)match.Host.Net;
+        var client = (Manager)match.Client.Net;
+        match.Host.StartHost();
+        match.Join(match.Client);
+        match.RunUntil(() => match.Client.Fighters().Count(f => f.characterModel.IsAlive()) == 2 && host.characters.Count == 2, "both fighters on the client");
 
         var hostOnServer = (CharacterEntity)host.characters.Single(c => c.playerName == "Host");
         var guestOnServer = (CharacterEntity)host.characters.Single(c => c.playerName == "Guest");
-        var hostOnClient = Fighters(cw).Single(f => f.playerName == "Host");
-        var guestOnClient = Fighters(cw).Single(f => f.playerName == "Guest");
-        Until(() => guestOnServer.isReady && guestOnClient.isInvincible, "the guest's ready spawned it");
+        var hostOnClient = match.Client.Fighter("Host");
+        var guestOnClient = match.Client.Fighter("Guest");
+        match.RunUntil(() => guestOnServer.isReady && guestOnClient.isInvincible, "the guest's ready spawned it");
 
         // Selections, records and models built on the client from the replicated ids.
         Assert.Equal(("Brickback", "Roundcap", "Longfang"), (hostOnClient.selectCharacter, hostOnClient.selectHead, hostOnClient.selectWeapon));
@@ -135,7 +108,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
         var oldModel = hostOnClient.characterModel!;
         using (hw.Enter()) hostOnServer.selectCharacter = "Reedling";
         Assert.Equal("Reedling", hostOnServer.characterData?.Name);
-        Until(() => hostOnClient.characterData?.Name == "Reedling", "body change replicated");
+        match.RunUntil(() => hostOnClient.characterData?.Name == "Reedling", "body change replicated");
         Assert.True(oldModel.IsDestroyed);
         var newModel = hostOnClient.characterModel!;
         Assert.True(newModel.IsAlive());
@@ -144,7 +117,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
 
         // The same id again rebuilds the model: every received selection goes to its hook.
         using (hw.Enter()) hostOnServer.SetDirtyBit(CharacterEntity.SelectCharacterBit);
-        Until(() => newModel.IsDestroyed, "same body id rebuilt");
+        match.RunUntil(() => newModel.IsDestroyed, "same body id rebuilt");
         Assert.True(hostOnClient.characterModel.IsAlive());
 
         // A weapon change: shield and blade on every peer, and the new record's stats in the totals.
@@ -152,7 +125,7 @@ public class CharacterNetworkTests : IClassFixture<GameContentFixture>
         // On the host the hook runs in the setter: record and models change at once.
         Assert.Equal("Wardenblade", hostOnServer.weaponData?.Name);
         Assert.Equal(2, hostOnServer.characterModel!.WeaponModels.Count);
-        Until(() => hostOnClient.characterModel!.WeaponModels.Count == 2, "weapon change replicated");
+        match.RunUntil(() => hostOnClient.characterModel!.WeaponModels.Count == 2, "weapon change replicated");
         Assert.Equal(hostOnServer.TotalDefend, hostOnClient.TotalDefend);
         Assert.Equal(2, hostOnServer.characterModel!.WeaponModels.Count);
 

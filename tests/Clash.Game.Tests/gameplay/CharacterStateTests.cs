@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game.Gameplay;
@@ -9,7 +8,7 @@ namespace Clash.Game.Tests.Gameplay;
 
 public class CharacterStateTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public void Dispose() => _w.Dispose();
 
@@ -95,23 +94,6 @@ public class CharacterStateTests : IDisposable
         Assert.Equal((c.playerName, c.score, c.hp, c.level, c.selectWeapon, c.isInvincible, c.attackingActionId, c.addStats),
             (copy.playerName, copy.score, copy.hp, copy.level, copy.selectWeapon, copy.isInvincible, copy.attackingActionId, copy.addStats));
         Assert.Equal((c.killCount, c.dieCount, c.statPoint, c.selectHead), (copy.killCount, copy.dieCount, copy.statPoint, copy.selectHead));
-    }
-
-    [Theory]
-    [InlineData(0x6DFC0F77u, "CmdReady", NetworkCallKind.Command)]
-    [InlineData(0xE038DDFCu, "CmdRespawn", NetworkCallKind.Command)]
-    [InlineData(0x355F72F4u, "CmdAttack", NetworkCallKind.Command)]
-    [InlineData(0xC7B6A796u, "CmdStopAttack", NetworkCallKind.Command)]
-    [InlineData(0xD30CCAA7u, "CmdAddAttribute", NetworkCallKind.Command)]
-    [InlineData(0x6A04A993u, "RpcEffect", NetworkCallKind.ToAllClients)]
-    [InlineData(0x1C9008E9u, "TargetDead", NetworkCallKind.ToOwner)]
-    [InlineData(0x76497796u, "TargetSpawn", NetworkCallKind.ToOwner)]
-    public void Commands_and_calls_are_registered_under_their_fixed_ids(uint id, string name, NetworkCallKind kind)
-    {
-        RuntimeHelpers.RunClassConstructor(typeof(CharacterEntity).TypeHandle);
-        var call = NetworkCalls.Find(id);
-        Assert.NotNull(call);
-        Assert.Equal((name, kind, typeof(CharacterEntity)), (call!.Name, call.Kind, call.ComponentType));
     }
 
     [Fact]

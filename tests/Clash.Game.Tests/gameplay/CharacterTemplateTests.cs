@@ -14,7 +14,7 @@ namespace Clash.Game.Tests.Gameplay;
 public class CharacterTemplateTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly ContentLibrary _lib;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public CharacterTemplateTests(GameContentFixture content)
     {

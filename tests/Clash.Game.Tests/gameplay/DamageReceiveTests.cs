@@ -8,13 +8,13 @@ namespace Clash.Game.Tests.Gameplay;
 /// <summary>A weapon hit on the server: defence, invincibility, leech, the death booked once and the kill reward.</summary>
 public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
 {
-    private readonly Arena _a;
+    private readonly FightArena _a;
     private readonly CharacterEntity _attacker, _victim;
 
     public DamageReceiveTests(GameContentFixture content)
     {
-        _a = new Arena(content.Library);
-        _a.Server();
+        _a = new FightArena(content.Library);
+        _a.Peer.StartServer();
         _attacker = _a.Fighter(Vector3.Zero);
         _victim = _a.Fighter(new Vector3(5, 0, 0));
     }
@@ -32,7 +32,7 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [InlineData(0, 0, 0)]
     public void Defence_takes_its_share_and_never_heals(int damage, int defend, int lost)
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         Defend(_victim, defend);
         var before = _victim.hp;
         _victim.ReceiveDamage(_attacker, damage);
@@ -48,7 +48,7 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [InlineData(0.5f, 0, 0)]      // a dead attacker heals nothing
     public void The_attacker_heals_by_its_leech_rate(float rate, int attackerHp, int after)
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         var s = _attacker.addStats;
         s.addDamageRateLeechHp = rate;
         _attacker.addStats = s;
@@ -61,7 +61,7 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void A_kill_is_booked_once_and_rewards_the_attacker_even_when_it_is_dead()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _a.Tuning.maxLevel = 3;
         _a.Tuning.rewardExp = new IntAttribute { minValue = 8, maxValue = 100, growth = 1f };
         _a.Tuning.killScore = new IntAttribute { minValue = 10, maxValue = 50, growth = 1f };
@@ -82,7 +82,7 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void Experience_for_several_levels_levels_up_several_times_and_keeps_the_rest()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _a.Tuning.exp = new IntAttribute { minValue = 20, maxValue = 20, growth = 1f };
         _a.Tuning.rewardExp = new IntAttribute { minValue = 65, maxValue = 65, growth = 1f };
         _a.Tuning.addingStatPoint = 2;
@@ -104,7 +104,7 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void An_invincible_or_dead_victim_ignores_the_hit()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _victim.ServerInvincible();
         _victim.ReceiveDamage(_attacker, 50);
         Assert.Equal(_victim.TotalHp, _victim.hp);
@@ -117,12 +117,12 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
     [Fact]
     public void A_hit_where_no_server_runs_is_refused_with_a_warning()
     {
-        using var _ = _a.Enter();
+        using var _ = _a.Peer.Enter();
         _a.Net.StopServer();
         var before = _victim.hp;
         _victim.ReceiveDamage(_attacker, 50);
         Assert.Equal(before, _victim.hp);
         Assert.Contains("[Server] function 'System.Void CharacterEntity::ReceiveDamage(CharacterEntity,System.Int32)' called on client",
-            _a.Log.Texts(LogLevel.Warning));
+            _a.Peer.Log.Texts(LogLevel.Warning));
     }
 }

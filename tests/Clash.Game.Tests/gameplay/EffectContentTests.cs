@@ -10,7 +10,7 @@ namespace Clash.Game.Tests.Gameplay;
 public class EffectContentTests : IClassFixture<GameContentFixture>, IDisposable
 {
     private readonly GameContentFixture _content;
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public EffectContentTests(GameContentFixture content)
     {

@@ -9,7 +9,7 @@ namespace Clash.Game.Tests.Gameplay;
 
 public class EffectEntityTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public void Dispose() => _w.Dispose();
 
@@ -195,7 +195,7 @@ public class EffectEntityTests : IDisposable
 
 public class SmallSceneComponentTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
 
     public void Dispose() => _w.Dispose();
 

@@ -14,7 +14,7 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
 
     public PowerUpNetworkTests(GameContentFixture content) { _lib = content.Library; }
 
-    private static void Catalogue(MatchPeer peer)
+    private static void Catalogue(MiniArena peer)
     {
         var a = peer.Area(new Vector3(5, 0, 5));
         var b = peer.Area(new Vector3(-8, 0, 8));
@@ -26,32 +26,31 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
     }
 
     /// <summary>Both peers with the pickup catalogue; the host serves one hurt fighter (30 hp) and the client connects.</summary>
-    private (MatchPeer host, MatchPeer client, CharacterEntity fighter) HostWithFighterAndClient(World hw, World cw)
+    private (Match match, MiniArena host, MiniArena client, CharacterEntity fighter) HostWithFighterAndClient()
     {
-        var host = new MatchPeer(hw, _lib);
-        var client = new MatchPeer(cw, _lib);
+        var match = new Match(new Peer("host", _lib, Peer.DisplayFrame), new Peer("client", _lib, Peer.DisplayFrame));
+        var host = new MiniArena(match.Host);
+        var client = new MiniArena(match.Client);
         Catalogue(host);
         Catalogue(client);
-        using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 0 };
-        using (hw.Enter()) Assert.True(host.Net.StartHost());
+        match.Host.In(() => GameRandom.Source = new ScriptedRandom().Otherwise(0));
+        match.Host.StartHost();
         var fighter = host.Fighter(new Vector3(-5, 0, -5));
-        using (hw.Enter()) fighter.Hp = 30;
-        client.Net.networkPort = host.Net.ServerPort;
-        using (cw.Enter()) Assert.True(client.Net.StartClient());
-        return (host, client, fighter);
+        match.Host.In(() => fighter.Hp = 30);
+        match.Join(match.Client);
+        return (match, host, client, fighter);
     }
 
     [Fact]
     public void Both_peers_take_the_pickup_they_see_touched_and_only_the_server_heals_and_replaces_it()
     {
-        using var hw = new World("host");
-        using var cw = new World("client");
-        var (host, client, fighter) = HostWithFighterAndClient(hw, cw);
-        try
+        var (match, host, client, fighter) = HostWithFighterAndClient();
+        using (match)
         {
+            var (hw, cw) = (match.Host.World, match.Client.World);
             CharacterEntity? copy = null;
-            MatchPeer.Until(host, client, () => client.PowerUps().Count == 1
-                && (copy = Fighters(cw).SingleOrDefault()) is { hp: 30 }, "pickup and fighter on the client");
+            match.RunUntil(() => client.PowerUps().Count == 1
+                && (copy = match.Client.Fighters().SingleOrDefault()) is { hp: 30 }, "pickup and fighter on the client");
             var onServer = Assert.Single(host.PowerUps());
             var onClient = Assert.Single(client.PowerUps());
             Assert.Equal(onServer.NetId, onClient.NetId);
@@ -59,51 +58,45 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             Assert.Equal("", onClient.prefabName);
 
             // The server moves its fighter onto the pickup; the client's copy follows through the pose stream.
-            using (hw.Enter()) GameRandom.Source = new RangeRandom { Int = 1 };
+            using (hw.Enter()) GameRandom.Source = new ScriptedRandom().Otherwise(1);
             // The server's game time runs slow meanwhile, so a late pose cannot let its removal come first.
             hw.Clock.TimeScale = 0.2f;
             using (hw.Enter()) fighter.Transform.Position = new Vector3(5, 0, 5);
-            MatchPeer.Until(host, client, () => onServer.isDestroyed && onClient.isDestroyed, "taken on both peers");
+            match.RunUntil(() => onServer.isDestroyed && onClient.isDestroyed, "taken on both peers");
             hw.Clock.TimeScale = 1f;
             Assert.Equal(80, fighter.hp);
             Assert.All(onClient.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
             using (cw.Enter())
                 Assert.Contains(cw.FindAll<EffectEntity>(), e => e.Name == "HealthFx" && e.Transform.Position == onClient.Transform.Position);
-            MatchPeer.Until(host, client, () => copy!.hp == 80, "healed hit points replicated");
+            match.RunUntil(() => copy!.hp == 80, "healed hit points replicated");
 
             // A second later the server's removal takes the client's copy and its replacement arrives.
-            MatchPeer.Until(host, client, () => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client");
+            match.RunUntil(() => onClient.IsDestroyed && client.PowerUps().Count == 1, "replaced on the client");
             var next = client.PowerUps()[0];
             Assert.Equal(new Vector3(-8, 0, 8), next.Transform.Position);
             Assert.Equal(host.PowerUps()[0].NetId, next.NetId);
             Assert.Equal(80, fighter.hp);
-        }
-        finally
-        {
-            using (cw.Enter()) client.Net.StopClient();
-            using (hw.Enter()) host.Net.StopHost();
         }
     }
 
     [Fact]
     public void A_touch_only_the_client_sees_hides_its_copy_and_gives_nothing()
     {
-        using var hw = new World("host");
-        using var cw = new World("client");
-        var (host, client, fighter) = HostWithFighterAndClient(hw, cw);
-        try
+        var (match, host, client, fighter) = HostWithFighterAndClient();
+        using (match)
         {
+            var cw = match.Client.World;
             CharacterEntity? copy = null;
-            MatchPeer.Until(host, client, () => client.PowerUps().Count == 1 && (copy = Fighters(cw).SingleOrDefault()) is { hp: 30 },
+            match.RunUntil(() => client.PowerUps().Count == 1 && (copy = match.Client.Fighters().SingleOrDefault()) is { hp: 30 },
                 "pickup and fighter on the client");
             var onClient = client.PowerUps()[0];
             // The client's pickup goes to the copy, not the copy to the pickup: a pose of the resting fighter still
             // on its way would put a moved copy back before the client's physics saw the touch.
             using (cw.Enter()) onClient.Transform.Position = copy!.Transform.Position;
-            cw.Step(0.02f);
+            match.Client.Step(1, 0.02f);
             Assert.True(onClient.isDestroyed);
             using (cw.Enter()) copy.Hp = 99; // a client's setter stores nothing
-            for (int i = 0; i < 90; i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+            match.Step(90);
             Assert.False(host.PowerUps()[0].isDestroyed);
             Assert.Equal(30, fighter.hp);
             Assert.Equal(30, copy.hp);
@@ -111,16 +104,5 @@ public class PowerUpNetworkTests : IClassFixture<GameContentFixture>
             Assert.True(onClient.IsAlive());
             Assert.All(onClient.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
         }
-        finally
-        {
-            using (cw.Enter()) client.Net.StopClient();
-            using (hw.Enter()) host.Net.StopHost();
-        }
-    }
-
-    private static List<CharacterEntity> Fighters(World w)
-    {
-        using var _ = w.Enter();
-        return w.FindAll<CharacterEntity>();
     }
 }

@@ -1,121 +1,25 @@
 using System.Numerics;
-using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
-using Clash.Engine.Settings;
 using Clash.Game.Gameplay;
 using Clash.Game.Store;
 using Clash.Game.Tests.Content;
 
 namespace Clash.Game.Tests.Gameplay;
 
-/// <summary>
-/// One peer of a small match on loopback: the game's content, a network manager, a floor with its top at y = 0,
-/// a code-built fighter template and, when asked, a gameplay manager placed as a scene network object.
-/// </summary>
-internal sealed class MatchPeer
-{
-    public const uint ManagerSceneId = 100;
-    public readonly World World;
-    public readonly NetworkManager Net;
-
-    public MatchPeer(World world, ContentLibrary content)
-    {
-        World = world;
-        Log.Console = false;
-        using var _ = world.Enter();
-        if (world.GetService<SettingsStore>() is null) SettingsStore.InMemory().Attach(world);
-        content.Attach(world);
-        Net = new SceneObject("net").AddComponent<NetworkManager>();
-        Net.networkPort = 0;
-        Net.networkAddress = "127.0.0.1";
-        Net.RegisterSpawnable("fighter", () => FighterRig.Build());
-        FighterRig.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
-    }
-
-    public GameplayManager AddManager(Action<GameplayManager> setup)
-    {
-        using var _ = World.Enter();
-        var o = new SceneObject("gameplay");
-        o.SetActive(false);
-        o.AddComponent<NetworkedObject>().sceneId = ManagerSceneId;
-        var m = o.AddComponent<GameplayManager>();
-        m.invincibleDuration = 0f;
-        setup(m);
-        o.SetActive(true);
-        return m;
-    }
-
-    public SpawnArea Area(Vector3 at, float sizeX = 0f, float sizeZ = 0f)
-    {
-        using var _ = World.Enter();
-        var o = new SceneObject("area");
-        o.Transform.Position = at;
-        var a = o.AddComponent<SpawnArea>();
-        a.areaSizeX = sizeX;
-        a.areaSizeZ = sizeZ;
-        return a;
-    }
-
-    /// <summary>Server: a fighter the server owns, spawned on the network at a point.</summary>
-    public CharacterEntity Fighter(Vector3 at)
-    {
-        using var _ = World.Enter();
-        var o = Net.InstantiateSpawnable("fighter")!;
-        o.Transform.Position = at;
-        Assert.True(Net.Spawn(o));
-        return o.GetComponent<CharacterEntity>()!;
-    }
-
-    public Template Template(string path)
-    {
-        using var _ = World.Enter();
-        return WorldContent.Library.GetTemplate(path) ?? throw new ArgumentException(path);
-    }
-
-    public List<PowerUpEntity> PowerUps()
-    {
-        using var _ = World.Enter();
-        return World.FindAll<PowerUpEntity>().Where(p => !p.IsDestroyed).ToList();
-    }
-
-    public void Step(int frames = 1, float dt = 0.02f)
-    {
-        for (int i = 0; i < frames; i++) World.Step(dt);
-    }
-
-    public void StepSeconds(float seconds, float dt = 0.02f)
-    {
-        for (float t = 0; t < seconds - 1e-4f; t += dt) World.Step(dt);
-    }
-
-    /// <summary>Steps a host and a client together until the condition holds.</summary>
-    public static void Until(MatchPeer a, MatchPeer b, Func<bool> cond, string what, int frames = 5000)
-    {
-        for (int i = 0; i < frames && !cond(); i++) { a.World.Step(1f / 60f); b.World.Step(1f / 60f); Thread.Sleep(1); }
-        Assert.True(cond(), what);
-    }
-}
-
-/// <summary>Answers known ranges with set values and any other range with its low end.</summary>
-internal sealed class RangeRandom : IRandomSource
-{
-    public int Int;
-    public readonly Dictionary<(float, float), float> Floats = new();
-    public int Range(int minInclusive, int maxExclusive) => Math.Clamp(Int, minInclusive, maxExclusive - 1);
-    public float Range(float minInclusive, float maxInclusive) =>
-        Floats.TryGetValue((minInclusive, maxInclusive), out var v) ? v : minInclusive;
-}
-
 /// <summary>Pickups on a host: gains, one taker, the flash and the replacement.</summary>
 public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
 {
-    private readonly GameWorld _w = new();
-    private readonly MatchPeer _host;
+    private readonly Peer _w;
+    private readonly MiniArena _host;
 
-    public PowerUpTests(GameContentFixture content) => _host = new MatchPeer(_w.World, content.Library);
+    public PowerUpTests(GameContentFixture content)
+    {
+        _w = Peer.Alone(content: content.Library);
+        _host = new MiniArena(_w);
+    }
 
     public void Dispose()
     {
@@ -140,7 +44,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
     private void Touch(CharacterEntity c, PowerUpEntity p)
     {
         c.Transform.Position = p.Transform.Position;
-        _host.Step(2);
+        _w.Step(2);
     }
 
     [Theory]
@@ -156,7 +60,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         var c = _host.Fighter(new Vector3(-5, 0, -5));
         c.addStats = new CharacterStats { addHpRecoveryRate = recoveryBonus };
         c.Hp = before;
-        _host.Step(5);
+        _w.Step(5);
         Assert.Equal(before, c.hp);
 
         Touch(c, pack);
@@ -176,7 +80,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         var c = _host.Fighter(new Vector3(-5, 0, -5));
         c.addStats = new CharacterStats { addExpRate = expBonus };
         c.Hp = 70;
-        _host.Step(3);
+        _w.Step(3);
 
         Touch(c, orb);
         Assert.True(orb.isDestroyed);
@@ -193,7 +97,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         var c = _host.Fighter(new Vector3(-5, 0, -5));
         c.selectWeapon = "Longfang";
         c.Hp = 50;
-        _host.Step(3);
+        _w.Step(3);
 
         Touch(c, crate);
         Assert.True(crate.isDestroyed);
@@ -220,9 +124,9 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.All(pack.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
         var c = _host.Fighter(new Vector3(0, 0, -8));
         c.Hp = 20;
-        _host.Step(3);
+        _w.Step(3);
         // The replacement draws the second area, at a quarter of its width and its far edge (effects draw too).
-        GameRandom.Source = new RangeRandom { Int = 1, Floats = { [(-2f, 2f)] = -1f, [(-1f, 1f)] = 1f } };
+        GameRandom.Source = new ScriptedRandom().Otherwise(1).For(-2f, 2f, -1f).For(-1f, 1f, 1f);
 
         _w.World.Clock.TimeScale = 0.5f;
         Touch(c, pack);
@@ -236,10 +140,10 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Contains(flashes, f => f.Transform.Position == c.effectTransform!.Position);
 
         // 1.9 s of real time is 0.95 s of game time: still there, hidden.
-        _host.StepSeconds(1.9f);
+        _w.Run(1.9f);
         Assert.True(pack.IsAlive());
         Assert.Single(_host.PowerUps());
-        _host.StepSeconds(0.2f);
+        _w.Run(0.2f);
         Assert.True(pack.IsDestroyed);
         var replacement = Assert.Single(_host.PowerUps());
         Assert.Equal(new Vector3(-11, 0, 6), replacement.Transform.Position);
@@ -259,7 +163,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         dead.Hp = 0;
         a.Hp = 10;
         b.Hp = 10;
-        _host.Step(3);
+        _w.Step(3);
 
         Touch(dead, pack);
         Assert.False(pack.isDestroyed);
@@ -268,13 +172,13 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
 
         a.Transform.Position = pack.Transform.Position + new Vector3(0.3f, 0, 0);
         b.Transform.Position = pack.Transform.Position - new Vector3(0.3f, 0, 0);
-        _host.Step(2);
+        _w.Step(2);
         Assert.True(pack.isDestroyed);
         Assert.Equal(new[] { 10, 60 }, new[] { a.hp, b.hp }.Order());
         // Walking off and back on takes nothing more.
         a.Transform.Position = new Vector3(-3, 0, -6);
         b.Transform.Position = new Vector3(3, 0, -6);
-        _host.Step(2);
+        _w.Step(2);
         Touch(a, pack);
         Touch(b, pack);
         Assert.Equal(new[] { 10, 60 }, new[] { a.hp, b.hp }.Order());
@@ -317,7 +221,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         manager.SpawnPowerUp("Game/PowerUps/ExpOrb");
         Assert.Equal(4, _host.PowerUps().Count);
         _host.Net.StopHost();
-        _host.Step();
+        _w.Step();
         Assert.Empty(_host.PowerUps());
         manager.SpawnPowerUp("Game/PowerUps/ExpOrb");
         Assert.Empty(_host.PowerUps());
@@ -347,7 +251,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
             m.powerUps = new PowerUpSpawnData?[] { new() { powerUpPrefab = Templates.Get("Test/PowerUp"), amount = 2 } };
         });
         Assert.True(_host.Net.StartHost());
-        _host.Step();
+        _w.Step();
         Assert.Empty(_host.PowerUps());
         Assert.DoesNotContain(_w.World.FindAll<MeshRenderer>(), r => r.Name == "PowerUp");
         Assert.Equal(2, _w.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("Test/PowerUp")));
@@ -369,11 +273,11 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Equal("", pickup.prefabName);
         var c = _host.Fighter(new Vector3(-4, 0, 0));
         c.Hp = 5;
-        _host.Step(3);
+        _w.Step(3);
 
         Touch(c, pickup);
         Assert.Equal(55, c.hp);
-        _host.StepSeconds(1.1f);
+        _w.Run(1.1f);
         Assert.True(placed.IsDestroyed);
         Assert.Empty(_host.PowerUps());
     }
@@ -387,7 +291,7 @@ public class PowerUpTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.NotNull(flash);
         Assert.Equal(new Vector3(1, 2, 3), flash!.Transform.Position);
         Assert.Null(flash.GetComponent<NetworkedObject>());
-        _host.StepSeconds(1.3f);
+        _w.Run(1.3f);
         Assert.True(flash.IsDestroyed);
     }
 }

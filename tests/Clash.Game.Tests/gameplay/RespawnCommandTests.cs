@@ -19,40 +19,37 @@ public class RespawnCommandTests : IClassFixture<GameContentFixture>
         return a;
     }
 
-    [Fact]
-    public void A_live_fighter_asking_to_respawn_gets_nothing()
+    [Theory]
+    // dead, watched an ad, ad respawns used, server running -> alive again, ad respawns used, score
+    [InlineData(false, false, 0, true, false, 0, 12)] // alive: nothing, however long after any death
+    [InlineData(true, true, 0, true, true, 1, 12)]    // the ad flag reaches the rule: progress kept, the ad counted
+    [InlineData(true, false, 1, true, true, 0, 0)]    // without an ad: progress and the ad count reset
+    [InlineData(true, false, 0, false, false, 0, 12)] // no server: refused with a warning
+    public void The_respawn_command_respawns_only_the_dead_on_a_server_and_passes_its_ad_flag_to_the_rule(
+        bool dead, bool watchedAd, int adsUsed, bool server, bool respawned, int adsAfter, int score)
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Start();
         var c = s.Fighter();
-        using var _ = s.Enter();
+        using var _ = s.Server.Enter();
         c.score = 12;
         c.hp = 7;
+        c.watchAdsCount = adsUsed;
         c.TempTransform.Position = new Vector3(3, 0, 4);
-        s.StepTo(30f); // long after any death: only being alive stops it
-        c.CmdRespawn(false);
-        Assert.Equal((12, 7, false), (c.score, c.hp, c.isInvincible));
-        Assert.Equal((3f, 4f), (c.TempTransform.Position.X, c.TempTransform.Position.Z)); // it only falls, no teleport
-    }
+        if (dead) c.Hp = 0;
+        s.Server.StepTo(30f); // long past the respawn delay
+        if (!server) s.Manager.StopServer();
+        c.CmdRespawn(watchedAd);
 
-    [Fact]
-    public void The_respawn_command_passes_its_ad_flag_to_the_rule()
-    {
-        using var s = new RuleServer(_content.Library);
-        s.Start();
-        var c = s.Fighter();
-        using var _ = s.Enter();
-        c.score = 12;
-        c.Hp = 0;
-        s.StepTo(s.World.Clock.UnscaledTime + 6f);
-        c.CmdRespawn(true);
-        Assert.False(c.IsDead);
-        Assert.Equal((1, 12), (c.watchAdsCount, c.score));
-
-        c.Hp = 0;
-        s.StepTo(s.World.Clock.UnscaledTime + 6f);
-        c.CmdRespawn(false);
-        Assert.Equal((0, 0), (c.watchAdsCount, c.score));
+        Assert.Equal((respawned || !dead, adsAfter, score), (!c.IsDead, c.watchAdsCount, c.score));
+        if (!dead)
+        {
+            Assert.Equal((7, false), (c.hp, c.isInvincible));
+            Assert.Equal((3f, 4f), (c.TempTransform.Position.X, c.TempTransform.Position.Z)); // it only falls, no teleport
+        }
+        if (!server)
+            Assert.Contains("[Server] function 'System.Void CharacterEntity::ServerRespawn(System.Boolean)' called on client",
+                s.Server.Log.Texts(LogLevel.Warning));
     }
 
     [Fact]
@@ -60,10 +57,10 @@ public class RespawnCommandTests : IClassFixture<GameContentFixture>
     {
         var tough = Attribute("Tough", new CharacterStats { addHp = 20, addDefend = 2 });
         var mace = Attribute("MaceTime", new CharacterStats { addAttack = 3 }, weapon: "Thornmace");
-        using var s = new RuleServer(_content.Library, attributes: new[] { tough, mace });
+        using var s = new RuleMatch(_content.Library, attributes: new[] { tough, mace });
         s.Start();
         var c = s.Fighter();
-        using var _ = s.Enter();
+        using var _ = s.Server.Enter();
         c.addStats = new CharacterStats { addHp = 5 };
         c.statPoint = 2;
 
@@ -87,37 +84,22 @@ public class RespawnCommandTests : IClassFixture<GameContentFixture>
     }
 
     [Fact]
-    public void Server_steps_refuse_to_run_without_a_server()
+    public void Healing_helps_only_the_living_on_a_server_and_stops_at_the_total()
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Start();
         var c = s.Fighter();
-        using var _ = s.Enter();
-        c.Hp = 0;
-        s.StepTo(s.World.Clock.UnscaledTime + 6f);
-        c.statPoint = 1;
-        s.Manager.StopServer();
-        c.CmdRespawn(false);
-        Assert.True(c.IsDead);
-        Assert.Contains("[Server] function 'System.Void CharacterEntity::ServerRespawn(System.Boolean)' called on client",
-            s.Log.Texts(LogLevel.Warning));
-        c.Heal(10);
-        Assert.Contains("[Server] function 'System.Void CharacterEntity::Heal(System.Int32)' called on client",
-            s.Log.Texts(LogLevel.Warning));
-    }
-
-    [Fact]
-    public void Healing_helps_only_the_living_and_stops_at_the_total()
-    {
-        using var s = new RuleServer(_content.Library);
-        s.Start();
-        var c = s.Fighter();
-        using var _ = s.Enter();
+        using var _ = s.Server.Enter();
         c.hp = c.TotalHp - 5;
         c.Heal(50);
         Assert.Equal(c.TotalHp, c.hp);
         c.Hp = 0;
         c.Heal(50);
         Assert.Equal(0, c.hp);
+        s.Manager.StopServer();
+        c.Heal(10);
+        Assert.Equal(0, c.hp);
+        Assert.Contains("[Server] function 'System.Void CharacterEntity::Heal(System.Int32)' called on client",
+            s.Server.Log.Texts(LogLevel.Warning));
     }
 }

@@ -6,7 +6,7 @@ namespace Clash.Game.Tests.Gameplay;
 
 public class SpawnAndManagerTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
     private static SpawnArea Area(Vector3 at, float x, float z, float yaw = 0f, float scale = 1f)
@@ -43,15 +43,7 @@ public class SpawnAndManagerTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), area.GetSpawnPosition());
     }
 
-    private static GameplayManager Manager(Action<GameplayManager> setup)
-    {
-        var o = new SceneObject("Gameplay");
-        o.SetActive(false);
-        var m = o.AddComponent<GameplayManager>();
-        setup(m);
-        o.SetActive(true);
-        return m;
-    }
+    private GameplayManager Manager(Action<GameplayManager> setup) => _w.Gameplay(setup);
 
     private static CharacterAttributes Attr(string name, int weight)
     {

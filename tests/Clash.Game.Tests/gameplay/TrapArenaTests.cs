@@ -4,7 +4,6 @@ using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Engine.Physics;
 using Clash.Engine.Rendering;
-using Clash.Engine.Settings;
 using Clash.Game.Controls;
 using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
@@ -18,31 +17,21 @@ public class TrapArenaTests : IClassFixture<GameContentFixture>
 
     public TrapArenaTests(GameContentFixture content) { _lib = content.Library; }
 
-    private NetworkManager LoadArena(World w)
+    /// <summary>A peer with a network manager and the shipped arena loaded.</summary>
+    private Peer LoadArena(string name)
     {
-        Log.Console = false;
-        using var _ = w.Enter();
-        SettingsStore.InMemory().Attach(w);
-        _lib.Attach(w);
-        var net = new SceneObject("net").AddComponent<NetworkManager>();
-        net.networkPort = 0;
-        net.networkAddress = "127.0.0.1";
-        Assert.True(w.LoadSceneNow("Arena"));
-        return net;
-    }
-
-    private static List<T> All<T>(World w) where T : class
-    {
-        using var _ = w.Enter();
-        return w.FindAll<T>();
+        var peer = new Peer(name, _lib, Peer.DisplayFrame);
+        peer.Network<NetworkManager>();
+        Assert.True(peer.In(() => peer.World.LoadSceneNow("Arena")));
+        return peer;
     }
 
     [Fact]
     public void The_arena_holds_a_walled_floor_lava_traps_spawn_areas_power_ups_camera_and_light()
     {
-        using var w = new World("arena");
-        LoadArena(w);
-        using var _ = w.Enter();
+        using var peer = LoadArena("arena");
+        var w = peer.World;
+        using var _ = peer.Enter();
 
         var floor = w.FindObject("Floor")!;
         Assert.Equal(new Color(0x6E / 255f, 0x9E / 255f, 0x58 / 255f), floor.GetComponent<MeshRenderer>()!.color);
@@ -110,49 +99,35 @@ public class TrapArenaTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Over_loopback_the_server_moves_the_traps_and_lays_out_the_pickups_and_the_client_follows()
     {
-        using var hw = new World("host");
-        using var cw = new World("client");
-        var host = LoadArena(hw);
-        var client = LoadArena(cw);
-        using (hw.Enter()) Assert.True(host.StartHost());
-        client.networkPort = host.ServerPort;
-        using (cw.Enter()) Assert.True(client.StartClient());
-        try
-        {
-            GameplayManager manager;
-            using (hw.Enter()) manager = GameplayManager.Singleton!;
-            var expected = manager.powerUps.Sum(p => p!.amount);
-            var serverTraps = All<TrapEntity>(hw).OrderBy(t => t.Name).ToList();
-            var clientTraps = All<TrapEntity>(cw).OrderBy(t => t.Name).ToList();
-            var starts = clientTraps.Select(t => t.Transform.Position).ToList();
-            // A second and a half of the match, and on until the client has every pickup and follows every trap
-            // closely, however late loopback delivers on a busy machine.
-            bool Followed() => All<PowerUpEntity>(cw).Count == expected && serverTraps.Zip(clientTraps).All(p =>
-                Vector3.Distance(p.First.Transform.Position, p.Second.Transform.Position) < 0.6f);
-            for (int i = 0; i < 90; i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
-            for (int i = 0; i < 5000 && !Followed(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
+        using var match = new Match(LoadArena("host"), LoadArena("client"));
+        match.Host.StartHost();
+        match.Join(match.Client);
+        var manager = match.Host.In(() => GameplayManager.Singleton!);
+        var expected = manager.powerUps.Sum(p => p!.amount);
+        var serverTraps = match.Host.All<TrapEntity>().OrderBy(t => t.Name).ToList();
+        var clientTraps = match.Client.All<TrapEntity>().OrderBy(t => t.Name).ToList();
+        var starts = clientTraps.Select(t => t.Transform.Position).ToList();
+        // A second and a half of the match, and on until the client has every pickup and follows every trap
+        // closely, however late loopback delivers on a busy machine.
+        match.Step(90);
+        match.RunUntil(() => match.Client.All<PowerUpEntity>().Count == expected && serverTraps.Zip(clientTraps).All(p =>
+            Vector3.Distance(p.First.Transform.Position, p.Second.Transform.Position) < 0.6f), "the client has every pickup and follows every trap");
 
-            Assert.Equal(expected, All<PowerUpEntity>(hw).Count);
-            Assert.Equal(expected, All<PowerUpEntity>(cw).Count);
-            Assert.All(All<PowerUpEntity>(hw), p => Assert.Contains(p.prefabName, manager.powerUpEntities.Keys));
-            for (int i = 0; i < serverTraps.Count; i++)
-            {
-                var s = serverTraps[i];
-                var c = clientTraps[i];
-                Assert.Equal(s.NetId, c.NetId);
-                Assert.True(Vector3.Distance(s.Transform.Position, starts[i]) > 2f, $"{s.Name} did not move on the server");
-                Assert.True(Vector3.Distance(s.Transform.Position, c.Transform.Position) < 0.6f,
-                    $"{c.Name} on the client at {c.Transform.Position}, the server's at {s.Transform.Position}");
-                // The client only follows: its own walk never runs.
-                Assert.True(s.CurrentWaypointIndex > 0);
-                Assert.Equal(0, c.CurrentWaypointIndex);
-                Assert.Equal(Vector3.Zero, c.TempRigidbody!.Velocity);
-            }
-        }
-        finally
+        Assert.Equal(expected, match.Host.All<PowerUpEntity>().Count);
+        Assert.Equal(expected, match.Client.All<PowerUpEntity>().Count);
+        Assert.All(match.Host.All<PowerUpEntity>(), p => Assert.Contains(p.prefabName, manager.powerUpEntities.Keys));
+        for (int i = 0; i < serverTraps.Count; i++)
         {
-            using (cw.Enter()) client.StopClient();
-            using (hw.Enter()) host.StopHost();
+            var s = serverTraps[i];
+            var c = clientTraps[i];
+            Assert.Equal(s.NetId, c.NetId);
+            Assert.True(Vector3.Distance(s.Transform.Position, starts[i]) > 2f, $"{s.Name} did not move on the server");
+            Assert.True(Vector3.Distance(s.Transform.Position, c.Transform.Position) < 0.6f,
+                $"{c.Name} on the client at {c.Transform.Position}, the server's at {s.Transform.Position}");
+            // The client only follows: its own walk never runs.
+            Assert.True(s.CurrentWaypointIndex > 0);
+            Assert.Equal(0, c.CurrentWaypointIndex);
+            Assert.Equal(Vector3.Zero, c.TempRigidbody!.Velocity);
         }
     }
 }

@@ -10,13 +10,14 @@ namespace Clash.Game.Tests.Gameplay;
 /// <summary>Traps on a host: their walk, their cooldown per fighter and their hits.</summary>
 public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
 {
-    private readonly GameWorld _w = new();
-    private readonly MatchPeer _host;
+    private readonly Peer _w;
+    private readonly MiniArena _host;
     private uint _nextSceneId = 500;
 
     public TrapTests(GameContentFixture content)
     {
-        _host = new MatchPeer(_w.World, content.Library);
+        _w = Peer.Alone(content: content.Library);
+        _host = new MiniArena(_w);
         _host.AddManager(m => m.invincibleDuration = 1000f);
     }
 
@@ -56,7 +57,7 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
     {
         if (!_host.Net.IsServerActive) Assert.True(_host.Net.StartHost());
         var c = _host.Fighter(at);
-        _host.Step();
+        _w.Step();
         return c;
     }
 
@@ -75,7 +76,7 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         {
             var from = trap.TargetPosition;
             var before = trap.Transform.Position;
-            _host.Step();
+            _w.Step();
             if ((trap.CurrentWaypointIndex, trap.IsReversing) != state)
             {
                 state = (trap.CurrentWaypointIndex, trap.IsReversing);
@@ -96,14 +97,14 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
     {
         var trap = Trap(new Vector3(0, 0, 0), 20f, new Vector3(0, 0, 0), new Vector3(10, 3, 0));
         Assert.True(_host.Net.StartHost());
-        _host.Step();
+        _w.Step();
         // Blend from facing +z toward +x by 0.02 s × 5: a normalised tenth of the way, 8.33 degrees of yaw.
         Assert.Equal(8.33f, trap.Transform.EulerAngles.Y, 1);
         // The waypoint lies higher: the 3-D direction is scaled to the speed and its horizontal part used.
         var v = trap.TempRigidbody!.Velocity;
         Assert.Equal(2f * 10f / MathF.Sqrt(109f), v.X, 4);
         Assert.Equal(0f, v.Y, 4);
-        _host.Step(120);
+        _w.Step(120);
         var e = trap.Transform.EulerAngles;
         Assert.Equal(90f, e.Y, 1);
         Assert.True(MathF.Min(e.X, 360 - e.X) < 0.01f && MathF.Min(e.Z, 360 - e.Z) < 0.01f, e.ToString());
@@ -123,7 +124,7 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Equal(points.Where(p => p is not null).Select(p => p!.Value), trap.MoveWaypoints.Select(w => w.Position));
         var rotation = trap.Transform.Rotation;
         var c = StartWithFighter(new Vector3(-4, 0, 0));
-        _host.Step(30);
+        _w.Step(30);
         if (usable < 2)
         {
             Assert.Equal(new Vector3(-4, 0, 0), trap.Transform.Position);
@@ -144,16 +145,16 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         float? first = null;
         for (int i = 0; i < 300 && first is null; i++)
         {
-            _host.Step();
+            _w.Step();
             if (c.hp < 100) first = _w.World.Clock.UnscaledTime;
         }
         Assert.Equal(95, c.hp);
         // Real time, not game time: at half speed the cooldown still takes two real seconds.
-        while (_w.World.Clock.UnscaledTime < first!.Value + 1.98f) _host.Step();
+        while (_w.World.Clock.UnscaledTime < first!.Value + 1.98f) _w.Step();
         Assert.Equal(95, c.hp);
-        while (_w.World.Clock.UnscaledTime < first.Value + 2.1f) _host.Step();
+        while (_w.World.Clock.UnscaledTime < first.Value + 2.1f) _w.Step();
         Assert.Equal(90, c.hp);
-        while (_w.World.Clock.UnscaledTime < first.Value + 6.1f) _host.Step();
+        while (_w.World.Clock.UnscaledTime < first.Value + 6.1f) _w.Step();
         Assert.Equal(80, c.hp);
     }
 
@@ -166,16 +167,16 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         two.triggeredDamage = 7;
         var a = StartWithFighter(new Vector3(0, 0, 0));
         var b = _host.Fighter(new Vector3(8, 0, 0));
-        _host.StepSeconds(1f);
+        _w.Run(1f);
         Assert.Equal(100 - 5 - 7, a.hp);
         Assert.Equal(100, b.hp);
         // The second fighter walks in a second later: its first hit comes at once, on its own clock.
         b.Transform.Position = new Vector3(0.5f, 0, 0);
-        _host.Step(2);
+        _w.Step(2);
         Assert.Equal(88, b.hp);
-        _host.StepSeconds(1.05f);
+        _w.Run(1.05f);
         Assert.Equal((83, 88), (a.hp, b.hp));
-        _host.StepSeconds(1f);
+        _w.Run(1f);
         Assert.Equal((83, 83), (a.hp, b.hp));
         Assert.Equal(new[] { a.NetId, b.NetId }.Order(), one.TriggerredTime.Keys.Order());
         Assert.Equal(2, two.TriggerredTime.Count);
@@ -190,14 +191,14 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         c.addStats = new CharacterStats { addDefend = 1000 };
         c.ServerInvincible();
         c.Hp = 11;
-        _host.Step();
+        _w.Step();
         Assert.True(c.isInvincible);
 
         c.Transform.Position = Vector3.Zero;
-        _host.Step(2);
+        _w.Step(2);
         Assert.Equal(3, c.hp);
         Assert.False(c.isDead);
-        _host.StepSeconds(2.02f);
+        _w.Run(2.02f);
         Assert.Equal(0, c.hp);
         Assert.True(c.isDead);
         Assert.Equal(1, c.dieCount);
@@ -205,7 +206,7 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.InRange(_w.World.Clock.UnscaledTime - diedAt, 0f, 0.1f);
 
         // Still inside: hits go on at 0 without booking the death again.
-        _host.StepSeconds(4.1f);
+        _w.Run(4.1f);
         Assert.Equal((0, 1, diedAt), (c.hp, c.dieCount, c.deathTime));
         Assert.All(new[] { c, bystander }, f => Assert.Equal((0, 0, 0), (f.score, f.killCount, f.exp)));
         Assert.Equal(1, bystander.level);
@@ -216,7 +217,7 @@ public class TrapTests : IClassFixture<GameContentFixture>, IDisposable
     {
         var trap = Trap(new Vector3(0, 0, 0), 50f, new Vector3(0, 0, 0), new Vector3(6, 0, 0));
         var c = FighterRig.Build("offline");
-        _host.Step(60);
+        _w.Step(60);
         Assert.Equal(Vector3.Zero, trap.Transform.Position);
         Assert.Equal(0, trap.CurrentWaypointIndex);
         Assert.Empty(trap.TriggerredTime);

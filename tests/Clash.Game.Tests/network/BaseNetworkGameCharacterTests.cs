@@ -4,31 +4,6 @@ using Clash.Game.Network;
 
 namespace Clash.Game.Tests.Network;
 
-/// <summary>A fighter-like character: its own hp field at bit 0x20 after the base's bits.</summary>
-public sealed class TestFighter : BaseNetworkGameCharacter
-{
-    private int _hp = 1;
-    public int hp { get => _hp; set => SetSyncField(ref _hp, value, 0x20); }
-    public override bool IsDead => _hp <= 0;
-
-    public override bool OnSerialize(NetWriter writer, bool initialState)
-    {
-        var wrote = base.OnSerialize(writer, initialState);
-        if (initialState) { writer.WritePackedInt32(_hp); return true; }
-        writer.WritePackedUInt32(DirtyMask);
-        if ((DirtyMask & 0x20) == 0) return wrote;
-        writer.WritePackedInt32(_hp);
-        return true;
-    }
-
-    public override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        if (initialState) { _hp = reader.ReadPackedInt32(); return; }
-        if ((reader.ReadPackedUInt32() & 0x20) != 0) _hp = reader.ReadPackedInt32();
-    }
-}
-
 public class BaseNetworkGameCharacterTests
 {
     private static TestFighter Make(World w, string name = "f")
@@ -148,8 +123,8 @@ public class BaseNetworkGameCharacterTests
     [InlineData(1, 9, 0, 1, new[] { 9, 1 })]
     public void Sorting_puts_higher_score_first_then_lower_net_id(int scoreA, int idA, int scoreB, int idB, int[] order)
     {
-        using var peers = new HostFixture();
-        var a = peers.SpawnFighter(); var b = peers.SpawnFighter();
+        using var host = FighterHost.Start();
+        var a = host.SpawnFighter(); var b = host.SpawnFighter();
         // Net ids are given by the server in spawn order; map the case's ids onto them.
         var byId = new Dictionary<int, TestFighter>();
         var (lo, hi) = a.NetId < b.NetId ? (a, b) : (b, a);
@@ -191,57 +166,11 @@ public class BaseNetworkGameCharacterTests
     [Fact]
     public void The_first_local_character_stays_local()
     {
-        using var peers = new HostFixture();
-        var first = peers.AddLocalPlayer(0);
-        var second = peers.AddLocalPlayer(1);
-        using var _ = peers.World.Enter();
+        using var host = FighterHost.Start();
+        var first = host.AddLocalPlayer(0);
+        var second = host.AddLocalPlayer(1);
+        using var _ = host.Enter();
         Assert.True(first.IsLocalPlayer && second.IsLocalPlayer);
         Assert.Same(first, BaseNetworkGameCharacter.Local);
     }
-}
-
-/// <summary>A host world with a game manager, for tests that need real net ids and local players.</summary>
-public sealed class HostFixture : IDisposable
-{
-    public readonly World World = new("host");
-    public readonly GameManager Manager;
-
-    public sealed class GameManager : BaseNetworkGameManager
-    {
-        public override void OnClientConnected(NetLink conn) { }
-    }
-
-    public HostFixture()
-    {
-        Log.Console = false;
-        using var _ = World.Enter();
-        Manager = new SceneObject("net").AddComponent<GameManager>();
-        Manager.networkPort = 0;
-        Manager.RegisterSpawnable("fighter", () =>
-        {
-            var o = new SceneObject("fighter");
-            o.AddComponent<NetworkedObject>();
-            o.AddComponent<TestFighter>();
-            return o;
-        });
-        Assert.True(Manager.StartHost());
-    }
-
-    public TestFighter SpawnFighter()
-    {
-        using var _ = World.Enter();
-        var o = Manager.InstantiateSpawnable("fighter")!;
-        Assert.True(Manager.Spawn(o));
-        return o.GetComponent<TestFighter>()!;
-    }
-
-    public TestFighter AddLocalPlayer(short controllerId)
-    {
-        using var _ = World.Enter();
-        var o = Manager.InstantiateSpawnable("fighter")!;
-        Assert.True(Manager.AddPlayerObject(Manager.Connections[0], o, controllerId));
-        return o.GetComponent<TestFighter>()!;
-    }
-
-    public void Dispose() => World.Dispose();
 }

@@ -8,20 +8,12 @@ namespace Clash.Game.Tests.Network;
 
 public class GameInstanceTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
-    private static GameInstance Create(Action<GameInstance> setup)
-    {
-        var o = new SceneObject("GameInstance");
-        o.SetActive(false);
-        var gi = o.AddComponent<GameInstance>();
-        setup(gi);
-        o.SetActive(true);
-        return gi;
-    }
+    private GameInstance Create(Action<GameInstance> setup) => _w.Game(setup);
 
-    private static GameInstance Standard() => Create(gi =>
+    private GameInstance Standard() => Create(gi =>
     {
         gi.characters = new CharacterData?[] { Items.Make<CharacterData>("B0"), Items.Make<CharacterData>("B1"), Items.Make<CharacterData>("B2") };
         gi.heads = new HeadData?[] { Items.Make<HeadData>("H0"), Items.Make<HeadData>("HLocked", locked: true), Items.Make<HeadData>("H1") };
@@ -164,18 +156,10 @@ public class GameInstanceTests : IDisposable
 
 public class GameInstanceSpawnableTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
-    private static GameInstance Create(Action<GameInstance> setup)
-    {
-        var o = new SceneObject("GameInstance");
-        o.SetActive(false);
-        var gi = o.AddComponent<GameInstance>();
-        setup(gi);
-        o.SetActive(true);
-        return gi;
-    }
+    private GameInstance Create(Action<GameInstance> setup) => _w.Game(setup);
 
     private static void Setup(GameInstance gi)
     {

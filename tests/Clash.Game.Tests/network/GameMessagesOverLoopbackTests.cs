@@ -1,4 +1,3 @@
-using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game.Network;
 
@@ -51,64 +50,49 @@ public class GameMessagesOverLoopbackTests
         public override void Deserialize(NetReader r) => Text = r.ReadString();
     }
 
+    private static Peer MakePeer(string name)
+    {
+        var peer = new Peer(name, frameSeconds: Peer.DisplayFrame);
+        var m = peer.Network<Manager>();
+        m.RegisterSpawnable("fighter", TestFighter.Build);
+        return peer;
+    }
+
     [Fact]
     public void Score_lists_rule_names_and_character_fields_reach_the_clients()
     {
-        Log.Console = false;
-        using var hw = new World("host");
-        using var cw = new World("client");
-        Manager Make(World w)
-        {
-            using var _ = w.Enter();
-            var m = new SceneObject("net").AddComponent<Manager>();
-            m.networkPort = 0;
-            m.networkAddress = "127.0.0.1";
-            m.RegisterSpawnable("fighter", () =>
-            {
-                var o = new SceneObject("fighter");
-                o.AddComponent<NetworkedObject>();
-                o.AddComponent<TestFighter>();
-                return o;
-            });
-            return m;
-        }
-        var host = Make(hw);
-        var client = Make(cw);
-        void Until(Func<bool> cond, string what)
-        {
-            for (int i = 0; i < 5000 && !cond(); i++) { hw.Step(1f / 60f); cw.Step(1f / 60f); Thread.Sleep(1); }
-            Assert.True(cond(), what);
-        }
-
-        using (hw.Enter()) Assert.True(host.StartHost());
-        client.networkPort = host.ServerPort;
-        using (cw.Enter()) Assert.True(client.StartClient());
+        using var match = new Match(MakePeer("host"), MakePeer("client"));
+        var host = (Manager)match.Host.Net;
+        var client = (Manager)match.Client.Net;
+        match.Host.StartHost();
+        // The client talks to the host through a relay that keeps what it carries.
+        using var relay = new LoopbackRelay(match, host.ServerPort);
+        match.Join(match.Client, relay.Port);
         // The client's copies of the two fighters may come a frame or more after the host has both.
-        Until(() => host.characters.Count == 2 && client.Rules.Count == 1
-            && Peers(cw).Any(c => c.playerName == "Guest") && Peers(cw).Any(c => c.playerName == "Host"), "both joined");
+        match.RunUntil(() => host.characters.Count == 2 && client.Rules.Count == 1
+            && Peers(match.Client).Any(c => c.playerName == "Guest") && Peers(match.Client).Any(c => c.playerName == "Host"), "both joined");
         Assert.Equal("DeathMatch", client.Rules[0]);
         Assert.Equal(new[] { "DeathMatch" }, host.Rules);
         Assert.Empty(client.Scores[0]);
+        // On the wire: the score message is type 10001 (an empty list), the rule message 10002 with its text.
+        Assert.True(relay.Carried("1127" + "0000", toServer: false), "no empty score list of type 10001 reached the client");
+        Assert.True(relay.Carried("1227" + "0A00" + "44656174684D61746368", toServer: false), "no rule message of type 10002 reached the client");
 
         var guestOnHost = host.characters.Single(c => c.playerName == "Guest");
-        var guestOnClient = (TestFighter)Peers(cw).Single(c => c.playerName == "Guest");
-        using (cw.Enter()) Assert.Same(guestOnClient, BaseNetworkGameCharacter.Local);
-        Assert.Equal("Host", Peers(cw).Single(c => c != guestOnClient).playerName);
+        var guestOnClient = (TestFighter)Peers(match.Client).Single(c => c.playerName == "Guest");
+        using (match.Client.Enter()) Assert.Same(guestOnClient, BaseNetworkGameCharacter.Local);
+        Assert.Equal("Host", Peers(match.Client).Single(c => c != guestOnClient).playerName);
 
         guestOnHost.score = 12;
         guestOnHost.killCount = 1;
-        Until(() => guestOnClient.Score == 12 && guestOnClient.KillCount == 1, "score fields replicated");
+        match.RunUntil(() => guestOnClient.Score == 12 && guestOnClient.KillCount == 1, "score fields replicated");
 
         var rows = host.characters.Select(c => new NetworkGameScore { netId = c.NetId, playerName = c.playerName, score = c.Score }).ToArray();
-        using (hw.Enter()) host.SendToAll(UpdateScoreMessage.Type, new UpdateScoreMessage { scores = rows });
-        Until(() => client.Scores.Count == 2 && host.Scores.Count == 2, "score list to all");
+        using (match.Host.Enter()) host.SendToAll(UpdateScoreMessage.Type, new UpdateScoreMessage { scores = rows });
+        match.RunUntil(() => client.Scores.Count == 2 && host.Scores.Count == 2, "score list to all");
         Assert.Equal(rows, client.Scores[1]);
         Assert.Equal(rows, host.Scores[1]);
     }
 
-    private static List<BaseNetworkGameCharacter> Peers(World w)
-    {
-        using var _ = w.Enter();
-        return w.FindAll<BaseNetworkGameCharacter>();
-    }
+    private static List<BaseNetworkGameCharacter> Peers(Peer p) => p.All<BaseNetworkGameCharacter>();
 }

@@ -29,7 +29,8 @@ public class GameNetworkManagerJoinTests
     public void Join_ids_are_kept_when_known_and_replaced_by_the_first_available_otherwise(
         string name, string head, string body, string weapon, string eName, string eHead, string eBody, string eWeapon)
     {
-        using var peer = new LanPeer("server", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort());
         using var _ = peer.Enter();
         var join = GameNetworkManager.ReadJoinMessage(Wire(name, head, body, weapon))!;
         Assert.Equal((eName, eHead, eBody, eWeapon), (join.playerName, join.selectHead, join.selectCharacter, join.selectWeapon));
@@ -48,7 +49,8 @@ public class GameNetworkManagerJoinTests
     [MemberData(nameof(Names))]
     public void Long_names_are_cut_to_32_characters(string name, string expected)
     {
-        using var peer = new LanPeer("server", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort());
         using var _ = peer.Enter();
         Assert.Equal(expected, GameNetworkManager.ReadJoinMessage(Wire(name, "H0", "B0", "W0"))!.playerName);
     }
@@ -56,7 +58,8 @@ public class GameNetworkManagerJoinTests
     [Fact]
     public void A_missing_or_short_join_message_is_refused_with_a_log_line()
     {
-        using var peer = new LanPeer("server", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort());
         using var _ = peer.Enter();
         Assert.Null(GameNetworkManager.ReadJoinMessage(null));
         Assert.True(peer.Log.Contains("Add-player request without a join message"));
@@ -68,16 +71,16 @@ public class GameNetworkManagerJoinTests
     [Fact]
     public void Over_the_network_a_bad_join_gets_no_character_and_one_connection_gets_one_character()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var host = new LanPeer("host", port);
-        using var client = new LanPeer("client", port, playerName: "Bea");
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", port);
+        var client = new LanRoom(lan, "client", port, playerName: "Bea");
         host.Manager.onlineScene = "";
-        using (host.Enter()) Assert.True(host.Manager.StartHost());
-        client.Manager.networkPort = host.Manager.ServerPort;
+        host.Peer.StartHost();
         client.Manager.customJoin = () => new Strings("Bea", "H0");
-        using (client.Enter()) Assert.True(client.Manager.StartClient());
+        lan.Join(client.Peer);
 
-        LanPeer.Until(() => host.Log.Contains("Cannot create new character for player 1"), "short join refused", 0.05f, host, client);
+        lan.RunUntil(() => host.Log.Contains("Cannot create new character for player 1"), "short join refused");
         Assert.True(host.Log.ContainsPart("Add-player request with a short join message"));
         Assert.Single(host.Manager.characters);
         Assert.True(host.Manager.IsServerActive);
@@ -91,8 +94,8 @@ public class GameNetworkManagerJoinTests
             Assert.True(client.Manager.RequestPlayer(1, good));
             Assert.True(client.Manager.RequestPlayer(0, good));
         }
-        LanPeer.Until(() => host.Log.ContainsPart("refused: it already has a character"), "second character refused", 0.05f, host, client);
-        LanPeer.Until(() => client.Fighters().Count == 2, "client sees both", 0.05f, host, client);
+        lan.RunUntil(() => host.Log.ContainsPart("refused: it already has a character"), "second character refused");
+        lan.RunUntil(() => client.Fighters().Count == 2, "client sees both");
         Assert.Equal(2, host.Manager.characters.Count);
         var joined = host.Manager.Joins.Single(j => j.selectCharacter == "B1");
         Assert.Equal((new string('z', 32), "H0", "W1"), (joined.playerName, joined.selectHead, joined.selectWeapon));

@@ -7,7 +7,8 @@ public class GameNetworkManagerRuleTests
     [Fact]
     public void The_rule_begins_at_server_start_and_runs_once_the_match_scene_is_in_place()
     {
-        using var host = new LanPeer("host", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", Peer.FreePort(), frameSeconds: 0.1f);
         host.Manager.gameRule = host.Rule;
         host.Rule.botCount = 2;
         host.Rule.matchTime = 1;
@@ -15,14 +16,14 @@ public class GameNetworkManagerRuleTests
         Assert.Equal(1, host.Rule.matchBegins);
         // The online scene loads at the end of the first frame: no rule step before it.
         Assert.False(host.Manager.isServerSceneLoaded);
-        LanPeer.Step(0.1f, host);
+        lan.Step();
         Assert.Equal(0, host.Rule.updates);
         Assert.True(host.Manager.isServerSceneLoaded);
         // The host's own client is set up when the server's scene is in place (its client start found the rule too).
         Assert.Equal(2, host.Rule.clientSetUps);
 
-        LanPeer.Until(() => host.Manager.NumPlayers == 1, "host player", 0.1f, host);
-        LanPeer.Run(1.5f, 0.1f, host);
+        lan.RunUntil(() => host.Manager.NumPlayers == 1, "host player");
+        lan.Run(1.5f);
         Assert.True(host.Rule.updates > 10);
         // Bots are added once and are characters, not players.
         Assert.Equal(2, host.Manager.characters.Count(c => c.playerName == "Bot"));
@@ -38,12 +39,13 @@ public class GameNetworkManagerRuleTests
     [Fact]
     public void Without_a_scene_change_the_rule_runs_from_the_first_frame()
     {
-        using var server = new LanPeer("server", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var server = new LanRoom(lan, "server", Peer.FreePort(), frameSeconds: 0.1f);
         server.Manager.gameRule = server.Rule;
         server.Manager.onlineScene = "Menu"; // the offline scene: no change follows
         using (server.Enter()) server.Manager.StartDedicateServer();
         Assert.True(server.Manager.isServerSceneLoaded);
-        LanPeer.Step(0.1f, server);
+        lan.Step();
         Assert.Equal(1, server.Rule.updates);
         Assert.Equal(0, server.Rule.clientSetUps);
     }
@@ -51,10 +53,11 @@ public class GameNetworkManagerRuleTests
     [Fact]
     public void Respawn_questions_go_to_the_rule_and_are_allowed_without_one()
     {
-        using var host = new LanPeer("host", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", Peer.FreePort(), frameSeconds: 0.1f);
         host.Manager.onlineScene = "";
-        using (host.Enter()) Assert.True(host.Manager.StartHost());
-        LanPeer.Until(() => host.Manager.characters.Count == 1, "host player", 0.1f, host);
+        host.Peer.StartHost();
+        lan.RunUntil(() => host.Manager.characters.Count == 1, "host player");
         var c = host.Manager.characters[0];
         Assert.True(c.CanRespawn(true));
         Assert.True(c.Respawn(false));
@@ -69,16 +72,16 @@ public class GameNetworkManagerRuleTests
     [Fact]
     public void A_client_that_already_has_its_character_asks_for_no_second_one_after_a_scene_change()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var host = new LanPeer("host", port);
-        using var client = new LanPeer("client", port, playerName: "Bea");
-        using (host.Enter()) Assert.True(host.Manager.StartHost());
-        client.Manager.networkPort = host.Manager.ServerPort;
-        using (client.Enter()) Assert.True(client.Manager.StartClient());
-        LanPeer.Until(() => client.Fighters().Count == 2 && host.Manager.characters.Count == 2, "joined", 0.05f, host, client);
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", port);
+        var client = new LanRoom(lan, "client", port, playerName: "Bea");
+        host.Peer.StartHost();
+        lan.Join(client.Peer);
+        lan.RunUntil(() => client.Fighters().Count == 2 && host.Manager.characters.Count == 2, "joined");
 
         using (client.Enter()) client.Manager.OnClientSceneLoaded(client.Manager.ServerLink!);
-        LanPeer.Run(0.5f, 0.05f, host, client);
+        lan.Run(0.5f);
         Assert.Equal(2, host.Manager.Joins.Count);
         Assert.False(host.Log.ContainsPart("already has a character"));
     }
@@ -86,17 +89,17 @@ public class GameNetworkManagerRuleTests
     [Fact]
     public void A_rule_message_naming_an_unknown_rule_changes_nothing()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var host = new LanPeer("host", port);
-        using var client = new LanPeer("client", port);
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", port);
+        var client = new LanRoom(lan, "client", port);
         var other = new LanTestRule { Name = "Elsewhere" };
         host.Manager.gameRule = other; // the client's catalogue has only "Duel"
         host.Manager.onlineScene = "";
-        using (host.Enter()) Assert.True(host.Manager.StartHost());
-        client.Manager.networkPort = host.Manager.ServerPort;
-        using (client.Enter()) Assert.True(client.Manager.StartClient());
-        LanPeer.Until(() => client.Scores.Count > 0, "ready list", 0.05f, host, client);
-        LanPeer.Run(0.3f, 0.05f, host, client);
+        host.Peer.StartHost();
+        lan.Join(client.Peer);
+        lan.RunUntil(() => client.Scores.Count > 0, "ready list");
+        lan.Run(0.3f);
         Assert.Null(client.Manager.gameRule);
         Assert.Equal(0, client.Rule.clientSetUps);
         Assert.DoesNotContain(client.Log.Texts(LogLevel.Warning), t => t.Contains("malformed", StringComparison.Ordinal));

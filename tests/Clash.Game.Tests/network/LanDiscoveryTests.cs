@@ -14,10 +14,11 @@ public class LanDiscoveryTests
     [Fact]
     public void A_lan_host_broadcasts_its_room_record_from_its_own_admission_and_rewrites_it_when_players_come_and_go()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var host = new LanPeer("host", port, playerName: "Ann");
-        using var lobby = new LanPeer("lobby", port);
-        using var guest = new LanPeer("guest", port, playerName: "Bea");
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", port, playerName: "Ann");
+        var lobby = new LanRoom(lan, "lobby", port);
+        var guest = new LanRoom(lan, "guest", port, playerName: "Bea");
         using (lobby.Enter()) lobby.Manager.FindLanHosts();
         Assert.True(lobby.Discovery.IsRunning && lobby.Discovery.IsClient); // from stopped: at once
 
@@ -32,68 +33,68 @@ public class LanDiscoveryTests
         for (int i = 0; i < 50 && !host.Discovery.IsRunning; i++)
         {
             Assert.Equal(0, host.Manager.NumPlayers);
-            LanPeer.Step(0.05f, host, lobby);
+            lan.Step();
         }
         Assert.True(host.Discovery.IsRunning && host.Discovery.IsServer);
         Assert.Equal(1, host.Manager.NumPlayers);
         var port1 = host.Manager.ServerPort;
         var one = Record("Ann's \\\"Den\\\"", "Ann", "Arena", port1, 1);
         Assert.Equal(one, host.Discovery.broadcastData);
-        LanPeer.Until(() => lobby.Heard.Count > 0, "lobby hears the host", 0.05f, host, lobby);
+        lan.RunUntil(() => lobby.Heard.Count > 0, "lobby hears the host");
         Assert.Equal(one, lobby.Heard[0].data);
         Assert.StartsWith("127.", lobby.Heard[0].from);
         var read = NetworkDiscoveryData.FromJson(lobby.Heard[0].data)!;
         Assert.Equal(("Ann's \"Den\"", port1, 1, 4), (read.roomName, read.networkPort, read.numPlayers, read.maxPlayers));
 
         // A second player: the record is rewritten, the broadcast pauses and comes back 0.5 s later.
-        guest.Manager.networkPort = port1;
-        using (guest.Enter()) Assert.True(guest.Manager.StartClient());
-        LanPeer.Until(() => host.Manager.NumPlayers == 2, "guest admitted", 0.05f, host, lobby, guest);
+        lan.Join(guest.Peer);
+        lan.RunUntil(() => host.Manager.NumPlayers == 2, "guest admitted");
         Assert.False(host.Discovery.IsRunning);
         Assert.Equal(Record("Ann's \\\"Den\\\"", "Ann", "Arena", port1, 2), host.Discovery.broadcastData);
-        LanPeer.Until(() => host.Discovery.IsRunning, "broadcast resumes", 0.05f, host, lobby, guest);
+        lan.RunUntil(() => host.Discovery.IsRunning, "broadcast resumes");
         lobby.Heard.Clear();
-        LanPeer.Until(() => lobby.Heard.Count > 0, "new record heard", 0.05f, host, lobby, guest);
+        lan.RunUntil(() => lobby.Heard.Count > 0, "new record heard");
         Assert.Contains("\"numPlayers\":2", lobby.Heard[^1].data);
 
         // A bot is not a player: no rewrite, no pause.
         using (host.Enter()) Assert.True(host.Manager.Spawn(host.Manager.InstantiateSpawnable(host.Instance.characterPrefab!.Path)!));
         for (int i = 0; i < 5; i++)
         {
-            LanPeer.Step(0.05f, host, lobby, guest);
+            lan.Step();
             Assert.True(host.Discovery.IsRunning);
             Assert.Equal(2, host.Manager.lastNumPlayers);
         }
 
         using (guest.Enter()) guest.Manager.StopClient();
-        LanPeer.Until(() => host.Manager.lastNumPlayers == 1, "guest's leaving rewrites", 0.05f, host, lobby);
+        lan.RunUntil(() => host.Manager.lastNumPlayers == 1, "guest's leaving rewrites");
         Assert.Contains("\"numPlayers\":1", host.Discovery.broadcastData);
 
         // Leaving the hosted game keeps the last record on the air.
-        LanPeer.Until(() => host.Discovery.IsRunning, "broadcast resumes", 0.05f, host, lobby);
+        lan.RunUntil(() => host.Discovery.IsRunning, "broadcast resumes");
         using (host.Enter()) host.Manager.StopHost();
         Assert.False(host.Manager.isLanHost);
-        LanPeer.Run(0.3f, 0.05f, host);
+        lan.Run(0.3f);
         Assert.True(host.Discovery.IsRunning && host.Discovery.IsServer);
     }
 
     [Fact]
     public void Servers_not_started_as_lan_host_never_broadcast()
     {
-        using var peer = new LanPeer("server", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort(), frameSeconds: 0.1f);
         peer.Manager.onlineScene = "";
         using (peer.Enter()) peer.Manager.StartDedicateServer();
         Assert.True(peer.Manager.IsServerActive);
         using (peer.Enter()) Assert.True(peer.Manager.Spawn(peer.Manager.InstantiateSpawnable(peer.Instance.characterPrefab!.Path)!));
-        LanPeer.Run(1f, 0.1f, peer);
+        lan.Run(1f);
         Assert.False(peer.Discovery.IsRunning);
         using (peer.Enter()) peer.Manager.StopServer();
-        LanPeer.Step(0.1f, peer); // the offline scene loads
+        lan.Step(); // the offline scene loads
 
         using (peer.Enter()) peer.Manager.StartHostAndQuitIfCannotListen();
         Assert.True(peer.Manager.IsHost);
-        LanPeer.Until(() => peer.Manager.NumPlayers == 1, "host player", 0.1f, peer);
-        LanPeer.Run(1f, 0.1f, peer);
+        lan.RunUntil(() => peer.Manager.NumPlayers == 1, "host player");
+        lan.Run(1f);
         Assert.False(peer.Discovery.IsRunning);
         Assert.False(peer.World.QuitRequested);
     }
@@ -101,24 +102,25 @@ public class LanDiscoveryTests
     [Fact]
     public void Looking_for_hosts_rests_half_a_second_when_the_discovery_was_running()
     {
-        using var peer = new LanPeer("lobby", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "lobby", Peer.FreePort(), frameSeconds: 0.1f);
         peer.Manager.onlineScene = "";
         using (peer.Enter()) peer.Manager.FindLanHosts();
         Assert.True(peer.Discovery.IsClient);
 
         using (peer.Enter()) peer.Manager.FindLanHosts();
         Assert.False(peer.Discovery.IsRunning);
-        for (int i = 0; i < 4; i++) LanPeer.Step(0.1f, peer);
+        lan.Step(4);
         Assert.False(peer.Discovery.IsRunning);
-        LanPeer.Step(0.1f, peer);
+        lan.Step();
         Assert.True(peer.Discovery.IsClient);
 
         // Looking while hosting: the host stops advertising and listens instead.
         using (peer.Enter()) peer.Manager.StartLanHost();
-        LanPeer.Until(() => peer.Manager.lastNumPlayers == 1, "host player", 0.1f, peer);
-        LanPeer.Until(() => peer.Discovery.IsServer, "advertising", 0.1f, peer);
+        lan.RunUntil(() => peer.Manager.lastNumPlayers == 1, "host player");
+        lan.RunUntil(() => peer.Discovery.IsServer, "advertising");
         using (peer.Enter()) peer.Manager.FindLanHosts();
-        LanPeer.Run(0.6f, 0.1f, peer);
+        lan.Run(0.6f);
         Assert.True(peer.Discovery.IsClient);
         Assert.Empty(peer.Log.Texts(LogLevel.Error));
     }
@@ -126,9 +128,10 @@ public class LanDiscoveryTests
     [Fact]
     public void Broadcasts_that_are_not_room_records_are_logged_once_per_sender_and_not_passed_on()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var lobby = new LanPeer("lobby", port);
-        using var other = new World("other");
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var lobby = new LanRoom(lan, "lobby", port);
+        var other = lan.Add(new Peer("other", frameSeconds: 0.05f));
         LanDiscovery foreign;
         using (other.Enter())
         {
@@ -141,7 +144,10 @@ public class LanDiscoveryTests
         }
         using (lobby.Enter()) lobby.Manager.FindLanHosts();
         using (other.Enter()) Assert.True(foreign.StartAsServer());
-        for (int i = 0; i < 20; i++) { other.Step(0.05f); LanPeer.Step(0.05f, lobby); }
+        static bool Ignored(string t) => t.StartsWith("Ignored a broadcast from", StringComparison.Ordinal);
+        lan.RunUntil(() => lobby.Log.Texts(LogLevel.Warning).Any(Ignored), "the foreign broadcast reached the lobby");
+        // Ten more broadcasts go out meanwhile.
+        lan.Step(20);
         Assert.Empty(lobby.Heard);
         var warning = Assert.Single(lobby.Log.Texts(LogLevel.Warning), t => t.StartsWith("Ignored a broadcast from", StringComparison.Ordinal));
         Assert.EndsWith("not a room record (no text 'playerName')", warning);
@@ -176,9 +182,10 @@ public class LanDiscoveryTests
     [Fact]
     public void The_lobby_screens_reach_the_manager_through_their_network_interface()
     {
-        var port = LanPeer.FreeUdpPort();
-        using var host = new LanPeer("host", port);
-        using var lobby = new LanPeer("lobby", port);
+        var port = Peer.FreePort();
+        using var lan = new Match();
+        var host = new LanRoom(lan, "host", port);
+        var lobby = new LanRoom(lan, "lobby", port);
         var heard = new List<string>();
         Action<string, string> listener = (_, data) => heard.Add(data);
         ILobbyNetwork lobbyNet;
@@ -199,14 +206,14 @@ public class LanDiscoveryTests
             hostNet.StartLanHost();
         }
         Assert.Same(host.Rule, host.Manager.gameRule);
-        LanPeer.Until(() => heard.Count > 0, "heard through the interface", 0.05f, host, lobby);
+        lan.RunUntil(() => heard.Count > 0, "heard through the interface");
         Assert.Contains("\"sceneName\":\"Forest\"", heard[0]);
         Assert.Contains("\"maxPlayers\":6", heard[0]);
 
         using (lobby.Enter()) lobbyNet.ReceivedBroadcast -= listener;
         heard.Clear();
         lobby.Heard.Clear();
-        LanPeer.Run(0.5f, 0.05f, host, lobby);
+        lan.Run(0.5f);
         Assert.Empty(heard);
         Assert.NotEmpty(lobby.Heard);
         using (lobby.Enter()) lobbyNet.StopDiscovery();
@@ -216,7 +223,8 @@ public class LanDiscoveryTests
     [Fact]
     public void A_manager_without_a_discovery_says_so_and_hosts_unlisted()
     {
-        using var peer = new LanPeer("host", LanPeer.FreeUdpPort());
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "host", Peer.FreePort(), frameSeconds: 0.1f);
         peer.Manager.onlineScene = "";
         using var _ = peer.Enter();
         EngineObject.DestroyImmediate(peer.Discovery);
@@ -225,7 +233,7 @@ public class LanDiscoveryTests
         m.WriteBroadcastData();
         m.FindLanHosts();
         m.StartLanHost();
-        LanPeer.Until(() => m.NumPlayers == 1, "host player", 0.1f, peer);
+        lan.RunUntil(() => m.NumPlayers == 1, "host player");
         Assert.True(peer.Log.Contains("NetworkManager has no discovery component: the room record is not written"));
         Assert.True(peer.Log.Contains("NetworkManager has no discovery component: cannot look for hosts"));
         Assert.True(peer.Log.Contains("NetworkManager has no discovery component: cannot broadcast"));

@@ -1,8 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
-using Clash.Engine.Settings;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
 
@@ -97,56 +94,40 @@ public class LaunchOptionsServerStartTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly World World;
-        public readonly LogCapture Log;
+        public readonly Peer Peer;
         public readonly GameNetworkManager Manager;
-        public readonly IONetworkGameRule First = new() { Name = "FreeForAll" };
-        public readonly IONetworkGameRule Second = new() { Name = "Duel" };
+        public readonly IONetworkGameRule First = new() { Name = "FreeForAll", botCount = 4 };
+        public readonly IONetworkGameRule Second = new() { Name = "Duel", botCount = 4 };
         public readonly IONetworkGameRule Kept = new() { Name = "Kept" };
-        public readonly int Port = FreeUdpPort();
+        public readonly int Port = Peer.FreePort();
         public readonly IReadOnlyList<string> Problems;
 
         /// <param name="program">The world is the program's: it has the parsed options.</param>
         public Rig(string[] args, bool headless, bool rules = true, bool program = true)
         {
-            Clash.Engine.Core.Log.Console = false;
             var options = LaunchOptions.Parse(args, out Problems);
-            World = new World("dedicated") { Headless = headless };
-            using var _ = World.Enter();
-            SettingsStore.InMemory().Attach(World);
-            Log = World.CaptureLog();
-            First.botCount = 4;
-            Second.botCount = 4;
-
-            var gi = new SceneObject("game");
-            gi.SetActive(false);
-            var instance = gi.AddComponent<GameInstance>();
-            instance.gameRules = rules ? new BaseNetworkGameRule?[] { First, Second } : Array.Empty<BaseNetworkGameRule?>();
-            gi.SetActive(true);
-
-            var net = new SceneObject("net");
-            Manager = net.AddComponent<GameNetworkManager>();
-            Manager.networkAddress = "127.0.0.1";
-            Manager.networkPort = Port;
-            Manager.maxConnections = 6;
-            Manager.onlineScene = "";
-            Manager.gameRule = Kept;
-            if (program) options.Apply(World);
+            Peer = new Peer("dedicated");
+            Peer.World.Headless = headless;
+            Peer.Game(g => g.gameRules = rules ? new BaseNetworkGameRule?[] { First, Second } : Array.Empty<BaseNetworkGameRule?>());
+            Manager = Peer.Network<GameNetworkManager>(m =>
+            {
+                m.networkPort = Port;
+                m.maxConnections = 6;
+                m.onlineScene = "";
+                m.gameRule = Kept;
+            });
+            if (program) options.Apply(Peer.World);
         }
 
-        public void Step() { World.Step(0.02f); }
+        public World World => Peer.World;
+        public LogCapture Log => Peer.Log;
+        public void Step() => Peer.Step();
 
         public IEnumerable<string> Warnings => Problems.Concat(Log.Texts(LogLevel.Warning));
 
         public bool Logged(string part) => Warnings.Any(t => t.Contains(part, StringComparison.Ordinal));
 
-        public void Dispose() => World.Dispose();
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+        public void Dispose() => Peer.Dispose();
     }
 
     [Fact]
@@ -207,7 +188,7 @@ public class LaunchOptionsServerStartTests
     [Fact]
     public void The_port_switch_sets_the_listening_port()
     {
-        var port = FreeUdpPort();
+        var port = Peer.FreePort();
         using var r = new Rig(new[] { "-gameServerStart", "-gameServerPort", port.ToString(), "-gameServerPort", "1" }, headless: false);
         r.Step();
         Assert.Equal(port, r.Manager.ServerPort);
@@ -270,27 +251,19 @@ public class LaunchOptionsContentTests : IClassFixture<Clash.Game.Tests.Content.
     private readonly ContentLibrary _lib;
     public LaunchOptionsContentTests(Clash.Game.Tests.Content.GameContentFixture content) { _lib = content.Library; }
 
-    private World MakeWorld(bool headless)
+    private Peer MakePeer(bool headless)
     {
-        Clash.Engine.Core.Log.Console = false;
-        var world = new World("program") { Headless = headless };
-        using var _ = world.Enter();
-        SettingsStore.InMemory().Attach(world);
-        _lib.Attach(world);
-        return world;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+        var peer = new Peer("program", _lib);
+        peer.World.Headless = headless;
+        return peer;
     }
 
     [Fact]
     public void A_server_run_brings_the_game_and_its_manager_and_fills_the_match_with_the_bots_asked_for()
     {
-        var port = FreeUdpPort();
-        using var world = MakeWorld(false);
+        var port = Peer.FreePort();
+        using var peer = MakePeer(false);
+        var world = peer.World;
         using var _ = world.Enter();
         Assert.True(ShippedContent.Launch("-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "2").Apply(world));
         Assert.NotNull(GameInstance.Singleton);
@@ -308,7 +281,8 @@ public class LaunchOptionsContentTests : IClassFixture<Clash.Game.Tests.Content.
     [InlineData(false, new string[0], false)]
     public void A_plain_run_brings_nothing(bool headless, string[] args, bool server)
     {
-        using var world = MakeWorld(headless);
+        using var peer = MakePeer(headless);
+        var world = peer.World;
         using var _ = world.Enter();
         Assert.Equal(server, ShippedContent.Launch(args).Apply(world));
         Assert.Null(GameInstance.Singleton);
@@ -317,7 +291,8 @@ public class LaunchOptionsContentTests : IClassFixture<Clash.Game.Tests.Content.
     [Fact]
     public void A_run_without_graphics_is_a_server_run()
     {
-        using var world = MakeWorld(true);
+        using var peer = MakePeer(true);
+        var world = peer.World;
         using var _ = world.Enter();
         var options = ShippedContent.Launch();
         Assert.True(options.Apply(world));

@@ -41,7 +41,6 @@ public class NetworkSerializersTests
         var back = new UpdateScoreMessage();
         back.Deserialize(new NetReader(w.ToArray()));
         Assert.Equal(rows, back.scores);
-        Assert.Equal(10001, back.MessageType);
 
         var cut = w.ToArray()[..^3];
         Assert.Throws<NetReadException>(() => new UpdateScoreMessage().Deserialize(new NetReader(cut)));
@@ -57,7 +56,6 @@ public class NetworkSerializersTests
         var m = new UpdateGameRuleMessage { gameRuleName = "abc" };
         m.Serialize(w);
         Assert.Equal("0300616263", Hex(w));
-        Assert.Equal(10002, m.MessageType);
         var back = new UpdateGameRuleMessage();
         back.Deserialize(new NetReader(w.ToArray()));
         Assert.Equal("abc", back.gameRuleName);

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game.Gameplay;
@@ -24,12 +23,12 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Bots_are_drawn_from_the_roster_once_per_match_and_again_after_a_new_server_start()
     {
-        using var s = new RuleServer(_content.Library, Roster);
+        using var s = new RuleMatch(_content.Library, Roster);
         s.Rule.botCount = 3;
-        using (s.Enter()) GameRandom.Source = new ScriptedRandom().Ints(1, 0, 1, 0, 0, 1);
+        using (s.Server.Enter()) GameRandom.Source = new ScriptedRandom().Ints(1, 0, 1, 0, 0, 1);
         s.Start();
         Assert.Empty(s.Manager.characters);
-        s.Step();
+        s.Server.Step();
         var bots = s.Manager.characters.Cast<CharacterEntity>().ToList();
         Assert.Equal(new[] { "Tessaly", "Grubnik", "Tessaly" }, bots.Select(b => b.playerName));
         Assert.Equal(("Boxjaw", "Reedling", "Longfang"), (bots[0].selectHead, bots[0].selectCharacter, bots[0].selectWeapon));
@@ -37,13 +36,13 @@ public class RuleTests : IClassFixture<GameContentFixture>
         Assert.All(bots, b => Assert.NotEqual(0u, b.NetId));
         Assert.All(bots, b => Assert.True(b is BotEntity { IsBot: true }));
 
-        for (int i = 0; i < 20; i++) s.Step();
+        s.Server.Step(20);
         Assert.Equal(3, s.Manager.characters.Count);
 
-        using (s.Enter()) s.Manager.StopServer();
-        s.Step();
+        using (s.Server.Enter()) s.Manager.StopServer();
+        s.Server.Step();
         s.Start();
-        s.Step();
+        s.Server.Step();
         Assert.Equal(3, s.Manager.characters.Count);
         Assert.Equal(new[] { "Grubnik", "Grubnik", "Tessaly" }, s.Manager.characters.Select(c => c.playerName));
     }
@@ -51,19 +50,19 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [Fact]
     public void No_bots_come_from_an_empty_roster_or_a_count_of_zero()
     {
-        using (var empty = new RuleServer(_content.Library))
+        using (var empty = new RuleMatch(_content.Library))
         {
             empty.Rule.botCount = 4;
             empty.Start();
-            empty.Step(); empty.Step();
+            empty.Server.Step(); empty.Server.Step();
             Assert.Empty(empty.Manager.characters);
-            Assert.Empty(empty.Fighters());
+            Assert.Empty(empty.Server.Fighters());
         }
-        using var none = new RuleServer(_content.Library, Roster);
+        using var none = new RuleMatch(_content.Library, Roster);
         none.Rule.botCount = 0;
         none.Start();
-        none.Step();
-        Assert.Empty(none.Fighters());
+        none.Server.Step();
+        Assert.Empty(none.Server.Fighters());
     }
 
     private static bool MatchEnded(BaseNetworkGameRule rule) =>
@@ -75,31 +74,31 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [InlineData(60, 60f, true)]
     public void The_match_ends_once_its_time_has_passed(int matchTime, float at, bool ended)
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Rule.matchTime = matchTime;
-        s.StepTo(0.5f);
+        s.Server.StepTo(0.5f);
         s.Start(); // the match starts at 0.5 s
-        s.StepTo(0.5f + at);
+        s.Server.StepTo(0.5f + at);
         Assert.Equal(ended, MatchEnded(s.Rule));
     }
 
     [Fact]
     public void A_dead_fighter_may_respawn_from_five_seconds_after_its_death()
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Start();
         var c = s.Fighter();
-        s.StepTo(1f);
-        using var _ = s.Enter();
+        s.Server.StepTo(1f);
+        using var _ = s.Server.Enter();
         c.Hp = 0;
         Assert.Equal(1f, c.deathTime);
 
-        s.StepTo(5.99f);
+        s.Server.StepTo(5.99f);
         Assert.False(c.CanRespawn(false));
         c.ServerRespawn(false);
         Assert.True(c.IsDead);
 
-        s.StepTo(6f);
+        s.Server.StepTo(6f);
         Assert.True(c.CanRespawn(false));
         c.ServerRespawn(false);
         Assert.False(c.IsDead);
@@ -110,8 +109,8 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Only_fighters_are_answered()
     {
-        using var s = new RuleServer(_content.Library);
-        using var _ = s.Enter();
+        using var s = new RuleMatch(_content.Library);
+        using var _ = s.Server.Enter();
         var other = new SceneObject("other").AddComponent<Spectator>();
         Assert.False(s.Rule.CanCharacterRespawn(other, true));
         Assert.False(s.Rule.RespawnCharacter(other, true));
@@ -140,10 +139,10 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Ad_respawns_keep_progress_within_the_allowance_and_the_next_one_resets_it()
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Start();
         var c = s.Fighter();
-        using var _ = s.Enter();
+        using var _ = s.Server.Enter();
         GiveProgress(c);
         var kept = Progress(c);
 
@@ -172,10 +171,10 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [MemberData(nameof(NoAdParams))]
     public void A_respawn_without_an_ad_resets_everything_but_the_deaths_and_items(object[] extraParams)
     {
-        using var s = new RuleServer(_content.Library);
+        using var s = new RuleMatch(_content.Library);
         s.Start();
         var c = s.Fighter();
-        using var _ = s.Enter();
+        using var _ = s.Server.Enter();
         GiveProgress(c);
         c.watchAdsCount = 1;
         Assert.True(s.Rule.RespawnCharacter(c, extraParams));
@@ -187,27 +186,19 @@ public class RuleTests : IClassFixture<GameContentFixture>
     [Fact]
     public void A_client_set_up_several_times_has_one_hud()
     {
-        var root = Path.Combine(Path.GetTempPath(), "clash-rule-hud-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(root, "templates", "Test"));
-        File.WriteAllText(Path.Combine(root, "content.json"), "{ \"startupScene\": \"Empty\" }");
-        File.WriteAllText(Path.Combine(root, "scenes", "Empty.json"), "{ \"objects\": [] }");
-        File.WriteAllText(Path.Combine(root, "templates", "Test", "Hud.json"), "{ \"components\": [ { \"type\": \"UIGameplay\" } ] }");
-        var lib = ContentLibrary.Load(root);
-        try { Directory.Delete(root, true); } catch (IOException) { }
-        Assert.False(lib.HasErrors, lib.FormatErrors());
-
-        using var world = new World("client");
-        using var _ = world.Enter();
-        lib.Attach(world);
-        var client = new SceneObject("net").AddComponent<NetworkManager>();
+        var lib = Templates.Build(new Dictionary<string, string>
+        {
+            ["templates/Test/Hud.json"] = "{ \"components\": [ { \"type\": \"UIGameplay\" } ] }",
+        });
+        using var peer = Peer.Alone("client", lib);
+        var client = peer.Network<NetworkManager>();
         var rule = new IONetworkGameRule { Name = "Hud" };
         rule.SetUpClient(client);
-        Assert.Empty(world.FindAll<UIGameplay>(true));
+        Assert.Empty(peer.World.FindAll<UIGameplay>(true));
 
         rule.uiGameplayPrefab = lib.GetTemplate("Test/Hud");
         for (int i = 0; i < 3; i++) rule.SetUpClient(client);
-        Assert.Single(world.FindAll<UIGameplay>(true));
+        Assert.Single(peer.World.FindAll<UIGameplay>(true));
     }
 }
 
@@ -222,7 +213,7 @@ public class RuleConfigTests
     [InlineData(null, null, 7, 90)]
     public void Options_set_the_bot_count_and_match_time(string? bots, string? time, int botCount, int matchTime)
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var rule = new IONetworkGameRule { Name = "Options", botCount = 7, matchTime = 90 };
         var options = new Dictionary<string, string?>();
         if (bots is not null) options[BaseNetworkGameRule.BotCountKey] = bots;

@@ -5,7 +5,7 @@ namespace Clash.Game.Tests.Store;
 
 public class MonetizationManagerTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Clash.Game.Tests.Store;
 
 public class PlayerSaveTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Clash.Game.Tests.Store;
 
 public class ProductTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    private readonly Peer _w = Peer.Alone();
     public void Dispose() => _w.Dispose();
 
     private static BaseMonetizationSave Save => MonetizationManager.Save!;

@@ -11,7 +11,7 @@ public class AdsAndAnalyticsTests
     [InlineData(null)]
     public void A_placement_ad_answers_not_ready_at_once_and_only_warns_without_a_callback(string? placement)
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var results = new List<ShowAdResult>();
         PlacementAds.ShowAd(placement, results.Add);
         Assert.Equal(new[] { ShowAdResult.NotReady }, results);
@@ -30,7 +30,7 @@ public class AdsAndAnalyticsTests
     [Fact]
     public void The_service_opens_once_per_run_however_many_components_start()
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var service = new RecordingService();
         AnalyticsIntegration.Service = service;
         AnalyticsIntegration.LogEvent("Respawn- Camera Mode 1"); // before any start: passed on unchanged
@@ -40,14 +40,14 @@ public class AdsAndAnalyticsTests
         Assert.Equal(new[] { "Respawn- Camera Mode 1", "open ABCDEFGHIJ0123456789 False", "Started App" }, service.Calls);
         Assert.True(AnalyticsIntegration.isInitialized);
 
-        using var other = new GameWorld(); // another run starts closed
+        using var other = Peer.Alone(); // another run starts closed
         Assert.False(AnalyticsIntegration.isInitialized);
     }
 
     [Fact]
     public void Without_another_service_events_are_log_lines()
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         new SceneObject("A").AddComponent<AnalyticsIntegration>();
         w.Step();
         AnalyticsIntegration.LogEvent("OnClickAcceptStartPolicy");

@@ -20,15 +20,8 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
         return a;
     }
 
-    private static GameplayManager Gameplay(params CharacterAttributes[] attributes)
-    {
-        var o = new SceneObject("gameplay");
-        o.SetActive(false);
-        var gm = o.AddComponent<GameplayManager>();
-        gm.availableAttributes = attributes;
-        o.SetActive(true);
-        return gm;
-    }
+    private static GameplayManager Gameplay(Peer w, params CharacterAttributes[] attributes) =>
+        w.Gameplay(m => m.availableAttributes = attributes);
 
     /// <summary>A panel with <paramref name="cards"/> card slots; a false slot is left unset.</summary>
     private static (UIRandomAttributes panel, UIRandomAttribute?[] cards) Panel(params bool[] cards)
@@ -52,8 +45,8 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Weight_zero_attributes_come_only_after_the_weighted_one()
     {
-        using var w = new GameWorld();
-        Gameplay(Attr("Zero1", 0), Attr("Heavy", 5), Attr("Zero2", 0));
+        using var w = Peer.Alone();
+        Gameplay(w, Attr("Zero1", 0), Attr("Heavy", 5), Attr("Zero2", 0));
         var (panel, cards) = Panel(true, true, true);
         for (int round = 0; round < 20; round++)
         {
@@ -67,8 +60,8 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Cards_of_one_draw_never_repeat_and_every_attribute_is_shown_about_equally()
     {
-        using var w = new GameWorld();
-        Gameplay(Attr("A", 3), Attr("B", 3), Attr("C", 3), Attr("D", 3), Attr("E", 3));
+        using var w = Peer.Alone();
+        Gameplay(w, Attr("A", 3), Attr("B", 3), Attr("C", 3), Attr("D", 3), Attr("E", 3));
         var (panel, cards) = Panel(true, true, true);
         var shown = new Dictionary<string, int>();
         const int draws = 3000;
@@ -87,8 +80,8 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Unset_cards_take_nothing_from_the_pool_and_spare_cards_are_hidden()
     {
-        using var w = new GameWorld();
-        Gameplay(Attr("A", 1), Attr("B", 1));
+        using var w = Peer.Alone();
+        Gameplay(w, Attr("A", 1), Attr("B", 1));
         var (panel, cards) = Panel(true, false, true);
         panel.Random();
         Assert.Equal(new[] { "A", "B" }, new[] { cards[0]!.attribute!.Name, cards[2]!.attribute!.Name }.Order());
@@ -96,21 +89,21 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
         var (more, three) = Panel(true, true, true);
         more.Random();
         Assert.False(three[2]!.SceneObject.ActiveSelf);
-        Gameplay(); // a second manager is refused: the table stays the same
+        Gameplay(w); // a second manager is refused: the table stays the same
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void The_hud_opens_the_cards_after_a_second_and_a_choice_spends_one_point_then_redraws()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var hud = h.Hud;
         var panel = hud.randomAttributes!;
         Assert.False(panel.SceneObject.ActiveSelf);
         h.Me.statPoint = 2;
-        h.Frame();
+        h.Host.Step();
         Assert.False(panel.SceneObject.ActiveSelf); // held back for the first second
-        h.Frame(4);
+        h.Host.Step(4);
         Assert.True(panel.SceneObject.ActiveSelf);
         var cards = panel.randomAttributes;
         Assert.Equal(3, cards.Select(c => c!.attribute!.Name).Distinct().Count());
@@ -119,27 +112,27 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
 
         // Clicking a card sends the choice; the server takes the point, the panel closes for a second.
         var chosen = cards[0]!;
-        h.Click(chosen.button!);
+        h.Host.Click(chosen.button!);
         Assert.Equal(1, h.Me.statPoint);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(hud.canShowRandomAttributes);
-        h.Frame(6);
+        h.Host.Step(6);
         Assert.True(panel.SceneObject.ActiveSelf);
         if (brawnCard == chosen) Assert.True(h.Me.TotalAttack > before);
 
-        h.Click(cards[1]!.button!);
+        h.Host.Click(cards[1]!.button!);
         Assert.Equal(0, h.Me.statPoint);
-        h.Frame(5);
+        h.Host.Step(5);
         Assert.False(panel.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void A_choice_without_points_sends_nothing_and_keeps_the_panel_timing()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var hud = h.Hud;
         h.Me.statPoint = 1;
-        h.Frame(5);
+        h.Host.Step(5);
         var card = hud.randomAttributes!.randomAttributes[0]!;
         var stats = h.Me.addStats;
         // The point went elsewhere before the click arrives.
@@ -147,7 +140,7 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
         card.OnClickAddAttribute();
         hud.AddAttribute("Brawn");
         Assert.True(hud.canShowRandomAttributes);
-        h.Frame();
+        h.Host.Step();
         Assert.Equal(stats, h.Me.addStats);
         Assert.Equal(0, h.Me.statPoint);
     }
@@ -155,17 +148,17 @@ public class AttributeCardsTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Dying_closes_the_cards_and_living_again_with_points_opens_a_fresh_draw()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var panel = h.Hud.randomAttributes!;
         h.Me.statPoint = 3;
-        h.Frame(5);
+        h.Host.Step(5);
         Assert.True(panel.SceneObject.ActiveSelf);
         h.Me.Hp = 0;
-        h.Frame();
+        h.Host.Step();
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(h.Hud.isRandomAttributesShown);
         h.Me.Hp = 50;
-        h.Frame();
+        h.Host.Step();
         Assert.True(panel.SceneObject.ActiveSelf);
         Assert.True(h.Hud.isRandomAttributesShown);
     }

@@ -21,7 +21,7 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
         f.Canvas.SceneObject.SetActive(false);
         _content.Library.Attach(f.World);
         Assert.True(f.World.LoadSceneNow("Menu"));
-        f.Frame();
+        f.Step();
 
         var manager = GameNetworkManager.Singleton!;
         Assert.NotNull(manager);
@@ -29,17 +29,17 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
         manager.networkPort = 0;
         var discovery = manager.NetworkDiscovery!;
         discovery.broadcastAddress = "127.255.255.255";
-        discovery.broadcastPort = ShippedContent.FreePort();
+        discovery.broadcastPort = Peer.FreePort();
         var rule = _content.Library.GetAsset<IONetworkGameRule>("FreeForAll")!;
         var bots = rule.botCount;
         try
         {
-            f.Frame(60);
+            f.Step(60);
             var menu = f.World.FindFirst<UIMainMenu>()!;
             f.Click(menu.buttonLan!);
             var lobby = menu.lanNetworkingDialog!;
             Assert.True(lobby.IsVisible());
-            f.Frame(40); // the discovery rests before it listens
+            f.Step(40); // the discovery rests before it listens
             Assert.True(discovery.IsRunning);
             f.Click(lobby.SceneObject.GetComponent<UIOpenOnClick>()!.button!);
             var create = f.World.FindFirst<UILanGameCreate>()!;
@@ -48,8 +48,8 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
             Assert.Equal("2", create.inputBotCount!.Text);
             f.Click(create.buttonCreate!);
             Assert.Equal(2, rule.botCount);
-            for (int i = 0; i < 120 && f.World.FindFirst<UIGameplay>() is null; i++) f.Frame();
-            f.Frame(120);
+            f.Peer.RunUntil(() => f.World.FindFirst<UIGameplay>() is not null, "the match and its HUD", 120);
+            f.Step(120);
 
             Assert.True(manager.IsHost);
             Assert.Null(f.World.FindFirst<UIMainMenu>());
@@ -66,8 +66,8 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
 
             f.Tap(Key.Escape);
             f.Tap(Key.Escape);
-            for (int i = 0; i < 120 && f.World.FindFirst<UIMainMenu>() is null; i++) f.Frame();
-            f.Frame(30);
+            f.Peer.RunUntil(() => f.World.FindFirst<UIMainMenu>() is not null, "the menu again", 120);
+            f.Step(30);
             Assert.False(manager.IsServerActive || manager.IsClientActive);
             Assert.Same(manager, GameNetworkManager.Singleton);
             Assert.NotNull(f.World.FindFirst<UIMainMenu>());

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Rendering;
-using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
@@ -12,102 +10,6 @@ using Clash.Game.Tests.Content;
 using Clash.Game.UI;
 
 namespace Clash.Game.Tests.UI;
-
-/// <summary>
-/// A host world with the shipped fighter, attributes and HUD template: the game manager hosts on a loopback port,
-/// its own client joins and gets the local fighter, and the HUD is built from its template. Frames step by a
-/// quarter second so unscaled time moves in exact steps.
-/// </summary>
-public sealed class HudHost : IDisposable
-{
-    public const float Dt = 0.25f;
-    private readonly World.Scope _scope;
-    public readonly World World;
-    public readonly ScriptedInput Input = new();
-    public readonly LogCapture Log;
-    public readonly CountingManager Manager;
-
-    /// <summary>The game's manager, counting how often its server and client stop.</summary>
-    public sealed class CountingManager : GameNetworkManager
-    {
-        public int ServerStops, ClientStops;
-        public override void OnServerStopped() { base.OnServerStopped(); ServerStops++; }
-        public override void OnClientStopped() { base.OnClientStopped(); ClientStops++; }
-    }
-    public readonly GameplayManager Tuning;
-    public readonly IONetworkGameRule Rule;
-    public readonly UIGameplay Hud;
-    public readonly CharacterEntity Me;
-
-    public HudHost(ContentLibrary lib, bool withHud = true)
-    {
-        Clash.Engine.Core.Log.Console = false;
-        World = new World("hud");
-        SettingsStore.InMemory().Attach(World);
-        lib.Attach(World);
-        _scope = World.Enter();
-        World.Input.Backend = Input;
-        Log = World.CaptureLog();
-        Rule = new IONetworkGameRule { Name = "HudTestRule" };
-
-        var gi = new SceneObject("game");
-        gi.SetActive(false);
-        var instance = gi.AddComponent<GameInstance>();
-        instance.gameRules = new BaseNetworkGameRule?[] { Rule };
-        instance.characterPrefab = lib.GetTemplate("Game/Character");
-        instance.characters = new[] { lib.GetAsset<CharacterData>("Brickback") };
-        instance.heads = new[] { lib.GetAsset<HeadData>("Roundcap") };
-        instance.weapons = new[] { lib.GetAsset<WeaponData>("Longfang") };
-        gi.SetActive(true);
-
-        Tuning = lib.GetTemplate("Game/GameplayManager")!.Instantiate().GetComponent<GameplayManager>()!;
-        // No pickups: the arena's west spawn area borders an orb area, and a fighter respawned onto an orb would
-        // gain a level the respawn cases do not expect.
-        Tuning.powerUps = Array.Empty<PowerUpSpawnData?>();
-
-        var net = new SceneObject("net");
-        net.SetActive(false);
-        Manager = net.AddComponent<CountingManager>();
-        Manager.networkAddress = "127.0.0.1";
-        Manager.networkPort = 0;
-        Manager.gameRule = Rule;
-        net.SetActive(true);
-        Assert.True(Manager.StartHost());
-        Frame(2);
-        Me = (BaseNetworkGameCharacter.Local as CharacterEntity)!;
-        Assert.NotNull(Me);
-        Hud = withHud ? lib.GetTemplate("UI/Gameplay")!.Instantiate().GetComponent<UIGameplay>()! : null!;
-        Frame();
-    }
-
-    public void Frame(int n = 1, float dt = Dt) { for (int i = 0; i < n; i++) World.Step(dt); }
-
-    public void Tap(Key k, float dt = Dt) { Input.Press(k); Frame(1, dt); Input.Release(k); }
-
-    public void Click(UiButton b, float dt = Dt)
-    {
-        var r = b.ScreenRect;
-        Assert.True(b.SceneObject.ActiveInHierarchy && r.Width > 0, $"{b.SceneObject.Name} is not shown");
-        Input.MousePosition = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Input.MouseHeld.Add(MouseButton.Left); Frame(1, dt);
-        Input.MouseHeld.Remove(MouseButton.Left); Frame(1, dt);
-    }
-
-    /// <summary>Kills the local fighter and sets the respawn delay so that, after <paramref name="frames"/> frames,
-    /// the time left is <paramref name="remaining"/>.</summary>
-    public void DieWithRemaining(float remaining, int frames = 4)
-    {
-        Me.Hp = 0;
-        Tuning.respawnDuration = remaining + frames * Dt;
-        Frame(frames);
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        _scope.Dispose();
-    }
-}
 
 public class GameplayHudTests : IClassFixture<GameContentFixture>
 {
@@ -124,21 +26,19 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     public void Level_and_experience_read_grouped_and_fill_the_bar(int level, int exp, int minNeeded, int maxNeeded,
         string tLevel, string tExp, float fill)
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.Tuning.exp = new IntAttribute { minValue = minNeeded, maxValue = maxNeeded, growth = 1f };
         h.Me.level = level;
         h.Me.exp = exp;
         h.Me.statPoint = 1234;
-        h.Frame();
+        h.Host.Step();
         Assert.Equal(tLevel, h.Hud.textLevel!.text);
         Assert.Equal(tExp, h.Hud.textExp!.text);
         Assert.Equal(fill, h.Hud.fillExp!.fillAmount, 4);
         Assert.Equal(fill, h.Hud.fillExp.DrawnFill, 4);
         Assert.Equal("1,234", h.Hud.textStatPoint!.text);
-        Assert.Equal(UiFormat.N0(h.Me.TotalHp), h.Hud.textHp!.text);
-        Assert.Equal(UiFormat.N0(h.Me.TotalAttack), h.Hud.textAttack!.text);
-        Assert.Equal(UiFormat.N0(h.Me.TotalDefend), h.Hud.textDefend!.text);
-        Assert.Equal(UiFormat.N0(h.Me.TotalMoveSpeed), h.Hud.textMoveSpeed!.text);
+        // The shipped Brickback with Roundcap and Longfang.
+        Assert.Equal(("120", "32", "22", "30"), (h.Hud.textHp!.text, h.Hud.textAttack!.text, h.Hud.textDefend!.text, h.Hud.textMoveSpeed!.text));
     }
 
     [Theory]
@@ -152,7 +52,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     public void The_respawn_panel_counts_down_and_shows_button_groups_by_time(float remaining, string? text, bool countShown,
         bool g1, bool g2, bool g3, bool g4)
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var hud = h.Hud;
         Assert.False(hud.respawnUiContainer!.ActiveSelf);
         h.DieWithRemaining(remaining);
@@ -169,7 +69,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         // The game screen is hidden while dead and back once alive.
         Assert.All(hud.gameUIs, o => Assert.False(o!.ActiveSelf));
         h.Me.Hp = 10;
-        h.Frame();
+        h.Host.Step();
         Assert.False(hud.respawnUiContainer.ActiveSelf);
         Assert.False(hud.isRespawnUiShown);
         Assert.True(hud.gameUIs[0]!.ActiveSelf);
@@ -181,7 +81,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [InlineData(2, "0/2")]
     public void Ad_respawns_left_read_as_left_over_available(int used, string text)
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.Me.watchAdsCount = used;
         h.DieWithRemaining(3f);
         Assert.Equal(text, h.Hud.textWatchedAdsCount!.text);
@@ -190,39 +90,39 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void The_respawn_buttons_ask_the_server_and_an_unready_ad_sends_nothing()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.DieWithRemaining(-2f);
         var hud = h.Hud;
         // No ad service: the ad button's answer is "not ready" and the fighter stays dead.
-        h.Click(hud.watchAdsRespawnButtons[0]!);
+        h.Host.Click(hud.watchAdsRespawnButtons[0]!);
         Assert.Equal(0, h.Me.Hp);
-        Assert.True(h.Log.Contains(PlacementAds.NotEnabledWarning));
+        Assert.True(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
         hud.OnWatchAdsRespawnResult(ShowAdResult.Skipped);
         hud.OnWatchAdsRespawnResult(ShowAdResult.Failed);
-        h.Frame();
+        h.Host.Step();
         Assert.Equal(0, h.Me.Hp);
 
         // A finished ad respawns and keeps the progress while ad respawns remain.
         h.Me.level = 4;
         hud.OnWatchAdsRespawnResult(ShowAdResult.Finished);
-        h.Frame();
+        h.Host.Step();
         Assert.True(h.Me.Hp > 0);
         Assert.Equal((4, 1), (h.Me.level, h.Me.watchAdsCount));
 
         // With every ad respawn used, the ad button asks for a plain respawn.
         h.Me.watchAdsCount = 2;
         h.DieWithRemaining(-2f);
-        h.Log.Clear();
-        h.Click(hud.watchAdsRespawnButtons[0]!);
-        Assert.False(h.Log.Contains(PlacementAds.NotEnabledWarning));
+        h.Host.Log.Clear();
+        h.Host.Click(hud.watchAdsRespawnButtons[0]!);
+        Assert.False(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
         Assert.True(h.Me.Hp > 0);
         Assert.Equal((1, 0), (h.Me.level, h.Me.watchAdsCount));
 
         // The plain button respawns and logs the camera mode.
         h.DieWithRemaining(-2f);
-        h.Click(hud.respawnButtons[0]!);
+        h.Host.Click(hud.respawnButtons[0]!);
         Assert.True(h.Me.Hp > 0);
-        Assert.True(h.Log.ContainsPart("Respawn- Camera Mode 0"));
+        Assert.True(h.Host.Log.ContainsPart("Respawn- Camera Mode 0"));
     }
 
     private static NetworkGameScore Score(uint netId, string name, int score) =>
@@ -231,7 +131,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void The_score_board_shows_the_top_rows_and_the_local_players_row()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var hud = h.Hud;
         Assert.Equal(5, hud.userRankings.Length);
         var me = h.Me.NetId;
@@ -252,9 +152,9 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void The_score_lists_the_server_sends_fill_the_board()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.Me.score = 42;
-        h.Frame(6); // the server sends the list every second
+        h.Host.Step(6); // the server sends the list every second
         var row = h.Hud.userRankings[0]!;
         Assert.Equal("#1", row.textRank!.text);
         Assert.Equal(h.Me.playerName, row.textName!.text);
@@ -267,17 +167,16 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [InlineData(false)]
     public void Leaving_twice_fades_to_black_and_stops_host_and_client_once(bool byButton)
     {
-        using var h = new HudHost(_lib);
-        h.Frame(8);
+        using var h = new HudMatch(_lib);
+        h.Host.Step(8);
         var fade = h.Hud.blackFade!;
         Assert.Equal(FadeState.FadeOutDone, fade.CurrentFadeState);
-        const float frame60 = 1f / 60f;
-        void Leave() { if (byButton) h.Click(h.Hud.buttonExit!, frame60); else h.Tap(Key.Escape, frame60); }
+        void Leave() { if (byButton) h.Host.Click(h.Hud.buttonExit!, Peer.DisplayFrame); else h.Host.Tap(Key.Escape, Peer.DisplayFrame); }
         Leave();
         Assert.True(fade.IsFadingIn);
         Leave();
         Assert.True(h.Manager.IsServerActive);
-        h.Frame(60, frame60);
+        h.Host.Step(60, Peer.DisplayFrame);
         Assert.Equal(FadeState.FadeInDone, fade.CurrentFadeState);
         Assert.False(h.Manager.IsServerActive);
         Assert.False(h.Manager.IsClientActive);
@@ -287,25 +186,25 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void Without_a_fade_leaving_destroys_the_hud_and_stops_at_once_even_when_asked_twice()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.Hud.blackFade = null;
         h.Hud.ExitGame();
         h.Hud.ExitGame();
         Assert.False(h.Manager.IsServerActive);
         Assert.Equal((1, 1), (h.Manager.ServerStops, h.Manager.ClientStops));
-        h.Frame();
+        h.Host.Step();
         Assert.False(h.Hud.IsAlive());
     }
 
     [Fact]
     public void Escape_without_a_local_fighter_does_nothing()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         h.Manager.StopClient();
-        h.Frame();
+        h.Host.Step();
         Assert.Null(BaseNetworkGameCharacter.Local);
-        h.Tap(Key.Escape);
-        h.Frame(10);
+        h.Host.Tap(Key.Escape);
+        h.Host.Step(10);
         Assert.NotEqual(FadeState.FadeInDone, h.Hud.blackFade!.CurrentFadeState);
         Assert.True(h.Manager.IsServerActive);
     }
@@ -313,9 +212,9 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void The_screen_clears_once_the_local_fighter_is_there()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var group = h.Hud.blackFade!.blackFade!;
-        h.Frame(8);
+        h.Host.Step(8);
         Assert.Equal(0f, group.alpha);
         Assert.False(group.blocksInput);
     }
@@ -327,16 +226,16 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         Assert.NotNull(rule.uiGameplayPrefab);
         foreach (var (w, hgt) in new[] { (1280, 720), (1920, 1080) })
         {
-            using var h = new HudHost(_lib, withHud: false);
-            h.Input.ScreenWidth = w; h.Input.ScreenHeight = hgt;
+            using var h = new HudMatch(_lib, withHud: false);
+            h.Host.Input.ScreenWidth = w; h.Host.Input.ScreenHeight = hgt;
             h.Rule.uiGameplayPrefab = rule.uiGameplayPrefab;
             h.Rule.SetUpClient(h.Manager);
             h.Rule.SetUpClient(h.Manager);
-            var huds = h.World.FindAll<UIGameplay>();
+            var huds = h.Host.World.FindAll<UIGameplay>();
             Assert.Single(huds);
             h.Me.statPoint = 1;
-            h.Frame(8);
-            Assert.DoesNotContain(h.Log.Lines, l => l.Level == LogLevel.Error);
+            h.Host.Step(8);
+            Assert.DoesNotContain(h.Host.Log.Lines, l => l.Level == LogLevel.Error);
             var screen = new Rect(0, 0, w, hgt);
             var shown = huds[0].SceneObject.GetComponentsInChildren<UiElement>().Where(e => e.SceneObject.ActiveInHierarchy && e is UiText or UiButton).ToList();
             Assert.Contains(shown, e => e is UiText t && t == huds[0].randomAttributes!.randomAttributes[0]!.textTitle);
@@ -356,17 +255,17 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     [Fact]
     public void A_server_without_a_local_client_hides_the_listed_objects_and_a_host_shows_them()
     {
-        using var h = new HudHost(_lib);
+        using var h = new HudMatch(_lib);
         var content = h.Hud.hidingIfDedicateServerUis[0]!;
         Assert.True(content.ActiveSelf);
         h.Manager.StopClient();
-        h.Frame();
+        h.Host.Step();
         // Still network-active (the server runs), so nothing is switched until the flag changes.
         Assert.True(content.ActiveSelf);
         h.Manager.StopServer();
-        h.Frame();
+        h.Host.Step();
         Assert.True(h.Manager.StartServer());
-        h.Frame();
+        h.Host.Step();
         Assert.False(content.ActiveSelf);
     }
 

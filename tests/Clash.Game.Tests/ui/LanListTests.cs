@@ -48,6 +48,15 @@ public class LanListTests
             });
         }
 
+        /// <summary>The dialog laid out for a frame, then shown: it listens and has asked the network to look.</summary>
+        public static Lobby Shown(ScreenFixture f)
+        {
+            var lobby = new Lobby(f);
+            f.Step();
+            lobby.Dialog.Show();
+            return lobby;
+        }
+
         public List<UILanNetworkingEntry> Rows => Container.Transform.Children
             .Select(t => t.SceneObject).Where(o => o.IsAlive() && o.ActiveSelf)
             .Select(o => o.GetComponent<UILanNetworkingEntry>()!).ToList();
@@ -64,7 +73,7 @@ public class LanListTests
     {
         using var f = new ScreenFixture();
         var lobby = new Lobby(f);
-        f.Frame();
+        f.Step();
         Assert.Equal(0, lobby.Net.BroadcastListeners);
         lobby.Dialog.Show();
         Assert.Equal(new[] { "FindLanHosts" }, lobby.Net.Calls);
@@ -74,7 +83,7 @@ public class LanListTests
         lobby.Net.Broadcast("192.168.1.5", Record("Ann", 7770, 3, 8));   // repeated: keeps its first data
         lobby.Net.Broadcast("192.168.1.5", Record("Bo", 7771, 2, 4));    // same address, other port
         lobby.Net.Broadcast("192.168.1.6", Record("Cy", 7770, 0, 1, "Dunes"));
-        f.Frame();
+        f.Step();
         var rows = lobby.Rows;
         Assert.Equal(3, rows.Count);
         Assert.Equal(new[] { "Ann", "Arena", "192.168.1.5:7770", "1/8" }, Texts(rows[0]));
@@ -95,74 +104,53 @@ public class LanListTests
         Assert.Equal(1, lobby.Net.BroadcastListeners);
     }
 
-    [Fact]
-    public void Join_connects_to_the_senders_address_and_the_records_port_then_stops_the_search()
-    {
-        using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
-        lobby.Net.Broadcast("192.168.1.20", Record(port: 9000, address: "10.9.9.9"));
-        f.Frame();
-        f.Click(lobby.Rows[0].buttonJoin!);
-        Assert.Equal(new[] { "FindLanHosts", "StartClient 192.168.1.20:9000", "StopDiscovery" }, lobby.Net.Calls);
-    }
-
-    [Fact]
-    public void Start_host_writes_the_room_record_then_hosts()
-    {
-        using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
-        f.Click(lobby.StartHost);
-        Assert.Equal(new[] { "FindLanHosts", "WriteBroadcastData", "StartLanHost scene= max=4 rule=" }, lobby.Net.Calls);
-    }
+    public enum Press { Join, StartHost }
 
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"networkPort\":\"7770\"}")]
-    [InlineData("{\"networkPort\":0}")]
-    [InlineData("{\"networkPort\":70000}")]
-    public void A_broadcast_that_is_not_a_usable_room_record_is_logged_in_short_and_adds_no_row(string payload)
+    // A row's join connects to the sender's address and the record's port, then stops the search.
+    [InlineData(Press.Join, new[] { "FindLanHosts", "StartClient 192.168.1.20:9000", "StopDiscovery" })]
+    // Hosting writes the room record first.
+    [InlineData(Press.StartHost, new[] { "FindLanHosts", "WriteBroadcastData", "StartLanHost scene= max=4 rule=" })]
+    public void The_buttons_ask_the_network_in_order(Press press, string[] calls)
     {
         using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
-        lobby.Net.Broadcast("192.168.1.5", payload);
-        f.Frame();
-        Assert.Empty(lobby.Rows);
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Ignored a LAN broadcast from 192.168.1.5"));
+        var lobby = Lobby.Shown(f);
+        lobby.Net.Broadcast("192.168.1.20", Record(port: 9000, address: "10.9.9.9"));
+        f.Step();
+        f.Click(press == Press.Join ? lobby.Rows[0].buttonJoin! : lobby.StartHost);
+        Assert.Equal(calls, lobby.Net.Calls);
     }
 
-    [Fact]
-    public void A_huge_or_multi_line_payload_makes_one_short_log_line()
+    public static TheoryData<string> Unusable => new()
+    {
+        "not json at all", "", "[1,2,3]", "{\"networkPort\":\"7770\"}", "{\"networkPort\":0}", "{\"networkPort\":70000}",
+        // Huge and on several lines, with a forged second log line inside.
+        "garbage\nfromAddress 6.6.6.6 data {}" + new string('x', 5000),
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_broadcast_that_is_not_a_usable_room_record_is_logged_in_one_short_line_and_adds_no_row(string payload)
     {
         using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
-        var payload = "garbage\nfromAddress 6.6.6.6 data {}" + new string('x', 5000);
+        var lobby = Lobby.Shown(f);
         lobby.Net.Broadcast("192.168.1.5", payload);
         var line = Assert.Single(f.Log.Texts(), t => t.StartsWith("fromAddress 192.168.1.5"));
         Assert.DoesNotContain('\n', line);
         Assert.True(line.Length < 300, $"{line.Length} characters");
+        f.Step();
         Assert.Empty(lobby.Rows);
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Ignored a LAN broadcast from 192.168.1.5"));
     }
 
     [Fact]
     public void The_list_stops_at_64_rows_and_a_long_host_name_shows_its_first_32_characters()
     {
         using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
+        var lobby = Lobby.Shown(f);
         var longName = new string('N', 31) + "OVERFLOWING-NAME";
         for (int i = 0; i < 100; i++) lobby.Net.Broadcast("10.0.0." + (i % 250), Record(longName, 1000 + i));
-        f.Frame();
+        f.Step();
         Assert.Equal(UILanNetworking.MaxEntries, lobby.Rows.Count);
         Assert.Equal(64, lobby.Dialog.entries.Count);
         Assert.Equal(new string('N', 31) + "O", lobby.Rows[0].textPlayerName!.text);
@@ -173,12 +161,10 @@ public class LanListTests
     public void Without_a_network_refresh_empties_the_list_and_the_buttons_do_nothing()
     {
         using var f = new ScreenFixture();
-        var lobby = new Lobby(f);
-        f.Frame();
-        lobby.Dialog.Show();
+        var lobby = Lobby.Shown(f);
         lobby.Net.Broadcast("192.168.1.5", Record());
         EngineObject.DestroyImmediate(lobby.Net.SceneObject);
-        f.Frame();
+        f.Step();
         f.Click(lobby.Rows[0].buttonJoin!);
         f.Click(lobby.StartHost);
         f.Click(lobby.Refresh);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.UI;
@@ -216,7 +215,7 @@ public class AddressDialogTests
     {
         using var f = new ScreenFixture();
         var a = new Address(f);
-        f.Frame();
+        f.Step();
         Assert.Equal(InputContentType.IntegerNumber, a.Port.contentType);
         f.TypeInto(a.Host, "server.lan");
         if (port.Length > 0) f.TypeInto(a.Port, port);
@@ -248,7 +247,7 @@ public class AddressDialogTests
         f.Click(a.Connect); // a second press while connecting starts nothing
         Assert.Single(a.Net.Calls);
         a.Net.IsClientActive = false; // refused
-        f.Frame();
+        f.Step();
         Assert.Equal("Could not connect to 10.1.1.1:7770", a.Status.text);
         Assert.True(a.Connect.interactable);
 

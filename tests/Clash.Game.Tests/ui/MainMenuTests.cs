@@ -87,7 +87,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Instance(5, 3, 2);
         StoredSettings.SetInt(PlayerSave.KeySelectCharacter, 4);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         Assert.Equal("5/5 1/3 1/2", menu.Counters);
         f.Click(menu.NextCharacter);
         Assert.Equal(0, menu.Screen.SelectCharacter);
@@ -109,13 +109,13 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         var locked = Items.Make<HeadData>("HLocked", locked: true);
         Instance(2, 2, 1, head: i => i == 0 ? Items.Make<HeadData>("H0") : locked);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         f.Click(menu.NextCharacter);
         Assert.Equal("2/2 1/1 1/1", menu.Counters);
         locked.isLock = false;
         menu.Screen.UpdateAvailableItems();
         Assert.Equal("2/2 1/1 1/1", menu.Counters);
-        f.Frame();
+        f.Step();
         Assert.Equal("2/2 1/2 1/1", menu.Counters);
         Assert.Equal("H0", menu.Screen.headData!.Name);
         f.Click(menu.NextHead);
@@ -132,7 +132,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         using var f = new ScreenFixture();
         Instance(3, 3, 3);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         menu.Screen.SelectHead = written;
         Assert.Equal(stored, menu.Screen.SelectHead);
     }
@@ -145,7 +145,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         // The game instance resets out-of-range selections on creation; the menu copes on its own too.
         StoredSettings.SetInt(PlayerSave.KeySelectHead, 7);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         Assert.Equal("1/1 1/3 1/1", menu.Counters);
     }
 
@@ -155,7 +155,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         using var f = new ScreenFixture();
         Instance(1, 1, 0);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         f.Click(menu.BackWeapon);
         Assert.Equal(-1, menu.Screen.SelectWeapon);
         Assert.EndsWith("0/0", menu.Counters);
@@ -175,7 +175,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
             head: _ => Stats(Items.Make<HeadData>("H"), new CharacterStats { addHp = 234, addAttack = 5, addHpRecoveryRate = 0.5f, addSpreadDamages = 1 }),
             weapon: _ => Stats(Items.Make<WeaponData>("W"), new CharacterStats { addDefend = -3, addMoveSpeed = 12345, addDamageRateLeechHp = 0.25f, addSpreadDamages = 2 }));
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         var m = menu.Screen;
         Assert.Equal(
             new[] { "1,234", "5", "-3", "12,345", "15%", "0%", "50%", "25%", "300%" },
@@ -192,7 +192,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Instance(1, 1, 1);
         StoredSettings.SetString(PlayerSave.KeyPlayerName, "Ann");
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         Assert.Equal("Ann", menu.Name.text);
         Assert.Equal(32, menu.Name.characterLimit);
         f.TypeInto(menu.Name, "ie");
@@ -208,7 +208,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         using var f = new ScreenFixture();
         Instance(1, 1, 1);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
         Assert.Matches("^Guest-[0-9]{4}$", menu.Name.text);
     }
 
@@ -221,7 +221,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         var lobbyObj = f.Root.CreateChild("Lobby");
         var lobby = lobbyObj.Add<UILanNetworking>(l => l.hideOnAwake = true);
         var menu = new Menu(f, m => m.lanNetworkingDialog = lobby);
-        f.Frame();
+        f.Step();
         Assert.False(lobby.IsVisible());
         f.Click(menu.NextCharacter);
         f.Click(menu.BackHead);
@@ -245,7 +245,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Instance(1, 1, 1);
         var net = FakeLobbyNetwork.Add();
         var menu = new Menu(f, m => { m.onlineNetworkAddress = address; m.onlineNetworkPort = port; });
-        f.Frame();
+        f.Step();
         f.TypeInto(menu.Name, "Z");
         StoredSettings.DeleteKey(PlayerSave.KeyPlayerName);
         f.Click(menu.Online);
@@ -262,7 +262,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Instance(1, 1, 1);
         var net = FakeLobbyNetwork.Add();
         var menu = new Menu(f, m => { m.onlineNetworkAddress = "play.example"; m.onlineNetworkPort = 7770; m.onlineConnectTimeout = 3; });
-        f.Frame();
+        f.Step();
         f.Click(menu.Online);
         Assert.True(menu.Loading.ActiveSelf);
         Assert.False(menu.Online.interactable);
@@ -276,7 +276,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
 
         f.Click(menu.Online); // usable again; this time the server refuses at once
         net.IsClientActive = false;
-        f.Frame();
+        f.Step();
         Assert.Equal("Could not connect to play.example:7770", menu.Status.text);
         Assert.False(menu.Loading.ActiveSelf);
 
@@ -292,7 +292,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         using var f = new ScreenFixture();
         Instance(1, 1, 1);
         var menu = new Menu(f, m => { m.onlineNetworkAddress = "play.example"; m.onlineNetworkPort = 7770; });
-        f.Frame();
+        f.Step();
         StoredSettings.DeleteKey(PlayerSave.KeySelectWeapon);
         f.Click(menu.Online);
         Assert.True(StoredSettings.HasKey(PlayerSave.KeySelectWeapon));
@@ -313,7 +313,7 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
         Instance(3, 2, 2, body: i => i < 2 ? bodies[i] : Items.Make<CharacterData>("NoModel"), head: i => heads[i], weapon: i => weapons[i]);
         StoredSettings.SetInt(PlayerSave.KeySelectHead, 1);
         var menu = new Menu(f);
-        f.Frame();
+        f.Step();
 
         var model = menu.Screen.characterModel!;
         Assert.Same(menu.Anchor.Transform, model.Transform.Parent);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
@@ -34,8 +33,8 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         Assert.True(f.World.LoadSceneNow("Menu"));
         // The LAN list listens on a port of its own: a match hosted meanwhile on the shipped port, by another
         // test or another test run, would add rows.
-        SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastPort = ShippedContent.FreePort();
-        f.Frame();
+        SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastPort = Peer.FreePort();
+        f.Step();
         return f;
     }
 
@@ -51,7 +50,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
         var menu = f.World.FindFirst<UIMainMenu>()!;
         Assert.NotNull(menu);
-        f.Frame(90);
+        f.Step(90);
         var fade = f.World.FindFirst<UIBlackFade>()!;
         Assert.Equal(FadeState.FadeOutDone, fade.CurrentFadeState);
         Assert.False(fade.blackFade!.blocksInput);
@@ -60,7 +59,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         Assert.NotNull(menu.characterModel!.HeadModel);
         Assert.NotEmpty(menu.characterModel.WeaponModels);
         Assert.Equal(GameInstance.AvailableCharacters[0].GetTitle(), menu.textCharacterTitle!.text);
-        Assert.Equal(UiFormat.Ratio(1, GameInstance.AvailableCharacters.Count), menu.textSelectCharacter!.text);
+        Assert.Equal("1/2", menu.textSelectCharacter!.text); // the first of the two bodies a new player can pick
         Assert.Matches("^Guest-[0-9]{4}$", menu.inputName!.text);
         Assert.False(menu.LoadingUI!.ActiveSelf);
         Assert.False(menu.lanNetworkingDialog!.IsVisible());
@@ -87,7 +86,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
     public void Clicking_through_the_menu_edits_the_profile_and_opens_the_lobby_dialogs()
     {
         using var f = Load();
-        f.Frame(90);
+        f.Step(90);
         var menu = f.World.FindFirst<UIMainMenu>()!;
         var name = menu.inputName!;
         f.TypeInto(name, "", backspaces: 12);
@@ -100,8 +99,8 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         Assert.NotSame(firstModel, menu.characterModel);
         f.Click(menu.buttonBackHead!);
         Assert.Equal(menu.MaxHead, menu.SelectHead);
-        f.Frame();
-        Assert.Equal(UiFormat.Ratio(menu.MaxHead + 1, menu.MaxHead + 1), menu.textSelectHead!.text);
+        f.Step();
+        Assert.Equal("2/2", menu.textSelectHead!.text);
 
         f.Click(menu.buttonLan!);
         Assert.Equal((1, menu.MaxHead), (PlayerSave.GetSelectCharacter(), PlayerSave.GetSelectHead()));
@@ -111,7 +110,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
 
         // A broadcast row made from the shipped row template.
         lan.OnReceivedBroadcast("127.0.0.1", new NetworkDiscoveryData { playerName = "Host", sceneName = "Arena", networkPort = 7770, numPlayers = 2, maxPlayers = 8 }.ToJson());
-        f.Frame();
+        f.Step();
         var row = Assert.Single(lan.entries.Values);
         Assert.Equal(("Host", "127.0.0.1:7770", "2/8"), (row.textPlayerName!.text, row.textNetworkAddress!.text, row.textPlayerCount!.text));
         Assert.False(lan.emptyListHint.ActiveSelf);
@@ -145,7 +144,7 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
     {
         using var f = Load();
         f.Tap(Key.Escape);
-        f.Frame();
+        f.Step();
         Assert.False(f.World.QuitRequested);
         Assert.NotNull(f.World.FindFirst<UIMainMenu>());
     }

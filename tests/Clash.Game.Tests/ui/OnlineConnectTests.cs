@@ -12,20 +12,12 @@ namespace Clash.Game.Tests.UI;
 /// <summary>The menu's online button and the address dialog over the engine's own network manager, with real peers on loopback.</summary>
 public class OnlineConnectTests
 {
-    private sealed class Server : IDisposable
+    private static Peer Server()
     {
-        public readonly World World = new("server");
-        public readonly NetworkManager Manager;
-
-        public Server()
-        {
-            using var _ = World.Enter();
-            Manager = new SceneObject("net").AddComponent<NetworkManager>();
-            Manager.networkPort = 0;
-            Assert.True(Manager.StartServer());
-        }
-
-        public void Dispose() => World.Dispose();
+        var server = new Peer("server", frameSeconds: Peer.DisplayFrame);
+        server.Network<NetworkManager>();
+        server.StartServer();
+        return server;
     }
 
     private static (UIMainMenu menu, UiButton online, SceneObject loading, UiText status) Menu(ScreenFixture f, int port, float timeout)
@@ -53,23 +45,16 @@ public class OnlineConnectTests
     [Fact]
     public void Online_connects_to_the_configured_server()
     {
-        using var server = new Server();
+        using var server = Server();
         using var f = new ScreenFixture();
+        using var match = new Match(f.Peer, server);
         // The handshake takes real time, the menu's patience is counted in frames: a patience far longer than the
         // wait below, so a slow machine does not give up on a server that is there.
-        var (_, online, loading, status) = Menu(f, server.Manager.ServerPort, timeout: 120);
-        f.Frame();
+        var (_, online, loading, status) = Menu(f, server.Net.ServerPort, timeout: 120);
+        f.Step();
         f.Click(online);
         Assert.True(loading.ActiveSelf);
-        var connected = false;
-        for (int i = 0; i < 5000 && !connected; i++)
-        {
-            f.Frame();
-            server.World.Step(ScreenFixture.Frame60);
-            connected = server.Manager.Connections.Count == 1;
-            Thread.Sleep(5);
-        }
-        Assert.True(connected, "the server saw no connection");
+        match.RunUntil(() => server.Net.Connections.Count == 1, "the server saw the connection");
         Assert.True(NetworkManager.Singleton!.IsClientActive);
         Assert.True(loading.ActiveSelf);
         Assert.Equal("", status.text);
@@ -84,7 +69,7 @@ public class OnlineConnectTests
         var port = ((IPEndPoint)silent.LocalEndPoint!).Port;
         using var f = new ScreenFixture();
         var (_, online, loading, status) = Menu(f, port, timeout: 0.5f);
-        f.Frame();
+        f.Step();
         f.Click(online);
         Assert.True(loading.ActiveSelf);
         f.World.Run(0.6f);

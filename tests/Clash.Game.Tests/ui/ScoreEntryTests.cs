@@ -31,7 +31,7 @@ public class ScoreEntryTests
     public void A_row_shows_rank_plainly_and_counts_grouped(int rank, int score, int kills, int assists, int deaths,
         string tRank, string tScore, string tKills, string tAssists, string tDeaths)
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var row = Row(out var labels);
         row.SetData(rank, new NetworkGameScore { netId = 5, playerName = "Ann", score = score, killCount = kills, assistCount = assists, dieCount = deaths });
         Assert.Equal(new[] { tRank, "Ann", tScore, tKills, tAssists, tDeaths }, Texts(labels));
@@ -41,7 +41,7 @@ public class ScoreEntryTests
     [Fact]
     public void An_empty_entry_clears_rank_name_score_and_kills_and_keeps_assists_and_deaths()
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var row = Row(out var labels);
         row.SetData(2, new NetworkGameScore { netId = 9, playerName = "Bo", score = 10, killCount = 1, assistCount = 4, dieCount = 6 });
         row.SetData(3, NetworkGameScore.Empty);
@@ -53,9 +53,9 @@ public class ScoreEntryTests
     [Fact]
     public void The_local_players_row_is_yellow_in_four_labels_and_turns_white_for_another_player()
     {
-        using var host = new HostFixture();
+        using var host = FighterHost.Start();
         var local = host.AddLocalPlayer(0);
-        using var _ = host.World.Enter();
+        using var _ = host.Enter();
         Assert.Same(local, BaseNetworkGameCharacter.Local);
         var row = Row(out var labels);
         labels[4].color = labels[5].color = Color.Black;
@@ -72,7 +72,7 @@ public class ScoreEntryTests
     [Fact]
     public void Without_a_local_character_every_row_is_normal()
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         Assert.Null(BaseNetworkGameCharacter.Local);
         var row = Row(out var labels);
         row.normalTextColor = new Color(0.5f, 0.5f, 0.5f);
@@ -83,7 +83,7 @@ public class ScoreEntryTests
     [Fact]
     public void Unset_labels_are_skipped()
     {
-        using var w = new GameWorld();
+        using var w = Peer.Alone();
         var row = new SceneObject("Row").AddComponent<UINetworkGameScoreEntry>();
         row.SetData(1, new NetworkGameScore { netId = 1, playerName = "A" });
         row.Clear();

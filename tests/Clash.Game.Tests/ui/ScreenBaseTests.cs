@@ -29,7 +29,7 @@ public class ScreenBaseTests
         s2.Show();
         Assert.True(o2.ActiveSelf);
         Assert.True(s2.IsVisible());
-        f.Frame();
+        f.Step();
         Assert.True(s2.IsVisible());
 
         var (_, s3) = Inactive<UIBase>(f, hideOnAwake: false);
@@ -81,7 +81,7 @@ public class ScreenBaseTests
         var label = f.Label(o, "Text");
         label.text = "old";
         var d = o.Add<UIMessageDialog>(x => { x.textMessage = label; x.hideOnAwake = true; });
-        f.Frame();
+        f.Step();
         Assert.False(d.IsVisible());
         d.Show(message);
         Assert.True(d.IsVisible());
@@ -104,7 +104,7 @@ public class ScreenBaseTests
         var label = new SceneObject("Label");
         label.Transform.Position = new Vector3(5, 0, 0);
         label.AddComponent<UIDirectionControl>();
-        f.Frame(3);
+        f.Step(3);
         Assert.Equal(new Vector3(-1, 1, 1), label.Transform.LocalScale);
         var toCamera = Vector3.Normalize(cam.Transform.Position - label.Transform.Position);
         Assert.True(Vector3.Dot(label.Transform.Forward, toCamera) > 0.999f);
@@ -147,7 +147,7 @@ public class BlackFadeTests
     {
         for (int n = 1; n <= 1000; n++)
         {
-            f.Frame();
+            f.Step();
             if (done()) return n;
         }
         throw new Xunit.Sdk.XunitException("the fade did not finish");
@@ -163,7 +163,7 @@ public class BlackFadeTests
     {
         using var f = new ScreenFixture();
         var fade = Fade(x => { x.fadeInSpeed = speed; x.fadeOutSpeed = speed; });
-        f.Frame();
+        f.Step();
         int events = 0;
         (fadeIn ? fade.onFadeIn : fade.onFadeOut).AddListener(() => events++);
         if (fadeIn) fade.FadeIn(); else fade.FadeOut();
@@ -172,7 +172,7 @@ public class BlackFadeTests
         Assert.Equal(fadeIn ? 1f : 0f, fade.blackFade!.alpha);
         Assert.Equal(fadeIn, fade.blackFade.blocksInput);
         Assert.Equal(fadeIn ? FadeState.FadeInDone : FadeState.FadeOutDone, fade.CurrentFadeState);
-        f.Frame(5);
+        f.Step(5);
         Assert.Equal(1, events);
     }
 
@@ -186,7 +186,7 @@ public class BlackFadeTests
         onStart.onFadeOut.AddListener(() => outs++);
         Assert.Equal(1f, prepared.blackFade!.alpha);
         Assert.Equal(1f, onStart.blackFade!.alpha);
-        f.Frame(120);
+        f.Step(120);
         Assert.Equal(1f, prepared.blackFade.alpha);
         Assert.Equal(FadeState.None, prepared.CurrentFadeState);
         Assert.Equal(0f, onStart.blackFade.alpha);
@@ -199,15 +199,15 @@ public class BlackFadeTests
     {
         using var f = new ScreenFixture();
         var fade = Fade();
-        f.Frame();
+        f.Step();
         int ins = 0;
         fade.onFadeIn.AddListener(() => ins++);
         fade.FadeIn();
-        f.Frame(10);
+        f.Step(10);
         var half = fade.blackFade!.alpha;
         Assert.InRange(half, 0.3f, 0.95f);
         fade.FadeIn();
-        f.Frame();
+        f.Step();
         Assert.True(fade.blackFade.alpha < half, "a restart begins from clear");
         Assert.Equal(35 - 1, FramesUntil(f, () => ins > 0));
         Assert.Equal(1, ins);
@@ -218,13 +218,13 @@ public class BlackFadeTests
     {
         using var f = new ScreenFixture();
         var fade = Fade();
-        f.Frame();
+        f.Step();
         FadeState seen = (FadeState)99;
         fade.onFadeIn.AddListener(() => { seen = fade.CurrentFadeState; fade.FadeOut(); });
         int outs = 0;
         fade.onFadeOut.AddListener(() => outs++);
         fade.FadeIn();
-        f.Frame(200);
+        f.Step(200);
         Assert.Equal(FadeState.None, seen);
         Assert.Equal(0, outs);
         Assert.Equal(1f, fade.blackFade!.alpha);
@@ -236,14 +236,14 @@ public class BlackFadeTests
     {
         using var f = new ScreenFixture();
         var fade = Fade();
-        f.Frame();
+        f.Step();
         f.World.Clock.TimeScale = 0f;
         fade.FadeOut();
-        f.Frame(100);
+        f.Step(100);
         Assert.Equal(1f, fade.blackFade!.alpha);
         Assert.True(fade.IsFadingOut);
         f.World.Clock.TimeScale = 1f;
-        f.Frame(60);
+        f.Step(60);
         Assert.Equal(0f, fade.blackFade.alpha);
     }
 
@@ -255,15 +255,15 @@ public class BlackFadeTests
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         var fade = Fade();
-        f.Frame();
+        f.Step();
         f.Click(button);
         Assert.Equal(1, clicks);
         fade.FadeIn();
-        f.Frame(60);
+        f.Step(60);
         f.Click(button);
         Assert.Equal(1, clicks);
         fade.FadeOut();
-        f.Frame(80);
+        f.Step(80);
         f.Click(button);
         Assert.Equal(2, clicks);
     }
