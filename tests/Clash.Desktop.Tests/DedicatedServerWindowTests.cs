@@ -20,6 +20,37 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
 
+    // The respawn panel's button, which shows once the respawn delay has passed.
+    private static readonly (byte r, byte g, byte b) RespawnYellow = (242, 178, 51);
+
+    /// <summary>A hurt fighter's fill stops at least this far short of the full width (one hit takes about 8 px).</summary>
+    private const int HurtBy = 3;
+
+    // The HUD's panels (the stats top left, the leave button and score board top right) draw over the view: a bar
+    // under their edge could pass for a hurt one.
+    private static bool ClearOfHud((int x, int y, int fill) bar)
+    {
+        const int margin = 4;
+        var left = bar.x - HpBars.Gap - HpBars.LevelWidth;
+        var right = bar.x + HpBars.TrackWidth;
+        var underStats = left < 376 + margin && bar.y < 168 + margin;
+        var underScores = right > 854 - margin && bar.y < 361 + margin;
+        return !underStats && !underScores;
+    }
+
+    private static (int x, int y)? RespawnButton(RgbImage shot)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot.At(x, y);
+                if (Math.Abs(c.r - RespawnYellow.r) > 6 || Math.Abs(c.g - RespawnYellow.g) > 6 || Math.Abs(c.b - RespawnYellow.b) > 6) continue;
+                sx += x; sy += y; n++;
+            }
+        return n < 3000 ? null : ((int)(sx / n), (int)(sy / n));
+    }
+
     [Fact]
     public void A_window_joined_to_a_dedicated_server_shows_bots_fighting()
     {
@@ -35,35 +66,49 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
 
         var withDisplay = new Dictionary<string, string?>(noDisplay) { ["DISPLAY"] = _display.Name };
         using var watcher = new GameProcess(["--settings-dir", _clientSettings, "--connect", $"127.0.0.1:{port}",
-            "--name", "Watcher", "--overview-camera"], withDisplay);
+            "--name", "Watcher", "--overview-camera", "--log-input"], withDisplay);
         using var x = new X11Display(_display.Name);
         var sw = Stopwatch.StartNew();
         var window = TwoWindowMatchTests.WaitForNewWindow(x, watcher, new HashSet<ulong>(), sw);
         Assert.True(window != 0, "no window appeared\n" + watcher.Describe());
+        // Clicks land where the screenshot shows the button.
+        x.Move(window, 0, 0);
+        using var input = new X11Input(_display.Name);
 
-        // A fight shows as bars that are no longer full: hit points lost to a weapon. A full fill is 100 px wide.
-        int mostBars = 0;
-        double narrowest = double.MaxValue;
+        // A fight shows as a bar that is no longer full: hit points lost to a weapon. Bars of fighters in a fight
+        // overlap; the nearest one draws whole, so any hurt fighter on top of a crowd or standing alone counts.
+        int mostBars = 0, respawns = 0;
+        int narrowest = int.MaxValue;
         RgbImage? best = null;
-        // Bar centres far enough from the HUD's panels (the stats top left, the score board top right) that no
-        // panel can cover part of a bar: the middle of the view, and the whole band below the score board.
-        static bool OpenView(double x, double y) =>
-            (x > 420 && x < 790 && y > 190 && y < 660) || (x > 360 && x < 920 && y > 385 && y < 660);
-        // A hurt fighter counts only while it stands clear of the others, which in a busy fight is a moment now and
-        // then: look often.
         while (sw.Elapsed < TimeSpan.FromSeconds(240) && !watcher.HasExited && !server.HasExited)
         {
             Thread.Sleep(150);
             var shot = x.Capture(window);
             if (shot is null) continue;
+            // The bots hunt the watcher's fighter too. Once it falls, the defeat panel dims the whole view until
+            // the player respawns: press the button as a player would.
+            if (RespawnButton(shot) is { } button)
+            {
+                var clicks = watcher.CountOutputLines("Input: mouse up Left");
+                input.MoveTo(button.x, button.y);
+                Thread.Sleep(150);
+                input.Click(1);
+                watcher.WaitForOutputLines("Input: mouse up Left", clicks + 1, TimeSpan.FromSeconds(30));
+                // Off the button again: the next defeat's button then shows in its own colour, not hovered.
+                input.MoveTo(640, 700);
+                respawns++;
+                continue;
+            }
             mostBars = Math.Max(mostBars, HpBars.Find(shot).Count);
-            var widths = HpBars.SingleFillWidths(shot, OpenView);
-            if (widths.Count > 0 && widths.Min() < narrowest) { narrowest = widths.Min(); best = shot; }
-            if (mostBars >= 3 && narrowest < 80) break;
+            var whole = HpBars.Whole(shot).Where(ClearOfHud).ToList();
+            if (whole.Count > 0 && whole.Min(b => b.fill) < narrowest) { narrowest = whole.Min(b => b.fill); best = shot; }
+            if (mostBars >= 3 && narrowest <= HpBars.FullFill - HurtBy) break;
         }
         best?.SavePng(Path.Combine(Paths.Artifacts, "dedicated-watcher.png"));
         Assert.True(mostBars >= 3, $"the window should show the bots and the watcher (most bars seen: {mostBars})\n" + watcher.Describe());
-        Assert.True(narrowest < 80, $"no fighter lost hit points on screen (narrowest fill {narrowest:F0} px of 100)\n" + server.Describe());
+        Assert.True(narrowest <= HpBars.FullFill - HurtBy,
+            $"no fighter lost hit points on screen (narrowest whole fill {(narrowest == int.MaxValue ? "none" : narrowest.ToString())} px of {HpBars.FullFill}, "
+            + $"{respawns} respawn click(s))\nserver:\n{server.Describe()}\nwatcher:\n{watcher.Describe()}");
 
         x.RequestClose(window);
         Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(60)));

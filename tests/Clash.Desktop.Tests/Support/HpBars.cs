@@ -10,21 +10,64 @@ public static class HpBars
     /// <summary>Centres of the hp bars on screen (pixels of the fill colour grouped when closer than 60 px).</summary>
     public static List<(double x, double y)> Find(RgbImage img) => Groups(img).Select(g => (g.x, g.y)).ToList();
 
-    /// <summary>Widths in pixels of the fills of single bars (groups no taller than one bar), left out where the
-    /// HUD's panels may cover them: a full bar's fill is 100 px wide at the reference size.</summary>
-    public static List<double> SingleFillWidths(RgbImage img, Func<double, double, bool> inOpenView)
+    // A fighter's overhead panel at the reference size (1280x720): the level box, a gap, then the bar's track with
+    // the fill inset in it. The track is 22 px tall; the hp text covers its middle rows, the level number the level
+    // box's.
+    public const int LevelWidth = 34, Gap = 2, TrackWidth = 102, Height = 22, Inset = 2;
+    public const int FullFill = TrackWidth - 2 * Inset;
+    // The rows free of the hp text and the level number: the border above and below the fill, and the fill's top
+    // and bottom rows.
+    private static readonly int[] BorderRows = [0, 1, Height - 2, Height - 1];
+    private static readonly int[] FillRows = [2, 3, 4, 16, 17, 18, 19];
+
+    /// <summary>The track's and level box's dark colour, at its alpha over whatever is behind it.</summary>
+    private static bool TrackDark((byte r, byte g, byte b) c) => c.r is >= 14 and <= 78 && c.g is >= 14 and <= 78 && c.b is >= 24 and <= 88;
+
+    /// <summary>The level number's yellow.</summary>
+    private static bool LevelDigit((byte r, byte g, byte b) c) => c.r > 180 && c.g > 140 && c.b < 120;
+
+    /// <summary>
+    /// The bars drawn whole, over anything they overlap: the track's left edge, its top and the fill's width in
+    /// pixels (<see cref="FullFill"/> at full hit points). Nearer panels draw over farther ones, so in a crowd the
+    /// nearest bar still counts; a bar something covers does not.
+    /// </summary>
+    public static List<(int x, int y, int fill)> Whole(RgbImage img)
     {
-        var boxes = new List<(int x0, int x1, int y0, int y1, int n)>();
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
+        var found = new List<(int x, int y, int fill)>();
+        for (int y = 0; y + Height <= img.Height; y++)
+            for (int x = LevelWidth + Gap + Inset; x + FullFill + Inset <= img.Width; x++)
             {
-                if (!BarFill(img.At(x, y))) continue;
-                int k = boxes.FindIndex(b => x >= b.x0 - 12 && x <= b.x1 + 12 && y >= b.y0 - 6 && y <= b.y1 + 6);
-                if (k < 0) boxes.Add((x, x, y, y, 1));
-                else boxes[k] = (Math.Min(boxes[k].x0, x), Math.Max(boxes[k].x1, x), Math.Min(boxes[k].y0, y), Math.Max(boxes[k].y1, y), boxes[k].n + 1);
+                // The fill's first pixel, with the track's border to its left and above.
+                if (!BarFill(img.At(x, y + Inset)) || !TrackDark(img.At(x - 1, y + Inset)) || !TrackDark(img.At(x - 2, y + Inset))
+                    || !TrackDark(img.At(x, y))) continue;
+                int fill = 0;
+                while (fill < FullFill && BarFill(img.At(x + fill, y + Inset))) fill++;
+                if (IsWhole(img, x - Inset, y, fill)) found.Add((x - Inset, y, fill));
             }
-        return boxes.Where(b => b.n >= 30 && b.y1 - b.y0 <= 22 && inOpenView((b.x0 + b.x1) / 2.0, (b.y0 + b.y1) / 2.0))
-            .Select(b => (double)(b.x1 - b.x0 + 1)).ToList();
+        return found;
+    }
+
+    private static bool IsWhole(RgbImage img, int track, int top, int fill)
+    {
+        var level = track - Gap - LevelWidth;
+        bool Dark(int x, int y) => TrackDark(img.At(x, y));
+        bool DarkSpan(int x0, int x1, int y) { for (int x = x0; x < x1; x++) if (!Dark(x, y)) return false; return true; }
+        foreach (var r in BorderRows)
+            if (!DarkSpan(level, level + LevelWidth, top + r) || !DarkSpan(track, track + TrackWidth, top + r)) return false;
+        var fillEnd = track + Inset + fill;
+        foreach (var r in FillRows)
+        {
+            var y = top + r;
+            if (!DarkSpan(level, level + LevelWidth, y) || !DarkSpan(track, track + Inset, y)
+                || !DarkSpan(fillEnd, track + TrackWidth, y)) return false;
+            for (int x = track + Inset; x < fillEnd; x++) if (!BarFill(img.At(x, y))) return false;
+        }
+        // A full bar whose right part a nearer panel's level box covers, lined up to the pixel, would pass for an
+        // emptied track: the number in that box gives it away.
+        for (int y = top + 5; y < top + Height - 5; y++)
+            for (int x = fillEnd; x < Math.Min(img.Width, fillEnd + LevelWidth); x++)
+                if (LevelDigit(img.At(x, y))) return false;
+        return true;
     }
 
     /// <summary>Each bar's centre and the number of fill pixels it shows (its hit points).</summary>
