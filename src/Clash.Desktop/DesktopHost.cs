@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     private OverlayPainter? _painter;
     private bool _open;
     private int _fps = -1;
+    private int _refresh;
 
     public DesktopHost(World world) { _world = world; }
 
@@ -26,13 +27,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Quit after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }
     public int FramesRun { get; private set; }
+    /// <summary>No vsync and no frame cap: frames run as fast as they are drawn.</summary>
+    public bool NoFrameCap { get; set; }
+    /// <summary>Collects each frame's time and draw calls when set.</summary>
+    public FrameStatistics? Stats { get; set; }
 
     /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
     /// False when no window could be opened.</summary>
     public bool Open(string? fontPath, Func<string, string?> resolveContentPath)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(NoFrameCap ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -65,6 +70,7 @@ public sealed class DesktopHost : IDisposable
             UpdateFrameRate();
             var now = watch.Elapsed;
             _world.Step((float)(now - last).TotalSeconds);
+            if (FramesRun > 0) Stats?.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls);
             last = now;
             FramesRun++;
         }
@@ -74,11 +80,22 @@ public sealed class DesktopHost : IDisposable
     /// (a virtual display) and honours a rate the game asks for.</summary>
     private void UpdateFrameRate()
     {
+        if (NoFrameCap)
+        {
+            if (_fps != 0) Raylib.SetTargetFPS(0);
+            _fps = 0;
+            return;
+        }
         var want = _world.Clock.TargetFrameRate;
         if (want <= 0)
         {
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            want = refresh > 0 ? refresh : 60;
+            // Asking the monitor costs a round trip to the display server: once, and again when the window changes.
+            if (_refresh == 0 || Raylib.IsWindowResized())
+            {
+                var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                _refresh = refresh > 0 ? refresh : 60;
+            }
+            want = _refresh;
         }
         if (want == _fps) return;
         _fps = want;

@@ -85,13 +85,17 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 MaxFrames = options.QuitAfterFrames,
+                NoFrameCap = options.NoFrameCap,
+                Stats = options.FrameStats ? new FrameStatistics() : null,
             };
             if (desktop.Open(Path.Combine(content.Root, FontFile), p => ResolveContentFile(content.Root, p)))
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
-                return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
+                var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
+                if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary());
+                return code;
             }
             Log.Warning("No window could be opened; running without one");
             world.Headless = true;

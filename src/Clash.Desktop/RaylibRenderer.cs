@@ -58,6 +58,10 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
 
     public int Order => 1000;
 
+    /// <summary>Mesh draw calls of the last frame drawn.</summary>
+    public int LastDrawCalls { get; private set; }
+    private int _drawCalls;
+
     public RaylibRenderer(World world, OverlayPainter overlay)
     {
         _world = world;
@@ -77,6 +81,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
 
     public void Draw()
     {
+        _drawCalls = 0;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var w = Raylib.GetRenderWidth();
@@ -109,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from a read-back
             after(_world.Clock.FrameCount);
         }
+        LastDrawCalls = _drawCalls;
         Raylib.EndDrawing();
     }
 
@@ -161,6 +167,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var flip = RaylibSpace.FlipsWinding(m);
             if (flip) Rlgl.SetCullFace(0); // front faces are now the back ones
             Raylib.DrawMesh(_meshes[shape], _material, RaylibSpace.Model(m));
+            _drawCalls++;
             if (flip) Rlgl.SetCullFace(1);
         }
     }

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Clash.Desktop;
+
+/// <summary>Frame times and mesh draw calls of a windowed run, summed up at exit. The first frames load and
+/// compile and the match is still joining, so they are left out.</summary>
+public sealed class FrameStatistics
+{
+    public const int WarmUpFrames = 300;
+    public const string LinePrefix = "frame ms:";
+
+    private readonly List<double> _milliseconds = new();
+    private readonly List<int> _draws = new();
+    private int _seen;
+
+    public int Count => _milliseconds.Count;
+
+    public void Add(double milliseconds, int draws)
+    {
+        if (++_seen <= WarmUpFrames) return;
+        _milliseconds.Add(milliseconds);
+        _draws.Add(draws);
+    }
+
+    /// <summary>"frame ms: median M, p95 P, draws D" (D: the median of mesh draw calls per frame).</summary>
+    public string Summary()
+    {
+        if (_milliseconds.Count == 0) return $"{LinePrefix} no frames after the first {WarmUpFrames}";
+        var ms = _milliseconds.ToArray();
+        Array.Sort(ms);
+        var draws = _draws.ToArray();
+        Array.Sort(draws);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{LinePrefix} median {At(ms, 50):F2}, p95 {At(ms, 95):F2}, draws {draws[Index(draws.Length, 50)]}");
+    }
+
+    private static double At(double[] sorted, double p) => sorted[Index(sorted.Length, p)];
+    private static int Index(int n, double p) => (int)Math.Clamp(Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1);
+}
