@@ -47,17 +47,21 @@ public sealed partial class ClientBench : IBenchmark
         };
         Console.WriteLine($"{rounds} rounds of {cases.Count} runs, {frames} frames each (figures over the frames after the first 300)");
         var results = cases.ToDictionary(c => c.Label, _ => new List<(double median, double p95, int draws)>());
+        var allocations = cases.ToDictionary(c => c.Label, _ => new List<double>());
         for (int round = 1; round <= rounds; round++)
         {
             foreach (var c in cases)
             {
-                var line = c.Reference ? RunProgram(reference, c.Args) : RunGame(game, c, frames);
+                var (line, allocation) = c.Reference ? RunProgram(reference, c.Args) : RunGame(game, c, frames);
                 var m = line is null ? null : FrameLine().Match(line);
+                if (allocation is not null && AllocationLine().Match(allocation) is { Success: true } a)
+                    allocations[c.Label].Add(double.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture));
                 if (m is null || !m.Success) { Console.WriteLine($"round {round}, {c.Label}: no frame line ({line ?? "no output"})"); continue; }
                 var fig = (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
                     int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
                 results[c.Label].Add(fig);
-                Console.WriteLine($"round {round}, {c.Label,-30} median {fig.Item1,7:F2} ms, p95 {fig.Item2,7:F2} ms, draws {fig.Item3}");
+                Console.WriteLine($"round {round}, {c.Label,-30} median {fig.Item1,7:F2} ms, p95 {fig.Item2,7:F2} ms, draws {fig.Item3}" +
+                                  (allocation is null ? "" : $", {allocation}"));
             }
         }
 
@@ -70,14 +74,18 @@ public sealed partial class ClientBench : IBenchmark
             var med = Med(c.Label);
             var p95 = results[c.Label].Count == 0 ? double.NaN : Stats.Median(results[c.Label].Select(x => x.p95).ToList());
             var draws = results[c.Label].Count == 0 ? 0 : (int)Stats.Median(results[c.Label].Select(x => (double)x.draws).ToList());
-            Console.WriteLine($"  {c.Label,-30} {med,7:F2} ms (p95 {p95,7:F2}), draws {draws,4}, {med / empty,6:F2}x empty, {med / cubes,5:F2}x 200 cubes");
+            var bytes = allocations[c.Label].Count == 0 ? "" : $", {Stats.Median(allocations[c.Label]) / 1024:F1} KB allocated per frame";
+            Console.WriteLine($"  {c.Label,-30} {med,7:F2} ms (p95 {p95,7:F2}), draws {draws,4}, {med / empty,6:F2}x empty, {med / cubes,5:F2}x 200 cubes{bytes}");
         }
     }
 
     [GeneratedRegex(@"frame ms: median ([0-9.]+), p95 ([0-9.]+), draws ([0-9]+)")]
     private static partial Regex FrameLine();
 
-    private static string? RunGame(string game, Case c, int frames)
+    [GeneratedRegex(@"allocated per frame: median ([0-9]+) bytes")]
+    private static partial Regex AllocationLine();
+
+    private static (string? frame, string? allocation) RunGame(string game, Case c, int frames)
     {
         var settings = Directory.CreateTempSubdirectory("clash-bench-");
         Process? server = null;
@@ -91,7 +99,7 @@ public sealed partial class ClientBench : IBenchmark
                 var serverSettings = Directory.CreateTempSubdirectory("clash-bench-server-");
                 server = Start(game, ["-gameServerStart", "-gameServerPort", port.ToString(CultureInfo.InvariantCulture),
                     "-gameBotCount", (c.Fighters - 1).ToString(CultureInfo.InvariantCulture), "--settings-dir", serverSettings.FullName]);
-                if (!WaitForLine(server, $"Server listening on port {port}", TimeSpan.FromSeconds(60))) { Console.WriteLine("the server did not start"); return null; }
+                if (!WaitForLine(server, $"Server listening on port {port}", TimeSpan.FromSeconds(60))) { Console.WriteLine("the server did not start"); return (null, null); }
                 args.AddRange(["--connect", $"127.0.0.1:{port}", "--name", "Bench"]);
             }
             args.AddRange(c.Args);
@@ -108,23 +116,24 @@ public sealed partial class ClientBench : IBenchmark
         }
     }
 
-    /// <summary>Runs a program to its end and returns its frame line.</summary>
-    private static string? RunProgram(string path, string[] args)
+    /// <summary>Runs a program to its end and returns its frame line and its allocation line.</summary>
+    private static (string? frame, string? allocation) RunProgram(string path, string[] args)
     {
         using var p = Start(path, args);
-        string? frameLine = null;
+        string? frameLine = null, allocationLine = null;
         var done = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) { done.Set(); return; }
             if (e.Data.StartsWith("frame ms:", StringComparison.Ordinal)) frameLine = e.Data;
+            if (e.Data.StartsWith("allocated per frame:", StringComparison.Ordinal)) allocationLine = e.Data;
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(RunLimit)) { p.Kill(entireProcessTree: true); Console.WriteLine($"{Path.GetFileName(path)} ran past {RunLimit.TotalMinutes} min and was stopped"); }
         p.WaitForExit();
         done.Wait(TimeSpan.FromSeconds(10));
-        return frameLine;
+        return (frameLine, allocationLine);
     }
 
     private static Process Start(string path, string[] args)

@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) throw new InvalidOperationException("Open the window first");
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         FramesRun = 0;
         while (!Raylib.WindowShouldClose() && !_world.QuitRequested && !cancel.IsCancellationRequested)
         {
@@ -70,7 +71,12 @@ public sealed class DesktopHost : IDisposable
             UpdateFrameRate();
             var now = watch.Elapsed;
             _world.Step((float)(now - last).TotalSeconds);
-            if (FramesRun > 0) Stats?.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls);
+            if (Stats is { } stats)
+            {
+                var total = GC.GetAllocatedBytesForCurrentThread();
+                if (FramesRun > 0) stats.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls, total - allocated);
+                allocated = total;
+            }
             last = now;
             FramesRun++;
         }

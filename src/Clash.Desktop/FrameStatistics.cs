@@ -8,18 +8,31 @@ public sealed class FrameStatistics
 {
     public const int WarmUpFrames = 300;
     public const string LinePrefix = "frame ms:";
+    public const string AllocationPrefix = "allocated per frame:";
 
     private readonly List<double> _milliseconds = new();
     private readonly List<int> _draws = new();
+    private readonly List<long> _bytes = new();
     private int _seen;
 
     public int Count => _milliseconds.Count;
 
-    public void Add(double milliseconds, int draws)
+    /// <param name="allocatedBytes">Managed memory the frame loop's thread allocated in the frame.</param>
+    public void Add(double milliseconds, int draws, long allocatedBytes = 0)
     {
         if (++_seen <= WarmUpFrames) return;
         _milliseconds.Add(milliseconds);
         _draws.Add(draws);
+        _bytes.Add(allocatedBytes);
+    }
+
+    /// <summary>"allocated per frame: median N bytes, p95 P bytes".</summary>
+    public string AllocationSummary()
+    {
+        if (_bytes.Count == 0) return $"{AllocationPrefix} no frames after the first {WarmUpFrames}";
+        var b = _bytes.ToArray();
+        Array.Sort(b);
+        return string.Create(CultureInfo.InvariantCulture, $"{AllocationPrefix} median {b[Index(b.Length, 50)]} bytes, p95 {b[Index(b.Length, 95)]} bytes");
     }
 
     /// <summary>"frame ms: median M, p95 P, draws D" (D: the median of mesh draw calls per frame).</summary>

@@ -94,7 +94,7 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
-                if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary());
+                if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary() + Environment.NewLine + stats.AllocationSummary());
                 return code;
             }
             Log.Warning("No window could be opened; running without one");
