@@ -136,7 +136,7 @@ public sealed partial class ClientBench : IBenchmark
         return (frameLine, allocationLine);
     }
 
-    private static Process Start(string path, string[] args)
+    internal static Process Start(string path, string[] args)
     {
         var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -153,7 +153,7 @@ public sealed partial class ClientBench : IBenchmark
         return seen.Wait(limit);
     }
 
-    private static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;

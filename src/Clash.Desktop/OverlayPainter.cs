@@ -125,9 +125,11 @@ public sealed unsafe class OverlayPainter : IDisposable
         if (!Finite(r.Pixels) || !float.IsFinite(r.FillAmount)) return;
         var fill = Math.Clamp(r.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
+        var tint = RaylibRenderer.ToRaylib(r.Color);
+        // An invisible rectangle (one that only catches clicks) would still cost a blended fill of its area.
+        if (tint.A == 0) return;
         var dest = ToRect(r.Pixels);
         dest.Width *= fill;
-        var tint = RaylibRenderer.ToRaylib(r.Color);
         if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
         {
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
@@ -139,14 +141,19 @@ public sealed unsafe class OverlayPainter : IDisposable
     private void PaintText(OverlayText t)
     {
         if (string.IsNullOrEmpty(t.Text) || !Finite(t.Box) || !(t.FontSize > 0) || !float.IsFinite(t.FontSize)) return;
+        var color = RaylibRenderer.ToRaylib(t.Color);
+        if (color.A == 0) return;
         var size = Measure(t.Text, t.FontSize);
         var pos = AlignedPosition(t.Box, size, t.Align);
         var clip = _clips.Count > 0 ? Intersect(t.Box, _clips.Peek()) : t.Box;
         if (clip.Width <= 0 || clip.Height <= 0) return;
-        // A scissor change flushes the draw batch: text that fits its clip is drawn under the clip already set.
-        var overflows = pos.X < clip.X || pos.Y < clip.Y || pos.X + size.X > clip.XMax || pos.Y + size.Y > clip.YMax;
+        // A scissor change flushes the draw batch: text that fits its clip is drawn under the clip already set. The
+        // scissor covers whole pixels, and a quad that reaches less than half a pixel past it covers no pixel centre.
+        const float Slack = 0.5f;
+        var overflows = pos.X < MathF.Floor(clip.X) - Slack || pos.Y < MathF.Floor(clip.Y) - Slack
+                        || pos.X + size.X > MathF.Ceiling(clip.XMax) + Slack || pos.Y + size.Y > MathF.Ceiling(clip.YMax) + Slack;
         if (overflows) Scissor(clip);
-        fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, RaylibRenderer.ToRaylib(t.Color));
+        fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, color);
         if (overflows) Scissor(_clips.Count > 0 ? _clips.Peek() : null);
     }
 

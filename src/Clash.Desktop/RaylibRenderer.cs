@@ -138,10 +138,11 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     {
         _drawCalls = 0;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         CollectCameras();
+        // The first camera clears its viewport; the screen needs its own clear only where that leaves some out.
+        if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) Raylib.ClearBackground(RColor.Black);
         if (_cameras.Count > 0)
         {
             var screenProjection = Rlgl.GetMatrixProjection();
