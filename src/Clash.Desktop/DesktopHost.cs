@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             _world.Step((float)(now - last).TotalSeconds);
             if (Stats is { } stats)
             {
+                if (FramesRun == 0) stats.FirstFrameShown();
                 var total = GC.GetAllocatedBytesForCurrentThread();
                 if (FramesRun > 0) stats.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls, total - allocated);
                 allocated = total;

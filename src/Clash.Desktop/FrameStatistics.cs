@@ -9,6 +9,7 @@ public sealed class FrameStatistics
     public const int WarmUpFrames = 300;
     public const string LinePrefix = "frame ms:";
     public const string AllocationPrefix = "allocated per frame:";
+    public const string StartPrefix = "first frame:";
 
     private readonly List<double> _milliseconds = new();
     private readonly List<int> _draws = new();
@@ -16,6 +17,17 @@ public sealed class FrameStatistics
     private int _seen;
 
     public int Count => _milliseconds.Count;
+
+    /// <summary>Milliseconds from the process start until the first frame was shown, once known.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    public void FirstFrameShown() =>
+        FirstFrameMs ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>"first frame: M ms after the process started".</summary>
+    public string StartSummary() => FirstFrameMs is { } ms
+        ? string.Create(CultureInfo.InvariantCulture, $"{StartPrefix} {ms:F0} ms after the process started")
+        : $"{StartPrefix} none shown";
 
     /// <param name="allocatedBytes">Managed memory the frame loop's thread allocated in the frame.</param>
     public void Add(double milliseconds, int draws, long allocatedBytes = 0)
