@@ -9,6 +9,10 @@ public static class Log
     /// <summary>When false, lines are not echoed to the console (tests keep output quiet).</summary>
     public static bool Console { get; set; } = true;
 
+    /// <summary>When true, console lines start with a UTC timestamp and always name their level (the program's
+    /// log, which an operator reads); tests and tools keep the short form.</summary>
+    public static bool Timestamps { get; set; }
+
     public static void AddSink(Action<LogLine> sink) { lock (Gate) GlobalSinks.Add(sink); }
     public static void RemoveSink(Action<LogLine> sink) { lock (Gate) GlobalSinks.Remove(sink); }
 
@@ -21,10 +25,11 @@ public static class Log
         var line = new LogLine(level, text);
         if (Console)
         {
-            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => Timestamps ? "[info] " : "" };
             var w = World.CurrentOrNull?.Name is { Length: > 0 } n ? $"[{n}] " : "";
-            if (level == LogLevel.Error) System.Console.Error.WriteLine(w + prefix + text);
-            else System.Console.Out.WriteLine(w + prefix + text);
+            var stamp = Timestamps ? DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) : "";
+            if (level == LogLevel.Error) System.Console.Error.WriteLine(stamp + w + prefix + text);
+            else System.Console.Out.WriteLine(stamp + w + prefix + text);
         }
         Action<LogLine>[] sinks;
         lock (Gate) sinks = GlobalSinks.ToArray();

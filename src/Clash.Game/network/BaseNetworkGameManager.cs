@@ -64,6 +64,7 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
                 return;
             }
             RegisterCharacter(character);
+            LogFromPeer(conn, LogLevel.Info, $"'{LogText.Escape(character.playerName)}' joined from connection {conn.ConnectionId} ({conn.Address})");
         }
         catch (Exception e)
         {

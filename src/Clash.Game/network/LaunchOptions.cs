@@ -17,6 +17,8 @@ namespace Clash.Game.Network;
 public sealed class LaunchOptions
 {
     public const int ServerFrameRate = 30;
+    /// <summary>The program's exit code when the dedicated server cannot listen on its port.</summary>
+    public const int CannotListenExit = 3;
     public const int MaxPort = 65535;
     public const int MaxCount = 1000;
     public const int MaxNameLength = 32;
