@@ -30,6 +30,10 @@ public static class Program
             Console.Error.WriteLine($"arena-clash: stopped by an internal error: {e.GetType().Name}: {e.Message}");
             return FailureExit;
         }
+        finally
+        {
+            Log.Flush();
+        }
     }
 
     private static int Run(string[] args)
