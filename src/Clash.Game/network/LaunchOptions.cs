@@ -54,7 +54,7 @@ public sealed class LaunchOptions
             CommandLineSwitch.Number(PortSwitch, "port", "Port to host on, or to join when --connect names none (1-65535).",
                 1, MaxPort, v => Port = v),
             CommandLineSwitch.CheckedText(ConnectSwitch, "host[:port]", "Join a match at once (skipping the lobby).", TakeConnect),
-            CommandLineSwitch.Text(NameSwitch, "name", $"Store this player name first (up to {MaxNameLength} characters).", TakeName),
+            CommandLineSwitch.Text(NameSwitch, "name", $"Store this player name first (cleaned like a typed name: up to {MaxNameLength} characters, no control or invisible ones).", TakeName),
             CommandLineSwitch.Flag(OverviewSwitch, "Watch the whole arena from one fixed camera instead of following your fighter.",
                 () => OverviewCamera = true),
             CommandLineSwitch.Flag(PlainHeadlessSwitch, "No window even with a display, without starting a server.", () => PlainHeadless = true),
