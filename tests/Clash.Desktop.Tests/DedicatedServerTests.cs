@@ -123,11 +123,11 @@ public class DedicatedServerTests
                         var away = me.Transform.Position - bot.Transform.Position;
                         away.Y = 0f;
                         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-                        // At no more than its own running speed: the server refuses a client that jumps about.
-                        var spot = bot.Transform.Position + away * 1.5f;
-                        var gap = spot - me.Transform.Position;
-                        var reach = me.GetMoveSpeed() * frame;
-                        me.Transform.Position = gap.Length() <= reach ? spot : me.Transform.Position + Vector3.Normalize(gap) * reach;
+                        // It runs there with the fighter's own movement: the server refuses a client that jumps about
+                        // or stands inside a crate.
+                        var gap = bot.Transform.Position + away * 1.5f - me.Transform.Position;
+                        gap.Y = 0f;
+                        if (gap.LengthSquared() > 0.04f) me.Move(Vector3.Normalize(gap));
                         var yaw = MathF.Atan2(-away.X, -away.Z) * MathUtil.Rad2Deg;
                         me.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
                     }
