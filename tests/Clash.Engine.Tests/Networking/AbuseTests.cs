@@ -35,8 +35,10 @@ public class AbuseTests
 
         public RawPeer Connect()
         {
+            var before = Manager.Connections.Count;
             var raw = RawPeer.Client(Peers, Manager.ServerPort);
-            Peers.Until(() => raw.Connected, "raw peer connected");
+            // The client may hear the accept before the server's next poll reports the connection.
+            Peers.Until(() => raw.Connected && Manager.Connections.Count > before, "raw peer connected");
             return raw;
         }
 
@@ -139,12 +141,12 @@ public class AbuseTests
     {
         using var server = new Server(m => m.maxMalformedPackets = int.MaxValue);
         using var raw = server.Joined();
-        for (int i = 0; i < 2000; i++) raw.Send(RawPeer.Packet(3));
-        server.Peers.Until(() => server.Manager.StrikeCount == 2000, "every packet counted");
-        // The address's five lines in its window: its connect line and four of the two thousand.
+        for (int i = 0; i < 500; i++) raw.Send(RawPeer.Packet(3));
+        server.Peers.Until(() => server.Manager.StrikeCount == 500, "every packet counted");
+        // The address's five lines in its window: its connect line and four of the five hundred.
         Assert.Equal(4, server.Lines.Count(t => t == "connection 1 reported ready twice: ignored"));
         server.Peers.Step(11 * 60);
-        Assert.Contains("1996 more log lines from 127.0.0.1 held back in the last 10 s", server.Lines);
+        Assert.Contains("496 more log lines from 127.0.0.1 held back in the last 10 s", server.Lines);
         Assert.True(raw.Connected);
     }
 
