@@ -126,6 +126,7 @@ internal sealed class LiteTransport : IDisposable
     public List<TransportEvent> Poll()
     {
         _events.Clear();
+        LibraryLog.Flush();
         if (!_net.IsRunning) return _events;
         try { _net.PollEvents(); }
         catch (Exception e)
