@@ -227,6 +227,9 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Contains($"UDP port {port} ", error);
         Assert.DoesNotContain("   at ", game.Errors + game.Output);
         Assert.DoesNotContain("Server listening", game.Output);
+        // A line the start-up repeats is written once, with a count.
+        Assert.Single(game.Output.Split('\n'), l => l.Contains("Loading Items From Json", StringComparison.Ordinal));
+        Assert.Matches(@"\(the line above came \d+ more times?\)", game.Output);
     }
 
     [Fact]

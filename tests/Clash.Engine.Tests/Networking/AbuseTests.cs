@@ -131,6 +131,10 @@ public class AbuseTests
         server.Peers.Until(() => !idle.Connected, "the idle connection was dropped");
         Assert.Contains(server.Lines, t => t.StartsWith("Dropping connection 2 (127.0.0.1:", StringComparison.Ordinal)
             && t.EndsWith("): it did not join within 10 s", StringComparison.Ordinal));
+        // Connects and disconnects are logged with the address and the reason.
+        Assert.Contains(server.Lines, t => t.StartsWith("Connection 2 from 127.0.0.1:", StringComparison.Ordinal) && t.EndsWith(" connected", StringComparison.Ordinal));
+        server.Peers.Until(() => server.Lines.Any(t => t.StartsWith("Connection 2 (127.0.0.1:", StringComparison.Ordinal)
+            && t.EndsWith(") disconnected: DisconnectPeerCalled", StringComparison.Ordinal)), "the drop was logged");
         server.Peers.Step(120);
         Assert.True(joined.Connected);
         Assert.Equal(1, server.Manager.NumPlayers);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
+using Clash.Engine.Networking;
 using Clash.Game.Gameplay;
 
 namespace Clash.Game.Tests.Network;
@@ -54,6 +55,25 @@ public class OwnerPoseCheckTests
         Assert.Empty(arena.Refusals);
         Assert.DoesNotContain(arena.Client.Log.Texts(), t => t.StartsWith("The server put", StringComparison.Ordinal));
         Assert.True(Vector3.Distance(arena.OwnAt, arena.HostSees) < 0.5f, $"the host sees {arena.HostSees}, the client is at {arena.OwnAt}");
+    }
+
+    [Fact]
+    public void Lava_sending_the_fighter_back_to_the_middle_on_its_owners_side_is_no_refused_jump()
+    {
+        using var arena = new ArenaMatch();
+        // The server places the fighter beside the west pool, as a spawn would, and the quiet moment passes.
+        var beside = new Vector3(-14f + 2.9f, 0f, 14f);
+        arena.Host.In(() =>
+        {
+            arena.OnHost.TempTransform.Position = beside;
+            arena.OnHost.GetComponent<TransformSync>()!.MovedByServer();
+            arena.OnHost.CallTargetSpawn(beside);
+        });
+        arena.Match.RunUntil(() => Vector3.Distance(arena.OwnAt, beside) < 0.5f, "the owner stands beside the pool");
+        arena.Match.Run(1.5f);
+        arena.Client.In(() => arena.Own.Transform.Position = new Vector3(-14f, 0f, 14f)); // a step onto the lava
+        arena.Match.RunUntil(() => Vector3.Distance(arena.HostSees, Vector3.Zero) < 1.5f, "the host sees the fighter back in the middle");
+        Assert.Empty(arena.Refusals);
     }
 
     public static TheoryData<string, float, float, float, string> BadPoses => new()
