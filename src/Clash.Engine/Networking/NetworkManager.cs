@@ -306,8 +306,8 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>A well-formed packet that a client had no business sending: logged (within the limit) and counted
-    /// like a malformed one.</summary>
-    internal void Misuse(NetLink conn, string text, LogLevel level = LogLevel.Warning)
+    /// like a malformed one, towards the kick.</summary>
+    public void Misuse(NetLink conn, string text, LogLevel level = LogLevel.Warning)
     {
         PeerLog.Write(level, conn.IsToServer ? "the server" : conn.Host, text);
         Strike(conn);
