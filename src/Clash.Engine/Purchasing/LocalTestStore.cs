@@ -38,7 +38,7 @@ public sealed class LocalTestStore : IPurchaseService, IPurchaseController, ISto
     public string DisplayName => "Local test store (no money is charged)";
     public PurchasePlatform Platform { get; }
     /// <summary>Who asks the player; unset: the world's <see cref="ITestStorePrompt"/> service, else the first
-    /// active component that implements it.</summary>
+    /// component that implements it, shown or hidden.</summary>
     public ITestStorePrompt? Prompt { get; set; }
     /// <summary>Test aid: restores report failure instead of replaying the ledger.</summary>
     public bool FailRestores { get; set; }
@@ -173,7 +173,7 @@ public sealed class LocalTestStore : IPurchaseService, IPurchaseController, ISto
     {
         if (Prompt is not null) return Prompt;
         if (_world is null) return null;
-        return _world.GetService<ITestStorePrompt>() ?? _world.FindFirst<ITestStorePrompt>();
+        return _world.GetService<ITestStorePrompt>() ?? _world.FindAll<ITestStorePrompt>(includeInactive: true).FirstOrDefault();
     }
 
     // ---- restore: owned products (not consumables) are reported again ----

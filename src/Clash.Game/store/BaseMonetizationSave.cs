@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Store;
 
@@ -59,6 +60,75 @@ public abstract class BaseMonetizationSave : Component
 
     /// <summary>Like <see cref="GetPurchasedItems"/>, false when the stored record cannot be read.</summary>
     public abstract bool TryGetPurchasedItems(out PurchasedItems items);
+
+    /// <summary>Whether a store transaction was granted already. False also when the stored list cannot be read.</summary>
+    public abstract bool IsTransactionGranted(string transactionId);
+
+    /// <summary>Records a store transaction as granted; false (nothing written) when the stored list cannot be read.</summary>
+    public abstract bool MarkTransactionGranted(string transactionId);
+
+    /// <summary>False when the stored list of granted transactions cannot be read, so nothing can be granted safely.</summary>
+    public abstract bool CanRecordTransactions();
+
+    private int _batchDepth;
+    private bool _flushWaiting;
+
+    /// <summary>
+    /// Holds back the flushes of the writes made until the scope ends, then flushes once: the writes of one grant
+    /// reach the disk together, in one rename of the settings file, or not at all.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(BaseMonetizationSave save) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--save._batchDepth == 0 && save._flushWaiting)
+            {
+                save._flushWaiting = false;
+                StoredSettings.Save();
+            }
+        }
+    }
+
+    /// <summary>Writes the stored settings to disk now, or at the end of the open <see cref="Batch"/>.</summary>
+    protected void Flush()
+    {
+        if (_batchDepth > 0) _flushWaiting = true;
+        else StoredSettings.Save();
+    }
+
+    /// <summary>A stored list of names as compact JSON: <c>["a","b"]</c>.</summary>
+    protected static string NamesToJson(IEnumerable<string> names)
+    {
+        var array = new JsonArray();
+        foreach (var n in names) array.Add(n);
+        return array.ToJsonString();
+    }
+
+    /// <summary>Reads a stored list of names; an empty text is an empty list.</summary>
+    protected static bool TryParseNames(string? text, out List<string> names)
+    {
+        names = new List<string>();
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        JsonNode? root;
+        try { root = JsonNode.Parse(text); }
+        catch (JsonException) { return false; }
+        if (root is not JsonArray array) return false;
+        foreach (var node in array)
+        {
+            if (node is JsonValue v && v.TryGetValue<string>(out var s)) names.Add(s);
+            else { names.Clear(); return false; }
+        }
+        return true;
+    }
 
     /// <summary>True when <paramref name="id"/> is a currency the monetization manager knows.</summary>
     protected static bool IsKnownCurrency(string? id, out InGameCurrencySetting setting)

@@ -9,6 +9,8 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
     public const string Tag = "VarnholdMonetizationSave";
     public const string KeyCurrencyName = "SaveCurrency";
     public const string KeyPurchasedItemsName = "SavePurchasedItems";
+    /// <summary>The store transactions already granted, a JSON list of ids.</summary>
+    public const string KeyGrantedTransactionsName = "SaveGrantedTransactions";
 
     public static string GetCurrencyKey(string id) => KeyCurrencyName + "_" + id;
 
@@ -23,7 +25,7 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
     {
         if (!IsKnownCurrency(id, out _)) return;
         StoredSettings.SetInt(GetCurrencyKey(id), amount);
-        StoredSettings.Save();
+        Flush();
     }
 
     public override bool AddCurrency(string id, int amount)
@@ -56,7 +58,7 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         var json = (items ?? new PurchasedItems()).ToJson();
         Log.Info($"[{Tag}] Saving Items To Json: {json}");
         StoredSettings.SetString(KeyPurchasedItemsName, json);
-        StoredSettings.Save();
+        Flush();
     }
 
     public override void AddPurchasedItem(string name)
@@ -68,5 +70,29 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         }
         if (!items.ContainsItem(name)) items.AddItem(name);
         SetPurchasedItems(items);
+    }
+
+    public override bool IsTransactionGranted(string transactionId) =>
+        TryGetGrantedTransactions(out var ids) && ids.Contains(transactionId, StringComparer.Ordinal);
+
+    public override bool CanRecordTransactions() => TryGetGrantedTransactions(out _);
+
+    public override bool MarkTransactionGranted(string transactionId)
+    {
+        if (!TryGetGrantedTransactions(out var ids)) return false;
+        if (!ids.Contains(transactionId, StringComparer.Ordinal)) ids.Add(transactionId);
+        StoredSettings.SetString(KeyGrantedTransactionsName, NamesToJson(ids));
+        Flush();
+        return true;
+    }
+
+    private bool _transactionsReported;
+
+    private bool TryGetGrantedTransactions(out List<string> ids)
+    {
+        if (TryParseNames(StoredSettings.GetString(KeyGrantedTransactionsName, ""), out ids)) return true;
+        if (!_transactionsReported) Log.Error($"[{Tag}] Cannot read the stored granted transactions; they are kept as stored and nothing more is granted");
+        _transactionsReported = true;
+        return false;
     }
 }
