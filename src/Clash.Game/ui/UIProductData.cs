@@ -23,7 +23,7 @@ public sealed class UIProductData : Component
     public string buyText = "BUY";
     public string ownedText = "OWNED";
     /// <summary>The product shown; set by the list that made this entry.</summary>
-    public BaseProductData? productData;
+    public BaseProductData? productData { get; set; }
 
     private BaseProductData? _shownProductData;
     private bool _shownAny;
