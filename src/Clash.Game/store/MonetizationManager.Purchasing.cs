@@ -93,6 +93,12 @@ public sealed partial class MonetizationManager
             definitions.Add(new PurchaseProductDefinition(item.id, item.type, storeIds));
             Products[item.id] = product;
         }
+        if (definitions.Count == 0)
+        {
+            // Nothing to sell for real money: no store to start (and no start failure to report).
+            Log.Info("[IAP_INIT]: No real-money products; the purchase service is not started");
+            return;
+        }
         var service = World.GetService<IPurchaseService>() ?? new LocalTestStore(testStoreListing, StoredSettings.Store.Directory);
         state.Service = service;
         try

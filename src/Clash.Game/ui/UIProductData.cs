@@ -1,4 +1,5 @@
 using Clash.Engine.Core;
+using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 using Clash.Game.Gameplay;
 using Clash.Game.Store;
@@ -27,9 +28,17 @@ public sealed class UIProductData : Component
 
     private BaseProductData? _shownProductData;
     private bool _shownAny;
+    // The images' own colours show where a product has no picture; a picture is drawn untinted.
+    private Color _iconPlaceholder, _previewPlaceholder;
 
     /// <summary>The list that made this entry.</summary>
     public UIProductList? list { get; internal set; }
+
+    protected override void OnCreate()
+    {
+        if (iconImage.IsAlive()) _iconPlaceholder = iconImage!.color;
+        if (previewImage.IsAlive()) _previewPlaceholder = previewImage!.color;
+    }
 
     protected override void OnEnable()
     {
@@ -62,8 +71,15 @@ public sealed class UIProductData : Component
         if (textTitle.IsAlive()) textTitle!.Text = title;
         if (textDescription.IsAlive()) textDescription!.Text = description;
         if (textPrice.IsAlive()) textPrice!.Text = price;
-        if (iconImage.IsAlive()) iconImage!.texture = icon;
-        if (previewImage.IsAlive()) previewImage!.texture = preview;
+        ShowPicture(iconImage, icon, _iconPlaceholder);
+        ShowPicture(previewImage, preview, _previewPlaceholder);
+    }
+
+    private static void ShowPicture(UiImage? image, string? texture, Color placeholder)
+    {
+        if (!image.IsAlive()) return;
+        image!.texture = string.IsNullOrEmpty(texture) ? null : texture;
+        image.color = image.texture is null ? placeholder : Color.White;
     }
 
     public void UpdateBuyButtonInteractable()
