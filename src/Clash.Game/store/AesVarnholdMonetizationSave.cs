@@ -30,6 +30,8 @@ public sealed class AesVarnholdMonetizationSave : BaseMonetizationSave
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public static string GetCurrencyKey(string id) => KeyCurrencyName + "_" + id;
+
+    protected override string SaveTag => Tag;
     public static string GetCurrencyIVKey(string id) => KeyCurrencyIVName + "_" + id;
 
     /// <summary>The key text in use: the "AesSaveSalt" setting when it is a valid key, else <see cref="salt"/>.</summary>
@@ -88,12 +90,6 @@ public sealed class AesVarnholdMonetizationSave : BaseMonetizationSave
 
     // ---- purchased items ----
 
-    public override PurchasedItems GetPurchasedItems()
-    {
-        TryGetPurchasedItems(out var items);
-        return items;
-    }
-
     public override bool TryGetPurchasedItems(out PurchasedItems items)
     {
         items = new PurchasedItems();
@@ -114,34 +110,14 @@ public sealed class AesVarnholdMonetizationSave : BaseMonetizationSave
         Write(KeyPurchasedItemsName, KeyPurchasedItemsIVName, items.ToJson());
     }
 
-    public override void AddPurchasedItem(string name)
-    {
-        if (!TryGetPurchasedItems(out var items))
-        {
-            Log.Error($"[{Tag}] Not saving a purchased item: the stored record cannot be read.");
-            return;
-        }
-        if (!items.ContainsItem(name)) items.AddItem(name);
-        SetPurchasedItems(items);
-    }
-
     private static string Names(int count) => count == 1 ? "1 item name" : $"{count} item names";
 
     // ---- granted transactions ----
 
-    public override bool IsTransactionGranted(string transactionId) =>
-        TryGetGrantedTransactions(out var ids) && ids.Contains(transactionId, StringComparer.Ordinal);
+    protected override bool WriteGrantedTransactions(List<string> ids) =>
+        Write(KeyGrantedTransactionsName, KeyGrantedTransactionsIVName, NamesToJson(ids));
 
-    public override bool CanRecordTransactions() => TryGetGrantedTransactions(out _);
-
-    public override bool MarkTransactionGranted(string transactionId)
-    {
-        if (!TryGetGrantedTransactions(out var ids)) return false;
-        if (!ids.Contains(transactionId, StringComparer.Ordinal)) ids.Add(transactionId);
-        return Write(KeyGrantedTransactionsName, KeyGrantedTransactionsIVName, NamesToJson(ids));
-    }
-
-    private bool TryGetGrantedTransactions(out List<string> ids)
+    protected override bool TryGetGrantedTransactions(out List<string> ids)
     {
         ids = new List<string>();
         if (!TryRead(KeyGrantedTransactionsName, KeyGrantedTransactionsIVName, out var text)) return false;

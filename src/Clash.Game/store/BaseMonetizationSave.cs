@@ -49,26 +49,57 @@ public abstract class BaseMonetizationSave : Component
         }
     }
 
+    /// <summary>The tag in square brackets at the start of this save's log lines.</summary>
+    protected abstract string SaveTag { get; }
+
     public abstract int GetCurrency(string id);
     public abstract void SetCurrency(string id, int amount);
     public abstract bool AddCurrency(string id, int amount);
+
     /// <summary>A fresh record from storage; empty (never none) when the stored record cannot be read.</summary>
-    public abstract PurchasedItems GetPurchasedItems();
+    public PurchasedItems GetPurchasedItems()
+    {
+        TryGetPurchasedItems(out var items);
+        return items;
+    }
+
     public abstract void SetPurchasedItems(PurchasedItems items);
+
     /// <summary>Adds a name unless present. Never writes over a stored record that cannot be read.</summary>
-    public abstract void AddPurchasedItem(string name);
+    public void AddPurchasedItem(string name)
+    {
+        if (!TryGetPurchasedItems(out var items))
+        {
+            Log.Error($"[{SaveTag}] Not saving a purchased item: the stored record cannot be read.");
+            return;
+        }
+        if (!items.ContainsItem(name)) items.AddItem(name);
+        SetPurchasedItems(items);
+    }
 
     /// <summary>Like <see cref="GetPurchasedItems"/>, false when the stored record cannot be read.</summary>
     public abstract bool TryGetPurchasedItems(out PurchasedItems items);
 
     /// <summary>Whether a store transaction was granted already. False also when the stored list cannot be read.</summary>
-    public abstract bool IsTransactionGranted(string transactionId);
-
-    /// <summary>Records a store transaction as granted; false (nothing written) when the stored list cannot be read.</summary>
-    public abstract bool MarkTransactionGranted(string transactionId);
+    public bool IsTransactionGranted(string transactionId) =>
+        TryGetGrantedTransactions(out var ids) && ids.Contains(transactionId, StringComparer.Ordinal);
 
     /// <summary>False when the stored list of granted transactions cannot be read, so nothing can be granted safely.</summary>
-    public abstract bool CanRecordTransactions();
+    public bool CanRecordTransactions() => TryGetGrantedTransactions(out _);
+
+    /// <summary>Records a store transaction as granted; false (nothing written) when the stored list cannot be read.</summary>
+    public bool MarkTransactionGranted(string transactionId)
+    {
+        if (!TryGetGrantedTransactions(out var ids)) return false;
+        if (!ids.Contains(transactionId, StringComparer.Ordinal)) ids.Add(transactionId);
+        return WriteGrantedTransactions(ids);
+    }
+
+    /// <summary>The stored ids of granted transactions; false (logged once) when they cannot be read.</summary>
+    protected abstract bool TryGetGrantedTransactions(out List<string> ids);
+
+    /// <summary>Stores the ids of granted transactions; false when nothing could be stored.</summary>
+    protected abstract bool WriteGrantedTransactions(List<string> ids);
 
     private int _batchDepth;
     private bool _flushWaiting;

@@ -14,6 +14,8 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
 
     public static string GetCurrencyKey(string id) => KeyCurrencyName + "_" + id;
 
+    protected override string SaveTag => Tag;
+
     public override int GetCurrency(string id)
     {
         if (!IsKnownCurrency(id, out var setting)) return 0;
@@ -38,12 +40,6 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         return true;
     }
 
-    public override PurchasedItems GetPurchasedItems()
-    {
-        TryGetPurchasedItems(out var items);
-        return items;
-    }
-
     public override bool TryGetPurchasedItems(out PurchasedItems items)
     {
         var text = StoredSettings.GetString(KeyPurchasedItemsName, "{}");
@@ -61,26 +57,8 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         Flush();
     }
 
-    public override void AddPurchasedItem(string name)
+    protected override bool WriteGrantedTransactions(List<string> ids)
     {
-        if (!TryGetPurchasedItems(out var items))
-        {
-            Log.Error($"[{Tag}] Not saving purchased item '{name}': the stored record cannot be read.");
-            return;
-        }
-        if (!items.ContainsItem(name)) items.AddItem(name);
-        SetPurchasedItems(items);
-    }
-
-    public override bool IsTransactionGranted(string transactionId) =>
-        TryGetGrantedTransactions(out var ids) && ids.Contains(transactionId, StringComparer.Ordinal);
-
-    public override bool CanRecordTransactions() => TryGetGrantedTransactions(out _);
-
-    public override bool MarkTransactionGranted(string transactionId)
-    {
-        if (!TryGetGrantedTransactions(out var ids)) return false;
-        if (!ids.Contains(transactionId, StringComparer.Ordinal)) ids.Add(transactionId);
         StoredSettings.SetString(KeyGrantedTransactionsName, NamesToJson(ids));
         Flush();
         return true;
@@ -88,7 +66,7 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
 
     private bool _transactionsReported;
 
-    private bool TryGetGrantedTransactions(out List<string> ids)
+    protected override bool TryGetGrantedTransactions(out List<string> ids)
     {
         if (TryParseNames(StoredSettings.GetString(KeyGrantedTransactionsName, ""), out ids)) return true;
         if (!_transactionsReported) Log.Error($"[{Tag}] Cannot read the stored granted transactions; they are kept as stored and nothing more is granted");

@@ -39,6 +39,12 @@ public sealed class UITestStoreDialog : UIBase, ITestStorePrompt
         if (textNotice.IsAlive()) textNotice!.Text = TestStoreRequest.Notice;
         _answer = answer;
         Show();
+        // A dialog the player cannot see cannot be answered: the purchase would wait for ever.
+        if (!root!.ActiveInHierarchy)
+        {
+            Log.Warning($"{Name}: the test store's dialog cannot be shown here; the purchase is cancelled");
+            Close(false);
+        }
     }
 
     public void OnClickBuy() => Close(true);

@@ -166,4 +166,17 @@ public sealed class StoreScreenTests : IDisposable
         Assert.IsType<AesVarnholdMonetizationSave>(MonetizationManager.Save);
         Assert.IsType<LocalTestStore>(MonetizationManager.PurchaseService);
     }
+
+    [Fact]
+    public void A_purchase_asked_while_the_dialog_cannot_be_seen_is_cancelled_not_left_waiting()
+    {
+        Assert.False(Store.IsVisible()); // the dialog lives in the closed store
+        var pack = (IapProductData)Store.productList!.products[0]!;
+        var heard = new List<(bool, string)>();
+        pack.Buy((ok, m) => heard.Add((ok, m)));
+        _peer.Step(2);
+        Assert.Equal(new[] { (false, "[IAP_PURCHASE]: FAIL. Product: coins_small, PurchaseFailureReason: UserCancelled") }, heard);
+        Assert.False(MonetizationManager.IsPurchasePending);
+        Assert.Equal(500, MonetizationManager.Save!.GetCurrency("coin"));
+    }
 }
