@@ -115,7 +115,7 @@ public sealed class AbuseBench : IBenchmark
         Console.WriteLine($"malformed datagrams sent: {sent:N0} in {attackSeconds:F1} s");
         Console.WriteLine($"server frames per second during the attack: {frames / attackSeconds:F1} (target {LaunchOptions.ServerFrameRate})");
         Console.WriteLine($"log lines written: {Interlocked.Read(ref lines) - linesBefore:N0} ({Interlocked.Read(ref warnings):N0} warnings and errors); " +
-                          $"held back by the per-peer limit: {server.PeerLinesHeldBack:N0}");
+                          $"held back: {server.PeerLinesHeldBack:N0} by the per-peer limit, {LiteTransport.LibraryLog.Suppressed:N0} of the network library's");
         Console.WriteLine($"strikes: {server.StrikeCount:N0}, kicks: {server.KickCount:N0}");
         Console.WriteLine($"good client: {(good.IsClientActive ? "connected" : "DISCONNECTED")}, state in {whole - missed} of {whole} whole seconds" +
                           (missed == 0 ? " (every second)" : $" ({missed} seconds without)"));
