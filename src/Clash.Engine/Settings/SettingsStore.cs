@@ -250,7 +250,9 @@ public sealed class SettingsStore
             var info = new FileInfo(path);
             if (!info.Exists && info.LinkTarget is null) return;
             // The file a link names; a link that loops or leads nowhere is a file that cannot be used.
-            var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+            FileInfo? target;
+            try { target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo; }
+            catch (IOException) { MoveAside(path, "it is a link that loops"); return; }
             if (target is null || !target.Exists) { MoveAside(path, "it is a link to nothing"); return; }
             // A pipe or a device reads as length 0 and may never end: such a file is never opened.
             if (target.Length == 0) { MoveAside(path, "it is empty or not a regular file"); return; }

@@ -171,6 +171,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("link to /dev/zero")]
     [InlineData("link to nothing")]
     [InlineData("larger than the cap")]
+    [InlineData("link to itself")]
     public void Odd_files_are_moved_aside_without_being_read(string kind)
     {
         Directory.CreateDirectory(_dir);
@@ -179,6 +180,7 @@ public sealed class SettingsStoreTests : IDisposable
             case "pipe": Assert.Equal(0, mkfifo(FilePath, Convert.ToUInt32("600", 8))); break;
             case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
             case "link to nothing": File.CreateSymbolicLink(FilePath, Path.Combine(_dir, "missing.json")); break;
+            case "link to itself": File.CreateSymbolicLink(FilePath, SettingsStore.FileName); break;
             default:
                 using (var fs = File.Create(FilePath)) fs.SetLength(SettingsStore.MaxFileBytes + 1);
                 break;

@@ -57,7 +57,7 @@ public class GameNetworkManagerJoinTests
     };
 
     [Theory]
-    [MemberData(nameof(Names))]
+    [MemberData(nameof(Names), DisableDiscoveryEnumeration = true)] // a lone surrogate does not survive the runner's serialising
     public void Names_are_cleaned_and_cut_to_32_characters(string name, string expected)
     {
         using var lan = new Match();
