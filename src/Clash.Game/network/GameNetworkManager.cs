@@ -12,7 +12,7 @@ namespace Clash.Game.Network;
 public class GameNetworkManager : BaseNetworkGameManager
 {
     /// <summary>Longest player name the server accepts; longer names are cut.</summary>
-    public const int MaxPlayerNameLength = 32;
+    public const int MaxPlayerNameLength = PlayerNames.MaxLength;
 
     /// <summary>The player's name and the ids of the selected head, body and weapon, sent with the add-player request.</summary>
     public sealed class JoinMessage : NetMessage
