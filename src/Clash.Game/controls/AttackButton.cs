@@ -1,11 +1,15 @@
 using Clash.Engine.Core;
+using Clash.Engine.UI;
 
 namespace Clash.Game.Controls;
 
-/// <summary>Publishes whether the on-screen attack button is held.</summary>
+/// <summary>Publishes whether the on-screen attack button is held. A pointer area on its object presses and
+/// releases it: held from the first finger (or the mouse) until the last lifts, or until it is hidden.</summary>
 public sealed class AttackButton : Component
 {
     private static readonly PerWorldValue<bool> Flag = new();
+
+    private UiPointerArea? _area;
 
     public static bool IsPressed
     {
@@ -13,8 +17,37 @@ public sealed class AttackButton : Component
         private set => Flag.Value = value;
     }
 
+    protected override void OnEnable()
+    {
+        _area = GetComponent<UiPointerArea>();
+        if (_area is null) return;
+        _area.onPointerDown.RemoveListener(PointerDown);
+        _area.onPointerDown.AddListener(PointerDown);
+        _area.onPointerUp.RemoveListener(PointerUp);
+        _area.onPointerUp.AddListener(PointerUp);
+    }
+
     protected override void OnStart() => IsPressed = false;
+
+    protected override void OnDisable()
+    {
+        if (_area.IsAlive())
+        {
+            _area!.onPointerDown.RemoveListener(PointerDown);
+            _area.onPointerUp.RemoveListener(PointerUp);
+        }
+        // Hidden while held: the fighter must not keep attacking.
+        if (_area is not null) OnPressUp();
+    }
 
     public void OnPressDown() => IsPressed = true;
     public void OnPressUp() => IsPressed = false;
+
+    private void PointerDown(UiPointer _) => OnPressDown();
+
+    private void PointerUp(UiPointer _)
+    {
+        if (_area.IsAlive() && _area!.IsPressed) return;
+        OnPressUp();
+    }
 }
