@@ -174,6 +174,9 @@ public sealed class LaunchOptions
         if (Host)
         {
             if (Port is { } hostPort) manager.networkPort = hostPort;
+            // Hosting straight from the command line skips the lobby that picks the rule; without one the match
+            // would have no HUD.
+            if (manager is BaseNetworkGameManager { gameRule: null } game) ChooseRule(game);
             Log.Info($"Hosting a local-network game on port {manager.networkPort}");
             manager.StartLanHost();
             return true;
@@ -210,21 +213,26 @@ public sealed class LaunchOptions
         manager.maxConnections = options.MaxConnections ?? manager.maxConnections;
         manager.onlineScene = options.OnlineScene ?? manager.onlineScene;
 
-        var rules = BaseNetworkGameInstance.GameRules;
-        if (rules.Count > 0)
-        {
-            var chosen = rules.GetAt(0).Value;
-            if (!string.IsNullOrEmpty(options.RuleName))
-            {
-                if (rules.TryGetValue(options.RuleName, out var named)) chosen = named;
-                else Log.Warning($"{BaseNetworkGameInstance.ARG_SERVER_GAME_RULE}: there is no rule '{options.RuleName}'; the first rule, '{chosen.Name}', is used");
-            }
-            chosen.botCount = options.BotCount;
-            manager.gameRule = chosen;
-        }
+        options.ChooseRule(manager);
 
         manager.StartDedicateServer();
         return true;
+    }
+
+    /// <summary>Gives the manager the "-gameRule" rule (the first when none or an unknown one is named) with the
+    /// "-gameBotCount" bots; nothing when the game has no rules.</summary>
+    private void ChooseRule(BaseNetworkGameManager manager)
+    {
+        var rules = BaseNetworkGameInstance.GameRules;
+        if (rules.Count == 0) return;
+        var chosen = rules.GetAt(0).Value;
+        if (!string.IsNullOrEmpty(RuleName))
+        {
+            if (rules.TryGetValue(RuleName, out var named)) chosen = named;
+            else Log.Warning($"{BaseNetworkGameInstance.ARG_SERVER_GAME_RULE}: there is no rule '{RuleName}'; the first rule, '{chosen.Name}', is used");
+        }
+        chosen.botCount = BotCount;
+        manager.gameRule = chosen;
     }
 
     private static bool BringIn(World world, string path, string purpose)
