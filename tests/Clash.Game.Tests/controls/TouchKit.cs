@@ -9,7 +9,7 @@ namespace Clash.Game.Tests.Controls;
 /// <summary>
 /// Touch controls built in code on one screen canvas (reference 1280x720): a movement joystick zone at the
 /// bottom left (range 150, knob at the zone's centre), a swipe area over the right half, a "Jump" button and an
-/// attack button at the bottom right. Fingers are scripted by id; every finger call steps one frame.
+/// attack button at the bottom right, with the peer's scripted fingers.
 /// </summary>
 public sealed class TouchKit
 {
@@ -19,6 +19,7 @@ public sealed class TouchKit
     public static readonly Vector2 AttackPoint = new(1180, 100);
 
     public readonly Peer Peer;
+    public readonly Fingers Fingers;
     public readonly SceneObject Root;
     public readonly MobileMovementJoystick Stick;
     public readonly UiRect Knob, Ring;
@@ -33,6 +34,7 @@ public sealed class TouchKit
     public TouchKit(Peer peer, Action<MobileMovementJoystick>? stickSetup = null, Action<MobileSwipeArea>? swipeSetup = null)
     {
         Peer = peer;
+        Fingers = new Fingers(peer);
         var canvas = UiBuild.Canvas("Touch");
         canvas.matchWidthOrHeight = 0f; // scale with the width alone
         Root = canvas.SceneObject;
@@ -80,45 +82,10 @@ public sealed class TouchKit
 
     // ---- scripted fingers (positions in screen pixels) ----
 
-    public void Down(int finger, Vector2 p) => Set(finger, p, TouchPhase.Began);
-
-    public void MoveTo(int finger, Vector2 p) => Set(finger, p, TouchPhase.Moved);
-
-    /// <summary>The finger lifts: reported once as ended, then no more.</summary>
-    public void Up(int finger)
-    {
-        var i = Index(finger);
-        var t = Peer.Input.Touches[i];
-        Peer.Input.Touches[i] = t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended };
-        Peer.Step();
-        Peer.Input.Touches.RemoveAt(Index(finger));
-        Peer.Step();
-    }
-
-    /// <summary>The platform stops reporting the finger without an end.</summary>
-    public void Vanish(int finger)
-    {
-        Peer.Input.Touches.RemoveAt(Index(finger));
-        Peer.Step();
-    }
-
-    private void Set(int finger, Vector2 p, TouchPhase phase)
-    {
-        var i = Peer.Input.Touches.FindIndex(t => t.FingerId == finger);
-        if (i < 0) Peer.Input.Touches.Add(new Touch(finger, p, Vector2.Zero, phase));
-        else Peer.Input.Touches[i] = new Touch(finger, p, p - Peer.Input.Touches[i].Position, phase);
-        Peer.Step();
-        // Held still from the next frame on.
-        i = Index(finger);
-        Peer.Input.Touches[i] = Peer.Input.Touches[i] with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Stationary };
-    }
-
-    private int Index(int finger)
-    {
-        var i = Peer.Input.Touches.FindIndex(t => t.FingerId == finger);
-        Assert.True(i >= 0, $"finger {finger} is not down");
-        return i;
-    }
+    public void Down(int finger, Vector2 p) => Fingers.Down(finger, p);
+    public void MoveTo(int finger, Vector2 p) => Fingers.MoveTo(finger, p);
+    public void Up(int finger) => Fingers.Up(finger);
+    public void Vanish(int finger) => Fingers.Vanish(finger);
 
     public static float Axis(string name) => VirtualInput.virtualAxes.TryGetValue(name, out var a) ? a.value : 0f;
 }
