@@ -458,11 +458,16 @@ public sealed class UiSystem : IWorldSystem
             var ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (_fingers.TryGetValue(t.FingerId, out var f))
             {
-                f.last = t.Position;
-                if (ends) LiftFinger(t.FingerId, t, click: t.Phase == TouchPhase.Ended);
-                continue;
+                // A new touch under an id still held here: the old one ended unseen.
+                if (t.Phase == TouchPhase.Began) LiftFinger(t.FingerId, null, click: false);
+                else
+                {
+                    f.last = t.Position;
+                    if (ends) LiftFinger(t.FingerId, t, click: t.Phase == TouchPhase.Ended);
+                    continue;
+                }
             }
-            if (ends) continue;
+            if (t.Phase == TouchPhase.Canceled) continue;
             // An open popup takes only the mouse; a finger elsewhere presses nothing meanwhile.
             var target = _popup is null ? FindHandler(HitNode(t.Position), e => e.HandlesPointer && e.IsInteractable) : null;
             _fingers[t.FingerId] = new FingerPress { pressed = target, start = t.Position, last = t.Position };
@@ -471,6 +476,8 @@ public sealed class UiSystem : IWorldSystem
                 var ptr = new UiPointer(t.Position, t.DeltaPosition, t.Position, t.FingerId);
                 Safe(target, () => target.PointerDown(ptr));
             }
+            // A tap that began and ended between two frames still presses, releases and clicks.
+            if (t.Phase == TouchPhase.Ended) LiftFinger(t.FingerId, t, click: true);
         }
     }
 

@@ -12,6 +12,9 @@ public class UiTouchTests
         var touch = new Touch(id, p, Vector2.Zero, phase);
         if (i < 0) f.Input.Touches.Add(touch); else f.Input.Touches[i] = touch;
         f.Frame();
+        // Held still from the next frame on, as a platform reports it.
+        if (phase is TouchPhase.Began or TouchPhase.Moved)
+            f.Input.Touches[f.Input.Touches.FindIndex(t => t.FingerId == id)] = touch with { Phase = TouchPhase.Stationary };
     }
 
     private static void Lift(UiFixture f, int id)
@@ -48,6 +51,33 @@ public class UiTouchTests
         Assert.Equal(1, clicks);
         // The mouse is unaffected by the fingers.
         Assert.False(f.Ui.PointerOverUi);
+    }
+
+    [Fact]
+    public void A_tap_seen_only_as_ended_clicks_once_and_a_reused_id_starts_a_new_press()
+    {
+        using var f = new UiFixture();
+        var clicks = 0;
+        var button = f.Button(f.Root, "Go", 0, 0);
+        button.onClick.AddListener(() => clicks++);
+        var area = f.Box(f.Root, "Pad", 400, 0, 200, 200).AddComponent<UiPointerArea>();
+        var log = new List<string>();
+        area.onPointerDown.AddListener(p => log.Add($"down {p.PointerId}"));
+        area.onPointerUp.AddListener(p => log.Add($"up {p.PointerId}"));
+        f.Frame();
+
+        f.Input.Touches.Add(new Touch(1, UiFixture.Center(button), Vector2.Zero, TouchPhase.Ended));
+        f.Frame();
+        f.Input.Touches.Clear();
+        f.Frame();
+        Assert.Equal(1, clicks);
+
+        // Finger 2 holds the pad; the platform then reports a new touch under the same id on the button.
+        Finger(f, 2, UiFixture.Center(area), TouchPhase.Began);
+        Finger(f, 2, UiFixture.Center(button), TouchPhase.Began);
+        Assert.Equal(new[] { "down 2", "up 2" }, log);
+        Lift(f, 2);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -153,6 +153,24 @@ public class TouchControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_button_tapped_within_one_frame_goes_down_and_up_in_the_next()
+    {
+        new TouchKit(_p);
+        _p.Input.Touches.Add(new Touch(0, TouchKit.JumpPoint, Vector2.Zero, TouchPhase.Ended));
+        _p.Step();
+        _p.Input.Touches.Clear();
+        using (_p.Enter())
+        {
+            Assert.False(VirtualInput.virtualButtons["Jump"].GetButtonDown); // not in the frame of the tap
+            _p.Step();
+            var jump = VirtualInput.virtualButtons["Jump"];
+            Assert.True(jump.GetButtonDown);
+            Assert.True(jump.GetButtonUp);
+            Assert.False(jump.GetButton);
+        }
+    }
+
+    [Fact]
     public void Controls_hidden_mid_drag_release_their_axes_and_buttons()
     {
         var kit = new TouchKit(_p);
