@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine.Content;
-using Clash.Engine.Core;
-using Clash.Engine.Input;
-using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Controls;
-using Clash.Game.Gameplay;
 
 namespace Clash.Desktop.Tests;
 
@@ -33,22 +28,12 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
     /// 1280x720, from its own layout in touch mode.</summary>
     private static ((int x, int y) knob, (int x, int y) attack, int range) TouchLayout()
     {
-        ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
-        var content = ContentLibrary.Load(Paths.DesktopContent);
-        Assert.False(content.HasErrors, content.FormatErrors());
-        using var world = new World("layout");
-        SettingsStore.InMemory().Attach(world);
-        content.Attach(world);
-        world.Input.Backend = new ScriptedInput { ScreenWidth = 1280, ScreenHeight = 720 };
-        world.Input.IsMobilePlatform = true;
-        using var _ = world.Enter();
-        content.GetTemplate("UI/Gameplay")!.Instantiate();
-        world.Step(1f / 60f);
-        world.Step(1f / 60f);
-        var stick = world.FindFirst<MobileMovementJoystick>()!;
-        var attack = world.FindFirst<AttackButton>()!.GetComponent<UiPointerArea>()!;
-        static (int, int) Centre(Clash.Engine.Rendering.Rect r) => ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2)));
-        return (Centre(stick.movementController!.ScreenRect), Centre(attack.ScreenRect), stick.movementRange);
+        using var layout = new ShippedLayout(touchMode: true);
+        layout.Content.GetTemplate("UI/Gameplay")!.Instantiate();
+        layout.Step(2); // shown by the HUD, then started
+        var stick = layout.World.FindFirst<MobileMovementJoystick>()!;
+        var attack = layout.World.FindFirst<AttackButton>()!.GetComponent<UiPointerArea>()!;
+        return (ShippedLayout.Centre(stick.movementController!.ScreenRect), ShippedLayout.Centre(attack.ScreenRect), stick.movementRange);
     }
 
     private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;

@@ -9,7 +9,9 @@ public sealed class AttackButton : Component
 {
     private static readonly PerWorldValue<bool> Flag = new();
 
-    private UiPointerArea? _area;
+    private readonly PointerAreaListener _area;
+
+    public AttackButton() { _area = new PointerAreaListener(PointerDown, PointerUp); }
 
     public static bool IsPressed
     {
@@ -17,27 +19,15 @@ public sealed class AttackButton : Component
         private set => Flag.Value = value;
     }
 
-    protected override void OnEnable()
-    {
-        _area = GetComponent<UiPointerArea>();
-        if (_area is null) return;
-        _area.onPointerDown.RemoveListener(PointerDown);
-        _area.onPointerDown.AddListener(PointerDown);
-        _area.onPointerUp.RemoveListener(PointerUp);
-        _area.onPointerUp.AddListener(PointerUp);
-    }
+    protected override void OnEnable() => _area.Attach(this);
 
     protected override void OnStart() => IsPressed = false;
 
     protected override void OnDisable()
     {
-        if (_area.IsAlive())
-        {
-            _area!.onPointerDown.RemoveListener(PointerDown);
-            _area.onPointerUp.RemoveListener(PointerUp);
-        }
+        _area.Detach();
         // Hidden while held: the fighter must not keep attacking.
-        if (_area is not null) OnPressUp();
+        OnPressUp();
     }
 
     public void OnPressDown() => IsPressed = true;
@@ -47,7 +37,7 @@ public sealed class AttackButton : Component
 
     private void PointerUp(UiPointer _)
     {
-        if (_area.IsAlive() && _area!.IsPressed) return;
+        if (_area.IsPressed) return;
         OnPressUp();
     }
 }

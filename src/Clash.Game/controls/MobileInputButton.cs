@@ -12,29 +12,19 @@ public sealed class MobileInputButton : Component
 {
     public string? keyName;
 
-    private UiPointerArea? _area;
+    private readonly PointerAreaListener _area;
     private bool _down;
+
+    public MobileInputButton() { _area = new PointerAreaListener(OnPointerDown, OnPointerUp); }
 
     /// <summary>Whether this button holds its virtual button down.</summary>
     public bool IsHeld => _down;
 
-    protected override void OnEnable()
-    {
-        _area = GetComponent<UiPointerArea>();
-        if (_area is null) return;
-        _area.onPointerDown.RemoveListener(OnPointerDown);
-        _area.onPointerDown.AddListener(OnPointerDown);
-        _area.onPointerUp.RemoveListener(OnPointerUp);
-        _area.onPointerUp.AddListener(OnPointerUp);
-    }
+    protected override void OnEnable() => _area.Attach(this);
 
     protected override void OnDisable()
     {
-        if (_area.IsAlive())
-        {
-            _area!.onPointerDown.RemoveListener(OnPointerDown);
-            _area.onPointerUp.RemoveListener(OnPointerUp);
-        }
+        _area.Detach();
         Release();
     }
 
@@ -48,7 +38,7 @@ public sealed class MobileInputButton : Component
     private void OnPointerUp(UiPointer _)
     {
         // Another finger still on the button keeps it down.
-        if (_area.IsAlive() && _area!.IsPressed) return;
+        if (_area.IsPressed) return;
         Release();
     }
 

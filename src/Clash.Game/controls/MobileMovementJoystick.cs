@@ -21,7 +21,7 @@ public sealed class MobileMovementJoystick : Component
     public UiRect? movementBackground;
     public UiRect? movementController;
 
-    private UiPointerArea? _area;
+    private readonly PointerAreaListener _area;
     private bool _restTaken;
     private Vector2 _knobRest;
     private Vector2 _stick;
@@ -38,25 +38,15 @@ public sealed class MobileMovementJoystick : Component
     /// <summary>The deflection as last written to the axes: within the unit circle, zero at rest.</summary>
     public Vector2 Stick => _stick;
 
-    protected override void OnEnable()
-    {
-        _area = GetComponent<UiPointerArea>();
-        if (_area is null) return;
-        _area.onPointerDown.RemoveListener(OnPointerDown);
-        _area.onPointerDown.AddListener(OnPointerDown);
-        _area.onPointerUp.RemoveListener(OnPointerUp);
-        _area.onPointerUp.AddListener(OnPointerUp);
-    }
+    public MobileMovementJoystick() { _area = new PointerAreaListener(OnPointerDown, OnPointerUp); }
+
+    protected override void OnEnable() => _area.Attach(this);
 
     protected override void OnStart() => TakeRest();
 
     protected override void OnDisable()
     {
-        if (_area.IsAlive())
-        {
-            _area!.onPointerDown.RemoveListener(OnPointerDown);
-            _area.onPointerUp.RemoveListener(OnPointerUp);
-        }
+        _area.Detach();
         if (isDragging) Release();
     }
 
@@ -74,7 +64,7 @@ public sealed class MobileMovementJoystick : Component
         }
     }
 
-    private float Scale => movementController.OrNull()?.Scale ?? _area.OrNull()?.Scale ?? 1f;
+    private float Scale => movementController.OrNull()?.Scale ?? _area.Area?.Scale ?? 1f;
 
     private void OnPointerDown(UiPointer p)
     {

@@ -19,7 +19,9 @@ public sealed class MobileSwipeArea : Component
     public float xSensitivity = 1f;
     public float ySensitivity = 1f;
 
-    private UiPointerArea? _area;
+    private readonly PointerAreaListener _area;
+
+    public MobileSwipeArea() { _area = new PointerAreaListener(OnPointerDown, OnPointerUp); }
 
     /// <summary>A pointer is being followed.</summary>
     public bool isDragging { get; private set; }
@@ -28,23 +30,11 @@ public sealed class MobileSwipeArea : Component
     /// <summary>Pointer position at the previous update, screen pixels.</summary>
     public Vector2 previousPointerPosition { get; private set; }
 
-    protected override void OnEnable()
-    {
-        _area = GetComponent<UiPointerArea>();
-        if (_area is null) return;
-        _area.onPointerDown.RemoveListener(OnPointerDown);
-        _area.onPointerDown.AddListener(OnPointerDown);
-        _area.onPointerUp.RemoveListener(OnPointerUp);
-        _area.onPointerUp.AddListener(OnPointerUp);
-    }
+    protected override void OnEnable() => _area.Attach(this);
 
     protected override void OnDisable()
     {
-        if (_area.IsAlive())
-        {
-            _area!.onPointerDown.RemoveListener(OnPointerDown);
-            _area.onPointerUp.RemoveListener(OnPointerUp);
-        }
+        _area.Detach();
         if (isDragging) Release();
     }
 
