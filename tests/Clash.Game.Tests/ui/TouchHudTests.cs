@@ -5,6 +5,7 @@ using Clash.Engine.Input;
 using Clash.Engine.Rendering;
 using Clash.Engine.UI;
 using Clash.Game.Controls;
+using Clash.Game.Gameplay;
 using Clash.Game.Tests.Content;
 using Clash.Game.Tests.Controls;
 
@@ -66,6 +67,36 @@ public class TouchHudTests : IClassFixture<GameContentFixture>
         h.Host.Step();
         Assert.Equal(-1, h.Me.attackingActionId);
         fingers.Up(1);
+    }
+
+    [Fact]
+    public void Behind_the_player_the_joystick_turns_the_fighter_and_drives_it_forward()
+    {
+        using var h = TouchMode(_lib);
+        h.Me.ApplyCameraMode(1);
+        var stick = h.Host.World.FindFirst<MobileMovementJoystick>()!;
+        var knob = Centre(stick.movementController!.ScreenRect);
+        var fingers = new Fingers(h.Host);
+        var yaw = h.Me.Transform.EulerAngles.Y;
+
+        // Full right: a turn at the joystick's turn rate, standing on the spot.
+        fingers.Down(0, knob);
+        fingers.MoveTo(0, knob + new Vector2(400, 0));
+        var from = Flat(h.Me.Transform.Position);
+        yaw = h.Me.Transform.EulerAngles.Y;
+        h.Host.Step(2);
+        var turned = MathUtil.Wrap360(h.Me.Transform.EulerAngles.Y - yaw);
+        Assert.Equal(2 * HudMatch.Dt * CharacterEntity.JoystickTurnRate, turned, 1);
+        Assert.True(Vector2.Distance(from, Flat(h.Me.Transform.Position)) < 0.05f);
+
+        // Full up: forward along the facing.
+        fingers.MoveTo(0, knob + new Vector2(0, 400));
+        var facing = h.Me.Transform.Forward;
+        from = Flat(h.Me.Transform.Position);
+        h.Host.Step(4);
+        var walked = Flat(h.Me.Transform.Position) - from;
+        Assert.True(Vector2.Dot(walked, Vector2.Normalize(new Vector2(facing.X, facing.Z))) > 1f, $"walked {walked}");
+        fingers.Up(0);
     }
 
     [Fact]
