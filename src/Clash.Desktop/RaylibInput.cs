@@ -6,9 +6,11 @@ using RlMouse = Raylib_cs.MouseButton;
 namespace Clash.Desktop;
 
 /// <summary>Reads the Raylib window's keyboard, mouse and close request for the world's input.</summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private readonly X11ButtonPresses? _presses = X11ButtonPresses.TryOpen();
+    private readonly HashSet<EngineMouse> _pressed = new();
 
     public void Poll(InputFrame frame)
     {
@@ -25,6 +27,11 @@ public sealed class RaylibInput : IInputBackend
         if (Raylib.IsMouseButtonDown(RlMouse.Left)) frame.MouseHeld.Add(EngineMouse.Left);
         if (Raylib.IsMouseButtonDown(RlMouse.Right)) frame.MouseHeld.Add(EngineMouse.Right);
         if (Raylib.IsMouseButtonDown(RlMouse.Middle)) frame.MouseHeld.Add(EngineMouse.Middle);
+        // Like a key, a button pressed and released between two frames counts as held for this frame. Presses
+        // elsewhere on the display are not ours: the pointer is on the window when it clicks the window.
+        _pressed.Clear();
+        _presses?.TakePresses(_pressed);
+        if (Raylib.IsCursorOnScreen()) frame.MouseHeld.UnionWith(_pressed);
         var h = Raylib.GetScreenHeight();
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = h;
@@ -39,4 +46,6 @@ public sealed class RaylibInput : IInputBackend
             else if (cp > 0xFFFF && cp <= 0x10FFFF) frame.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
     }
+
+    public void Dispose() => _presses?.Dispose();
 }
