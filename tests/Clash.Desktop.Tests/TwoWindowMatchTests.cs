@@ -40,19 +40,6 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
     [Fact]
     public void Host_and_joiner_each_show_both_fighters_and_a_held_key_moves_one_on_both_screens()
     {
-        // A fighter can spawn where a trap or a wall pins it; a new match spawns elsewhere. Any attempt passing
-        // shows the join, the replication and the input path working; every failure is reported.
-        var failures = new List<string>();
-        for (int attempt = 1; attempt <= 3; attempt++)
-        {
-            try { PlayOnce(); return; }
-            catch (Xunit.Sdk.XunitException e) { failures.Add($"attempt {attempt}: {e.Message}"); }
-        }
-        Assert.Fail(string.Join("\n\n", failures));
-    }
-
-    private void PlayOnce()
-    {
         var port = Paths.FreePort();
         // Each program on a screen of its own, as on two machines: windows never cover each other, and the
         // keyboard of the second screen reaches only the joining program.
