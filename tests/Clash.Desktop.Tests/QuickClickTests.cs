@@ -27,20 +27,10 @@ public sealed class QuickClickTests : IClassFixture<VirtualDisplay>, IDisposable
         // A spot of the LAN GAME button beside its text: gold on the menu, dimmed under the open lobby.
         var (spotX, spotY) = (lanX - 110, lanY);
         using var x = new X11Display(_display.Name);
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null, ["ARENA_CLASH_SETTINGS_DIR"] = null,
-            ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
-        };
+        // The lobby listens for LAN games on ports of its own.
         using var content = new OwnPortsContent();
-        using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
-        var sw = Stopwatch.StartNew();
-        ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
-        {
-            var found = x.FindWindows(DesktopHost.WindowTitle);
-            if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
-        }
+        using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], TwoWindowMatchTests.Env(_display.Name));
+        var window = TwoWindowMatchTests.WaitForNewWindow(x, game, new HashSet<ulong>(), Stopwatch.StartNew());
         Assert.True(window != 0, "no window appeared\n" + game.Describe());
         x.Move(window, 0, 0);
 

@@ -20,7 +20,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
 
-    private static Dictionary<string, string?> Env(string display) => new()
+    internal static Dictionary<string, string?> Env(string display) => new()
     {
         ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null,
         ["ARENA_CLASH_SETTINGS_DIR"] = null, ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
