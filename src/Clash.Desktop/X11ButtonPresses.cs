@@ -50,9 +50,10 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
-            // Version 2.0 of the extension already has raw events; checking first keeps the selection from
-            // failing, since Xlib's default answer to a failed request ends the process.
+            // From version 2.1 raw events reach every client that asks, also while another one holds a grab (as
+            // the window does between a press and its release). Checking first keeps the selection from failing,
+            // since Xlib's default answer to a failed request ends the process.
+            int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out var opcode, out _, out _) == 0
                 || XIQueryVersion(d, ref major, ref minor) != 0 || major < 2)
             {
