@@ -54,7 +54,8 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         var clientWindow = WaitForNewWindow(x2, client, new HashSet<ulong>(), sw);
         Assert.True(clientWindow != 0, "the joining window did not appear\n" + client.Describe());
 
-        // Joined: both fighters are in both views (two bars, or one where they stand on top of each other).
+        // Joined: both fighters are in both views (two bars, or one where they stand close: the panel the local
+        // fighter's covers fades).
         RgbImage? hostShot = null, clientShot = null;
         bool BothJoined()
         {
@@ -66,7 +67,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         }
         while (sw.Elapsed < TimeSpan.FromSeconds(180) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
         // The joiner's fighter arrives on the host a moment after the joiner sees itself: wait until both screens
-        // show two bars (two fighters on one spot show one, so that wait is bounded).
+        // show two bars (two fighters close together show one, so that wait is bounded).
         var settle = Stopwatch.StartNew();
         do
         {
@@ -88,7 +89,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         {
             why = $"{before.Count} fighter(s) before, {after.Count} after";
             if (after.Count != 2) return false;
-            if (before.Count == 1) return Dist(after[0], after[1]) > 15; // they stood on one spot; one walked off it
+            if (before.Count == 1) return Dist(after[0], after[1]) > 15; // they stood close; one walked away
             if (before.Count != 2) return false;
             var stood = after.Select(a => before.Min(b => Dist(a, b))).OrderBy(d => d).ToList();
             why = $"{stood[0]:F1} and {stood[1]:F1} px";
@@ -98,7 +99,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         static bool Agree(List<(double x, double y)> a, List<(double x, double y)> b) =>
             a.Count == 2 && b.Count == 2 && Enumerable.Range(0, 2).All(i => Dist(a[i], b[i]) < 12);
 
-        // Walk: a spawn point can be against a wall or a pillar, so try the next way when one is blocked.
+        // Walk: every spawn point has room every way, so the first key walks; the others stay as a fallback.
         RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
         using (var input = new X11Input(secondDisplay.Name))
         {
