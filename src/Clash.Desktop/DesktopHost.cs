@@ -31,6 +31,8 @@ public sealed class DesktopHost : IDisposable
     public bool NoFrameCap { get; set; }
     /// <summary>Collects each frame's time and draw calls when set.</summary>
     public FrameStatistics? Stats { get; set; }
+    /// <summary>Touch mode: the game shows and reads its on-screen touch controls, the mouse acting as one finger.</summary>
+    public bool TouchControls { get; set; }
 
     /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
     /// False when no window could be opened.</summary>
@@ -48,7 +50,7 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         _world.Headless = false;
-        _world.Input.IsMobilePlatform = false;
+        _world.Input.IsMobilePlatform = TouchControls;
         _world.Input.Backend = new RaylibInput();
         _painter = new OverlayPainter(fontPath, resolveContentPath);
         OverlayDrawList.For(_world).Measurer = _painter.Measurer;
@@ -133,6 +135,7 @@ public sealed class DesktopHost : IDisposable
         if (_renderer is not null) { _world.RemoveSystem(_renderer); _renderer.Dispose(); _renderer = null; }
         _painter?.Dispose();
         _painter = null;
+        (_world.Input.Backend as IDisposable)?.Dispose();
         _world.Input.Backend = null;
         if (_open) { Raylib.CloseWindow(); _open = false; }
     }

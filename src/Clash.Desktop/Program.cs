@@ -14,6 +14,8 @@ public static class Program
 {
     public const int ContentErrorExit = 2;
     public const int FailureExit = 1;
+    /// <summary>A dedicated server that cannot listen on its port.</summary>
+    public const int CannotListenExit = Clash.Game.Network.LaunchOptions.CannotListenExit;
     public const string FontFile = "fonts/DejaVuSans.ttf";
 
     public static int Main(string[] args)
@@ -28,10 +30,15 @@ public static class Program
             Console.Error.WriteLine($"arena-clash: stopped by an internal error: {e.GetType().Name}: {e.Message}");
             return FailureExit;
         }
+        finally
+        {
+            Log.Flush();
+        }
     }
 
     private static int Run(string[] args)
     {
+        Log.Timestamps = true;
         var options = DesktopOptions.Parse(args);
         if (options.HelpRequested)
         {
@@ -61,6 +68,7 @@ public static class Program
             MaxFrames = options.QuitAfterFrames,
             NoFrameCap = options.NoFrameCap,
             Stats = options.FrameStats ? new FrameStatistics() : null,
+            TouchControls = options.TouchControls,
         };
         var windowOpen = desktop?.Open(Path.Combine(root, FontFile), p => ResolveContentFile(root, p)) == true;
 
@@ -97,6 +105,7 @@ public static class Program
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
+                if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
                 if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary() + Environment.NewLine + stats.AllocationSummary() + Environment.NewLine + stats.StartSummary());
@@ -108,6 +117,7 @@ public static class Program
 
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
+        if (options.TouchControls) Log.Warning("--touch-controls needs a window; ignored");
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
         return Play(world, startup, options, settings, () => host.Run(stop.Token));
     }
@@ -126,7 +136,7 @@ public static class Program
         // The game flushes what it stores; this keeps anything it left unsaved.
         if (settings.IsDirty) settings.Save();
         Log.Info($"Stopped after {world.Clock.FrameCount} frames");
-        return 0;
+        return world.ExitCode;
     }
 
     /// <summary>A content path (such as "textures/ui/panel.png", or without the extension) as a file inside the

@@ -54,7 +54,9 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         var rule = Assert.IsType<IONetworkGameRule>(GameInstance.GameRules.Values.First());
         Assert.Equal("Free For All", rule.Title);
         Assert.False(string.IsNullOrEmpty(rule.Description));
-        Assert.True(gi.bots.Length >= 6);
+        // The rule draws bots with replacement; a full match (the create dialog offers 25 bots) from four names a
+        // bot or more rarely shows one name twice on the score board.
+        Assert.True(gi.bots.Length >= 4 * 25, $"{gi.bots.Length} bot names");
         Assert.All(gi.bots, b => Assert.False(string.IsNullOrWhiteSpace(b!.name)));
         Assert.Equal(gi.bots.Length, gi.bots.Select(b => b!.name).Distinct().Count());
         var currency = MonetizationManager.Currencies.Values.Single();
@@ -167,5 +169,20 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Contains("assets/Stick.json: attackAnimations: a weapon needs at least one attack move", texts);
         Assert.Equal(5, texts.Count);
         Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
+    }
+
+    [Theory]
+    [InlineData("0123456789", 1)]
+    [InlineData("", 1)]
+    [InlineData("0123456789abcdef", 0)]
+    [InlineData("0123456789abcdef0123456789abcdef", 0)]
+    public void A_save_key_aes_refuses_is_a_content_error(string salt, int errors)
+    {
+        var lib = Templates.Load(new Dictionary<string, string>
+        {
+            ["templates/Game/Save.json"] = $$"""{ "components": [ { "type": "AesVarnholdMonetizationSave", "salt": "{{salt}}" } ] }""",
+        });
+        Assert.Equal(errors == 0 ? Array.Empty<string>() : new[] { "templates/Game/Save.json: components[0].salt: the key text must be 16, 24 or 32 bytes long in UTF-8" },
+            lib.Errors.Select(e => e.ToString()));
     }
 }

@@ -2,6 +2,7 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.Network;
 
@@ -61,8 +62,10 @@ public class LaunchOptionsParseTests
         { ["--name", "-gameServerStart"], "start", ["--name has no value; it is ignored"] },
         { ["--name", ""], "name=", [] },
         { ["--name", new string('n', 40)], "name=" + new string('n', 32), [] },
-        // A cut never keeps half of a character outside the basic plane.
-        { ["--name", new string('n', 31) + "\U0001F600"], "name=" + new string('n', 31), [] },
+        { ["--name", "  Ann\u0007\u202E  Lee\n"], "name=Ann Lee", [] },
+        // 32 characters, one of them outside the basic plane, are kept whole; a 33rd goes without splitting anything.
+        { ["--name", new string('n', 31) + "\U0001F600"], "name=" + new string('n', 31) + "\U0001F600", [] },
+        { ["--name", new string('n', 32) + "\U0001F600"], "name=" + new string('n', 32), [] },
         { ["--overview-camera", "--headless"], "headless overview", [] },
     };
 
@@ -274,6 +277,22 @@ public class LaunchOptionsContentTests : IClassFixture<Clash.Game.Tests.Content.
         Assert.Equal(2, manager.gameRule!.botCount);
         Assert.All(manager.characters, c => Assert.IsType<BotEntity>(c));
         Assert.Equal(LaunchOptions.ServerFrameRate, world.Clock.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Hosting_from_the_command_line_runs_the_first_rule_with_the_bots_asked_for_and_shows_the_hud()
+    {
+        var port = Peer.FreePort();
+        using var peer = MakePeer(false);
+        var world = peer.World;
+        using var _ = world.Enter();
+        Assert.True(ShippedContent.Launch("--host", "--port", port.ToString(), "-gameBotCount", "1").Apply(world));
+        world.RunUntil(() => GameNetworkManager.Singleton is { IsServerActive: true, isServerSceneLoaded: true } m && m.characters.Count == 2
+            && world.FindFirst<UIGameplay>() is not null, 10f, 0.05f);
+        var manager = GameNetworkManager.Singleton!;
+        Assert.True(manager.IsClientActive);
+        Assert.Equal("FreeForAll", manager.gameRule!.Name);
+        Assert.Single(manager.characters.OfType<BotEntity>());
     }
 
     [Theory]
