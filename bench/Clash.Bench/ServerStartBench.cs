@@ -77,8 +77,9 @@ public sealed class ServerStartBench : IBenchmark
                 if (!client.HasExited) { client.Kill(); client.WaitForExit(10000); }
             }
             if (connected is null) { Console.WriteLine($"{bots,4} bots, run {run}: no client connected within 120 s"); return; }
-            // The probe has gone; give the server a moment to see it leave, then watch it with nobody connected.
-            Thread.Sleep(2000);
+            // The probe was stopped without a goodbye: the server lets it go after its 5 s time-out. Watch it after that,
+            // with nobody connected.
+            Thread.Sleep(8000);
             var before = CpuSeconds(server);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(IdleWindow);
