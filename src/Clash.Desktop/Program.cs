@@ -91,6 +91,7 @@ public static class Program
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 AudioSystem.Install(world, new RaylibAudioBackend());
+                world.SetService<ILinkOpener>(new XdgLinkOpener());
                 return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
             }
             Log.Warning("No window could be opened; running without one");

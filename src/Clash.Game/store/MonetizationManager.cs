@@ -4,10 +4,10 @@ using Clash.Game.Network;
 namespace Clash.Game.Store;
 
 /// <summary>
-/// The single store manager of the run: the currency kinds and the way to the player's save.
-/// Real-money purchases and rewarded ads come with the store screens and are not part of this class yet.
+/// The single store manager of the run: the currency kinds, the ad rewards and the way to the player's save.
+/// Real-money purchases come with the store screens and are not part of this class yet.
 /// </summary>
-public sealed class MonetizationManager : Component
+public sealed partial class MonetizationManager : Component
 {
     private static readonly PerWorld<MonetizationManager> SingletonSlot = new();
     private static readonly PerWorldCollection<Dictionary<string, InGameCurrencySetting>> CurrenciesSlot = new();
@@ -46,6 +46,8 @@ public sealed class MonetizationManager : Component
         SingletonSlot.Value = this;
         SceneObject.SurviveSceneLoads();
         InitCurrencies();
+        Log.Info("Ads are served by the ad-network integration (local test ad services in this build).");
+        InitAdsRewards();
     }
 
     private void InitCurrencies()

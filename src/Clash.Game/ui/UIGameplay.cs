@@ -80,6 +80,9 @@ public sealed class UIGameplay : Component
         _scoreSource = null;
     }
 
+    // The match is over for this player: coming back to the menu makes an interstitial request.
+    protected override void OnDestroy() => InterstitialIntegration.MatchLeft();
+
     private static void Bind(UiButton? button, Action action)
     {
         if (!button.IsAlive()) return;
@@ -295,7 +298,7 @@ public sealed class UIGameplay : Component
             return;
         }
         var placement = GameInstance.Singleton?.watchAdsRespawnPlacement ?? "respawnPlacement";
-        PlacementAds.ShowAd(placement, OnWatchAdsRespawnResult);
+        MonetizationManager.ShowAd(placement, OnWatchAdsRespawnResult);
     }
 
     public void OnWatchAdsRespawnResult(ShowAdResult result)

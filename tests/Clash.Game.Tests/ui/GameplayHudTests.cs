@@ -91,12 +91,13 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     public void The_respawn_buttons_ask_the_server_and_an_unready_ad_sends_nothing()
     {
         using var h = new HudMatch(_lib);
+        PrivacyPolicy.OptOutToggle = 0; // tracking allowed: the respawn's analytics event is recorded
         h.DieWithRemaining(-2f);
         var hud = h.Hud;
         // No ad service: the ad button's answer is "not ready" and the fighter stays dead.
         h.Host.Click(hud.watchAdsRespawnButtons[0]!);
         Assert.Equal(0, h.Me.Hp);
-        Assert.True(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
+        Assert.True(h.Host.Log.Contains(MonetizationManager.NotEnabledWarning));
         hud.OnWatchAdsRespawnResult(ShowAdResult.Skipped);
         hud.OnWatchAdsRespawnResult(ShowAdResult.Failed);
         h.Host.Step();
@@ -114,7 +115,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         h.DieWithRemaining(-2f);
         h.Host.Log.Clear();
         h.Host.Click(hud.watchAdsRespawnButtons[0]!);
-        Assert.False(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
+        Assert.False(h.Host.Log.Contains(MonetizationManager.NotEnabledWarning));
         Assert.True(h.Me.Hp > 0);
         Assert.Equal((1, 0), (h.Me.level, h.Me.watchAdsCount));
 
