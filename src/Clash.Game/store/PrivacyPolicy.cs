@@ -123,8 +123,12 @@ public sealed class PrivacyPolicy : Component
         ApplyOptOutToggle();
     }
 
+    public const string StartPolicyShownLine = "Privacy: the start policy panel is shown";
+    public const string StartPolicyAcceptedLine = "Privacy: the start policy was accepted";
+
     private void ShowStartPolicy()
     {
+        Log.Info(StartPolicyShownLine);
         _startPolicy.OrNull()?.SetActive(true);
         UpdateStartPolicyUI();
     }
@@ -134,6 +138,7 @@ public sealed class PrivacyPolicy : Component
         // The button is locked until the toggle is on; a click that still gets through accepts nothing.
         if (_startPolicyToggle.IsAlive() && !_startPolicyToggle!.IsOn) return;
         AgreedStartPolicy = 1;
+        Log.Info(StartPolicyAcceptedLine);
         AnalyticsIntegration.LogEvent("OnClickAcceptStartPolicy");
         _startPolicy.OrNull()?.SetActive(false);
     }

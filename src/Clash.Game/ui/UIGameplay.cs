@@ -80,8 +80,11 @@ public sealed class UIGameplay : Component
         _scoreSource = null;
     }
 
-    // The match is over for this player: coming back to the menu makes an interstitial request.
-    protected override void OnDestroy() => InterstitialIntegration.MatchLeft();
+    // A match this player saw is over: coming back to the menu makes an interstitial request.
+    protected override void OnDestroy()
+    {
+        if (_fadedOutFor is not null) InterstitialIntegration.MatchLeft();
+    }
 
     private static void Bind(UiButton? button, Action action)
     {
