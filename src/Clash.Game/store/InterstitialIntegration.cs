@@ -2,6 +2,7 @@ using System.Globalization;
 using Clash.Engine.Ads;
 using Clash.Engine.Core;
 using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Store;
 
@@ -18,6 +19,8 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
     public const string VideoPlacement = "video";
     public const float AccountAChance = 0.3f;
     public const float LoadRewardedDelay = 3f;
+    /// <summary>A rewarded ad that has not reported its end after this long (real seconds) counts as failed.</summary>
+    public const float LostShowSeconds = 300f;
 
     public AdAccount accountA = new() { label = "Velmoth GooglePlay" };
     public AdAccount accountB = new() { label = "Kestrune GooglePlay" };
@@ -44,6 +47,7 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
         public required bool GrantReward;
         public Action<ShowAdResult>? Done;
         public bool Completed;
+        public float StartedAt = World.CurrentOrNull?.Clock.UnscaledTime ?? 0f;
     }
 
     private static readonly PerWorld<State> StateSlot = new();
@@ -80,6 +84,8 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
 
     protected override void OnStart()
     {
+        // A dedicated server has no player to show an ad to.
+        if (LaunchOptions.Of(World)?.IsServerRun(hasGraphicsDevice: !World.Headless) == true) return;
         var state = S;
         var adwyn = AdServices.Adwyn;
         var lumora = AdServices.Lumora;
@@ -180,6 +186,7 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
     public static void ShowRewarded(Action<ShowAdResult>? done = null, bool grantReward = true)
     {
         var state = S;
+        EndLostShow();
         if (state.Pending is not null)
         {
             Log.Warning("ADS a rewarded ad is already on screen");
@@ -213,6 +220,7 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
     public static void ShowPlacementAd(string placement, Action<ShowAdResult>? done)
     {
         var video = AdServices.VideoAds;
+        EndLostShow();
         if (S.Pending is null && video.IsReady(placement))
         {
             var state = S;
@@ -271,6 +279,16 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
     public static void OnAdwynRewardedVideoCompleted(string location, int amount) => Completed(Source.Adwyn);
     private static void OnAdwynRewardedVideoHidden(string location) => Ended(Source.Adwyn, null);
     private static void OnAdwynRewardedVideoFailed(string location) => Ended(Source.Adwyn, ShowAdResult.Failed);
+
+    // The end of a shown ad can be lost (its events arrive only while an object of the receiver's name exists);
+    // it must not block every later ad.
+    private static void EndLostShow()
+    {
+        if (S.Pending is not { } pending || World.CurrentOrNull is not { } world) return;
+        if (world.Clock.UnscaledTime - pending.StartedAt <= LostShowSeconds) return;
+        Log.Warning("ADS the last rewarded ad never reported its end; it counts as failed");
+        Ended(pending.Source, ShowAdResult.Failed);
+    }
 
     // One grant per ad this game showed, whatever the network repeats.
     private static void Completed(Source source)

@@ -275,4 +275,36 @@ public class InterstitialIntegrationTests
         Assert.True(peer.In(() => InterstitialIntegration.isInitialized));
         Assert.DoesNotContain(peer.Log.Texts(LogLevel.Error), t => t.StartsWith("ADS"));
     }
+
+    [Fact]
+    public void A_rewarded_ad_whose_end_was_lost_does_not_block_later_ads()
+    {
+        using var rig = new AdsRig(AdsRig.GoldReward(100, 1));
+        var integration = rig.Start();
+        rig.Adwyn.Rewarded("Default").FailNextLoads = 1;
+        rig.Peer.Run(5f);
+        var results = new List<ShowAdResult>();
+        MonetizationManager.ShowRewardedAd(results.Add);
+        integration.SceneObject.SetActive(false); // the receiver of the network's events is gone
+        rig.WatchToTheEnd();
+        Assert.Empty(results);
+        MonetizationManager.ShowRewardedAd(results.Add);
+        Assert.Equal(new[] { ShowAdResult.NotReady }, results); // still on screen as far as the game knows
+
+        rig.Peer.Run(InterstitialIntegration.LostShowSeconds);
+        MonetizationManager.ShowRewardedAd(results.Add);
+        Assert.Equal(new[] { ShowAdResult.NotReady, ShowAdResult.Failed, ShowAdResult.NotReady }, results);
+        Assert.False(InterstitialIntegration.IsShowingRewarded);
+        Assert.Equal(0, rig.Gold);
+    }
+
+    [Fact]
+    public void A_dedicated_server_starts_no_ad_service()
+    {
+        using var rig = new AdsRig();
+        rig.Peer.World.SetService(ShippedContent.Launch("-gameServerStart"));
+        rig.Start();
+        Assert.False(InterstitialIntegration.isInitialized);
+        Assert.Empty(rig.Calls);
+    }
 }
