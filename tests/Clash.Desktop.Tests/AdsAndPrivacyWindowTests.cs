@@ -6,7 +6,8 @@ namespace Clash.Desktop.Tests;
 
 /// <summary>
 /// The real program on a fresh settings folder, driven by real X input: the privacy panel before the menu, a match
-/// where the player dies and watches a test ad to respawn keeping the level, and a second start without the panel.
+/// where the player dies and watches a test ad to respawn keeping the level, a rewarded test ad in the store that
+/// raises the coin balance, and a second start without the panel.
 /// Fighters have so few hit points in this copy of the content that the player soon falls.
 /// </summary>
 [Collection("desktop process")]
@@ -48,13 +49,14 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
     private static void Save(RgbImage? shot, string name) => shot?.SavePng(Path.Combine(Paths.Artifacts, name));
 
     [Fact]
-    public void The_policy_panel_comes_once_and_a_watched_test_ad_respawns_the_fallen_player()
+    public void The_policy_panel_comes_once_a_watched_test_ad_respawns_the_fallen_player_and_one_in_the_store_grants_coins()
     {
         var at = ShippedLayout.Centres();
         using var x = new X11Display(_display.Name);
         using var content = new OwnPortsContent();
         Frail(content);
         var sw = Stopwatch.StartNew();
+        var coins = 0;
         using (var game = Start(content))
         {
             var window = FindWindow(x, game, Title, TimeSpan.FromSeconds(90));
@@ -127,12 +129,30 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
                 Assert.True(game.WaitForOutputLines("TEST AD ended: ", game.CountOutputLines("TEST AD shown: "), TimeSpan.FromSeconds(60)), game.Describe());
             }
 
+            // The store's rewarded ad: clickable once a test ad has loaded; watched, it grants coins.
+            ClickAt("store");
+            var (wx, wy) = at["storeWatchAd"];
+            var ready = WaitFor(x, window, game, sw, sw.Elapsed + TimeSpan.FromSeconds(60), s => s.At(wx, wy) == WatchAdBlue);
+            Save(ready, "ads-6-store.png");
+            Assert.True(ready is not null && ready.At(wx, wy) == WatchAdBlue, "the store's watch-ad button is not clickable\n" + game.Describe());
+            var grants = game.CountOutputLines("Ad reward granted: ");
+            ClickAt("storeWatchAd");
+            Assert.True(game.WaitForOutputLines("Ad reward granted: ", grants + 1, TimeSpan.FromSeconds(60)), "no ad reward\n" + game.Describe());
+            var granted = game.Output.Split('\n').Last(l => l.Contains("Ad reward granted: ", StringComparison.Ordinal));
+            coins = int.Parse(System.Text.RegularExpressions.Regex.Match(granted, "([0-9]+) coin").Groups[1].Value);
+            Thread.Sleep(500);
+            Save(x.Capture(window), "ads-7-store-after-ad.png");
+            ClickAt("storeClose");
+
             var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
             Assert.True(errors.Count == 0, "errors were logged\n" + string.Join("\n", errors));
             x.RequestClose(window);
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
         }
-        Assert.Contains("\"AGREED_START_POLICY\"", File.ReadAllText(Path.Combine(_settings, "settings.json")));
+        var saved = StoredValues.All(_settings);
+        Assert.Equal("1", saved["AGREED_START_POLICY"]);
+        // A new player's 500 coins and the ad's reward.
+        Assert.Equal((500 + coins).ToString(), StoredValues.Decrypted(saved, "AesSaveCurrency_coin", "AesSaveCurrencyIV_coin"));
 
         using (var again = Start(content))
         {
@@ -144,7 +164,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             // Long past the panel's moment: the menu is still uncovered.
             Thread.Sleep(3000);
             var later = x.Capture(window);
-            Save(later, "ads-6-second-start.png");
+            Save(later, "ads-8-second-start.png");
             Assert.True(later is not null && Shows(later, MenuGold, 0.01), "the menu was covered\n" + again.Describe());
             Assert.Equal(0, again.CountOutputLines("Privacy: the start policy panel is shown"));
             x.RequestClose(window);

@@ -41,8 +41,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         };
         // Hosts from its lobby on ports of its own, so runs side by side never meet.
         using var content = new OwnPortsContent();
-        // A player who accepted the privacy policy before: the menu comes at once.
-        File.WriteAllText(Path.Combine(_settings, "settings.json"), "{\"version\": 1, \"values\": {\"AGREED_START_POLICY\": {\"int\": 1}}}");
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
         ulong window = 0;

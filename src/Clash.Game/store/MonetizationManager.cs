@@ -1,18 +1,26 @@
 using Clash.Engine.Core;
+using Clash.Engine.Purchasing;
 using Clash.Game.Network;
 
 namespace Clash.Game.Store;
 
 /// <summary>
-/// The single store manager of the run: the currency kinds, the ad rewards and the way to the player's save.
-/// Real-money purchases come with the store screens and are not part of this class yet.
+/// The single store manager of the run: the currency kinds, the way to the player's save, the real-money
+/// products sold through the purchase service (MonetizationManager.Purchasing.cs) and the ad rewards
+/// (MonetizationManager.Ads.cs).
 /// </summary>
-public sealed partial class MonetizationManager : Component
+public sealed partial class MonetizationManager : Component, IPurchaseListener
 {
     private static readonly PerWorld<MonetizationManager> SingletonSlot = new();
     private static readonly PerWorldCollection<Dictionary<string, InGameCurrencySetting>> CurrenciesSlot = new();
 
     public List<InGameCurrencySetting?> currencies = new();
+    /// <summary>The real-money products offered through the purchase service.</summary>
+    public List<IapProductData?> products = new();
+    /// <summary>The app's purchase catalogue: ids, kinds, store ids and default texts of the real-money products.</summary>
+    public PurchaseCatalog? purchaseCatalog;
+    /// <summary>What the local test store sells, when no other purchase service is set.</summary>
+    public TestStoreListing? testStoreListing;
     public string rewardVideoPlacement = "rewardedVideo";
 
     private BaseMonetizationSave? save;
@@ -47,6 +55,7 @@ public sealed partial class MonetizationManager : Component
         SceneObject.SurviveSceneLoads();
         InitCurrencies();
         Log.Info("Ads are served by the ad-network integration (local test ad services in this build).");
+        InitializePurchasing();
         InitAdsRewards();
     }
 

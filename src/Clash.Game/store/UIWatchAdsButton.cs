@@ -19,6 +19,13 @@ public sealed class UIWatchAdsButton : Component
     public WatchAdsButtonType buttonType;
     /// <summary>Hears the outcome of each ad this button asked for.</summary>
     public readonly UiEvent<ShowAdResult> onShowAdResult = new();
+    /// <summary>Where the outcome is told to the player, when set.</summary>
+    public UiText? textResult;
+
+    public const string FinishedText = "Thanks for watching: your reward is in.";
+    public const string SkippedText = "The ad was closed early: no reward.";
+    public const string FailedText = "The ad could not be shown.";
+    public const string NotReadyText = "No ad is ready yet.";
 
     private UiButton? button;
 
@@ -49,5 +56,16 @@ public sealed class UIWatchAdsButton : Component
         else MonetizationManager.ShowRewardedAd(OnShowAdResult);
     }
 
-    public void OnShowAdResult(ShowAdResult result) => onShowAdResult.Invoke(result);
+    public void OnShowAdResult(ShowAdResult result)
+    {
+        if (textResult.IsAlive())
+            textResult!.Text = result switch
+            {
+                ShowAdResult.Finished => FinishedText,
+                ShowAdResult.Skipped => SkippedText,
+                ShowAdResult.Failed => FailedText,
+                _ => NotReadyText,
+            };
+        onShowAdResult.Invoke(result);
+    }
 }

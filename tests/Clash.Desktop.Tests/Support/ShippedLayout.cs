@@ -29,10 +29,14 @@ public static class ShippedLayout
         var lan = menu.lanNetworkingDialog!;
         var create = world.FindAll<UILanGameCreate>(true)[0];
         var privacy = PrivacyPolicy.Instance!;
+        var store = world.FindAll<UIStore>(true).Single();
+        var openStore = menu.SceneObject.GetComponentsInChildren<UIOpenOnClick>().Single(o => o.show == store).button!;
+        var storeWatchAd = store.GetComponentInChildren<UIWatchAdsButton>(includeInactive: true)!;
         // Shown without their refresh steps: no discovery is started here.
         lan.SceneObject.SetActive(true);
         create.SceneObject.SetActive(true);
         privacy._startPolicy!.SetActive(true);
+        store.SceneObject.SetActive(true);
         var hud = content.GetTemplate("UI/Gameplay")!.Instantiate().GetComponent<UIGameplay>()!;
         foreach (var o in new[] { hud.respawnUiContainer, hud.respawnButtonContainer, hud.respawnButtonContainer2, hud.respawnButtonContainer3, hud.respawnButtonContainer4 })
             o!.SetActive(true);
@@ -50,6 +54,9 @@ public static class ShippedLayout
             ["policyToggle"] = Centre(privacy._startPolicyToggle!),
             ["policyAccept"] = Centre(privacy._acceptStartPolicyButton!),
             ["watchAdRespawn"] = Centre(hud.watchAdsRespawnButtons[0]!),
+            ["store"] = Centre(openStore),
+            ["storeWatchAd"] = Centre(storeWatchAd.GetComponent<UiButton>()!),
+            ["storeClose"] = Centre(store.buttonClose!),
         };
     }
 }

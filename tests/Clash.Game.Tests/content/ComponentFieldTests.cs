@@ -51,7 +51,7 @@ public class ComponentFieldTests
         ["UIRandomAttribute"] = ["revealDuration", "uiGameplay", "iconTextures"],
         // No promoted apps ship with the game.
         ["MoreAppsButton"] = ["_buttonGO", "_image", "_sprites", "_urls", "button"],
-        ["UIWatchAdsButton"] = ["adsPlacement", "buttonType"],
+        ["UIWatchAdsButton"] = ["adsPlacement"],
     };
 
     private static readonly Type[] GameComponents =

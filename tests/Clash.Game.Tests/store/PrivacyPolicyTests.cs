@@ -103,6 +103,7 @@ public sealed class PrivacyPolicyTests : IDisposable
                 s.Calls.Take(4));
             Assert.True(s.Calls.IndexOf("Initialize") > 3);
             var p = s.Policy;
+            s.Peer.Run(1.5f); // the menu's fade in is over
             s.Peer.Click(p.buttonOpenPolicy!);
             Assert.True(p.IsUIActive());
             Assert.False(s.Shown(p._UIBanner));
@@ -146,6 +147,7 @@ public sealed class PrivacyPolicyTests : IDisposable
     {
         using var s = new Start(_settings, () => PrivacyPolicy.AgreedStartPolicy = 1);
         var p = s.Policy;
+        s.Peer.Run(1.5f); // the menu's fade in is over
         s.Peer.Click(p.buttonOpenPolicy!);
         Assert.False(s.Shown(p._policyLinks));
         s.Peer.Click(p.buttonShowLinks!);
