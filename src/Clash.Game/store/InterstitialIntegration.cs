@@ -54,7 +54,8 @@ public sealed class InterstitialIntegration : Component, IAdTextEventReceiver
     private static State S => World.CurrentOrNull is null ? new State() : StateSlot.Value ??= new State();
 
     public static bool isInitialized => S.Initialized;
-    public static bool AllowShowInterstitial { get => S.AllowShowInterstitial; set => S.AllowShowInterstitial = value; }
+    /// <summary>Whether the next start makes an interstitial request: at the first start and after a match.</summary>
+    public static bool AllowShowInterstitial => S.AllowShowInterstitial;
     public static bool ShowingInterstitial => S.ShowingInterstitial;
     /// <summary>The text-event network's rewarded-ad readiness, as its events report it.</summary>
     public static bool RewardedAdReady => S.RewardedAdReady;
