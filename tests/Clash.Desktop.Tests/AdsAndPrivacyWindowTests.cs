@@ -51,7 +51,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
     [Fact]
     public void The_policy_panel_comes_once_a_watched_test_ad_respawns_the_fallen_player_and_one_in_the_store_grants_coins()
     {
-        var at = ShippedLayout.Centres();
+        var at = ShippedCentres.Get();
         using var x = new X11Display(_display.Name);
         using var content = new OwnPortsContent();
         Frail(content);

@@ -32,7 +32,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
     [Fact]
     public void A_player_names_a_fighter_hosts_a_lan_match_with_bots_sees_the_hud_and_leaves_back_to_the_menu()
     {
-        var at = ShippedLayout.Centres();
+        var at = ShippedCentres.Get();
         using var x = new X11Display(_display.Name);
         var env = new Dictionary<string, string?>
         {
