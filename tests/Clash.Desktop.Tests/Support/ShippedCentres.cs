@@ -38,6 +38,7 @@ public static class ShippedCentres
             ["nextWeapon"] = Centre(menu.buttonNextWeapon!),
             ["lan"] = Centre(menu.buttonLan!),
             ["create"] = Centre(lan.SceneObject.GetComponent<UIOpenOnClick>()!.button!),
+            ["lobbyClose"] = Centre(lan.buttonClose!),
             ["bots"] = Centre(create.inputBotCount!),
             ["createGame"] = Centre(create.buttonCreate!),
             ["policyToggle"] = Centre(privacy._startPolicyToggle!),
