@@ -44,7 +44,7 @@ public sealed class PartSelectionController : Component
     public PartsCollections? PartsCollections => partsCollections;
 
     /// <summary>Position of the slot's choice in its key list; -1 while nothing is chosen.</summary>
-    public int GetIndex(PartSlot slot) => _positions[(int)slot];
+    public int GetIndex(PartSlot slot) => slot >= PartSlot.Head && slot <= PartSlot.AllBodyParts ? _positions[(int)slot] : -1;
     /// <summary>How many parts the slot can step through.</summary>
     public int GetCount(PartSlot slot) => KeysOf(slot).Count;
 
@@ -89,6 +89,7 @@ public sealed class PartSelectionController : Component
     /// body steps the trunk, arms and legs together.</summary>
     public void Step(PartSlot slot, bool isPrevious)
     {
+        if (slot < PartSlot.Head || slot > PartSlot.AllBodyParts) return;
         if (slot == PartSlot.AllBodyParts) { ChangeAllBodyParts(isPrevious); return; }
         var keys = KeysOf(slot);
         var at = GetPartKeyIndex(isPrevious, _positions[(int)slot], keys);

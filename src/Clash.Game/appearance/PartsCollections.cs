@@ -65,7 +65,7 @@ public sealed class PartsCollections : Component
         // The content's templates come in ordinal order of path, so the same content always files the same way.
         var loaded = World.GetService<ContentLibrary>()?.AllTemplates ?? Array.Empty<Template>();
         var categories = Categories();
-        foreach (var candidate in allParts.Concat(loaded))
+        foreach (var candidate in (allParts ?? []).Concat(loaded))
         {
             // Every prefix is tested, so a name that starts with several is filed in each of those categories.
             foreach (var (prefix, map, _) in categories) AddPartByPrefix(prefix, candidate, map);

@@ -14,7 +14,7 @@ public class PartsCollectionsTests
     {
         // Paths order the keys, not names: "A/HeadZed" comes before "B/HeadAce".
         using var kit = new PartKit("A/HeadZed", "B/HeadAce", "Parts/Hair", "Parts/ChestIron", "Parts/Gizmo", "Parts/KneeIron");
-        var c = kit.Catalogue();
+        var c = kit.Catalogue(c => c.allParts = null!); // content may leave the list out as null
         Assert.Equal("Zed,Ace", Keys(c.headObjects));
         Assert.Equal("", Keys(c.hairObjects)); // a part named exactly like its prefix has the empty key
         Assert.Same(kit.Part("Hair"), c.GetHair(""));
