@@ -34,7 +34,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
-    private static Dictionary<string, (int x, int y)> MenuLayout()
+    internal static Dictionary<string, (int x, int y)> MenuLayout()
     {
         using var world = LayoutWorld(Paths.DesktopContent, "Menu");
         using var _ = world.Enter();
@@ -53,6 +53,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             ["nextWeapon"] = Centre(menu.buttonNextWeapon!),
             ["lan"] = Centre(menu.buttonLan!),
             ["create"] = Centre(lan.SceneObject.GetComponent<UIOpenOnClick>()!.button!),
+            ["lobbyClose"] = Centre(lan.buttonClose!),
             ["bots"] = Centre(create.inputBotCount!),
             ["createGame"] = Centre(create.buttonCreate!),
         };
