@@ -20,7 +20,7 @@ namespace Clash.Desktop.Tests;
 public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string Scene = "scenes/Builder.json";
-    private const int W = 1280, H = 720;
+    private const int W = ShippedLayout.Width, H = ShippedLayout.Height;
     private static readonly (byte, byte, byte) ButtonBlue = (0x2F, 0x3B, 0x52);
 
     private readonly VirtualDisplay _display;
@@ -62,11 +62,13 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
     /// scenes' own layout in <paramref name="root"/>.</summary>
     private static Layout LayoutOf(string root)
     {
-        using var world = LayoutWorld(root, "Menu", W, H);
-        using var _ = world.Enter();
+        using var layout = new ShippedLayout(contentRoot: root);
+        var world = layout.World;
+        Assert.True(world.LoadSceneNow("Menu"));
+        layout.Step();
         var builder = Box.Of(world.FindFirst<UIMainMenu>()!.buttonBuilder!);
         Assert.True(world.LoadSceneNow("Builder"));
-        world.Step(1f / 60f);
+        layout.Step();
         var rows = world.FindAll<UIPartStepper>();
         var next = rows.ToDictionary(r => r.slot, r => Box.Of(r.buttonNext!));
         var counter = rows.ToDictionary(r => r.slot, r => Box.Of(r.SceneObject.Transform.Find("Counter")!.SceneObject.GetComponent<UiRect>()!));
@@ -112,11 +114,7 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
 
     private GameProcess Start(ContentCopy content, params string[] extra)
     {
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = _display.Name, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null, ["ARENA_CLASH_SETTINGS_DIR"] = null,
-        };
-        return new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input", .. extra], env);
+        return new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input", .. extra], TwoWindowMatchTests.Env(_display.Name));
     }
 
     [Fact]

@@ -16,7 +16,6 @@ namespace Clash.Desktop.Tests;
 [Collection("desktop process")]
 public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const string Title = "Arena Clash";
     private const ulong KeyBackspace = 0xff08, KeyReturn = 0xff0d;
     // Opaque widget colours of the shipped screens.
     private static readonly (byte, byte, byte) MenuGold = (0xF2, 0xB2, 0x33);
@@ -36,8 +35,10 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
     /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
     internal static Dictionary<string, (int x, int y)> MenuLayout()
     {
-        using var world = LayoutWorld(Paths.DesktopContent, "Menu");
-        using var _ = world.Enter();
+        using var layout = new ShippedLayout();
+        var world = layout.World;
+        Assert.True(world.LoadSceneNow("Menu"));
+        layout.Step();
         var menu = world.FindFirst<UIMainMenu>()!;
         var lan = menu.lanNetworkingDialog!;
         var create = world.FindAll<UILanGameCreate>(true)[0];
@@ -79,7 +80,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         using var content = new OwnPortsContent();
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
-        var window = WaitForWindow(x, game, sw, Title);
+        var window = WaitForWindow(x, game, sw);
 
         var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
         Assert.NotNull(menu);
