@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
-using static Clash.Desktop.Tests.Support.WindowWaits;
+using static Clash.Desktop.Tests.Support.Screens;
 
 namespace Clash.Desktop.Tests;
 
@@ -13,7 +13,6 @@ namespace Clash.Desktop.Tests;
 [Collection("desktop process")]
 public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const string Title = "Arena Clash";
     private const ulong KeyBackspace = 0xff08;
     private static readonly (byte, byte, byte) MenuGold = (0xF2, 0xB2, 0x33);
     private static readonly (byte, byte, byte) LeaveRed = (0xC0, 0x39, 0x2B);
@@ -59,9 +58,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
         var coins = 0;
         using (var game = Start(content))
         {
-            var window = FindWindow(x, game, Title, TimeSpan.FromSeconds(90));
-            Assert.True(window != 0, "no window appeared\n" + game.Describe());
-            x.Move(window, 0, 0);
+            var window = WaitForWindow(x, game, sw);
             using var input = new X11Input(_display.Name);
             void Seen(string line, Action press)
             {
@@ -156,9 +153,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
 
         using (var again = Start(content))
         {
-            var window = FindWindow(x, again, Title, TimeSpan.FromSeconds(90));
-            Assert.True(window != 0, "no window appeared\n" + again.Describe());
-            x.Move(window, 0, 0);
+            var window = WaitForWindow(x, again, sw);
             var menu = WaitFor(x, window, again, sw, sw.Elapsed + TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01));
             Assert.True(menu is not null && Shows(menu, MenuGold, 0.01), "the menu is not shown\n" + again.Describe());
             // Long past the panel's moment: the menu is still uncovered.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
-using static Clash.Desktop.Tests.Support.WindowWaits;
+using static Clash.Desktop.Tests.Support.Screens;
 
 namespace Clash.Desktop.Tests;
 
@@ -12,7 +12,6 @@ namespace Clash.Desktop.Tests;
 [Collection("desktop process")]
 public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const string Title = "Arena Clash";
     private const ulong KeyBackspace = 0xff08, KeyReturn = 0xff0d;
     // Opaque widget colours of the shipped screens.
     private static readonly (byte, byte, byte) MenuGold = (0xF2, 0xB2, 0x33);
@@ -44,14 +43,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
-        ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
-        {
-            var found = x.FindWindows(Title);
-            if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
-        }
-        Assert.True(window != 0, "no window appeared\n" + game.Describe());
-        x.Move(window, 0, 0);
+        var window = WaitForWindow(x, game, sw);
 
         var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
         Assert.NotNull(menu);

@@ -2,10 +2,20 @@ using System.Diagnostics;
 
 namespace Clash.Desktop.Tests.Support;
 
-/// <summary>Waiting for what a game window shows, judged by its colours.</summary>
-public static class WindowWaits
+/// <summary>Waiting for the program's window and for what it shows, bounded in time.</summary>
+public static class Screens
 {
-    /// <summary>Captures until <paramref name="seen"/> holds, the time is up or the game exits; the last capture.</summary>
+    /// <summary>The program's window once it appears, moved to the screen's corner.</summary>
+    public static ulong WaitForWindow(X11Display x, GameProcess game, Stopwatch sw)
+    {
+        var window = TwoWindowMatchTests.WaitForNewWindow(x, game, new HashSet<ulong>(), sw);
+        Assert.True(window != 0, "no window appeared\n" + game.Describe());
+        x.Move(window, 0, 0);
+        return window;
+    }
+
+    /// <summary>The first picture of the window that <paramref name="seen"/> accepts, else the last one taken when
+    /// <paramref name="sw"/> reaches <paramref name="until"/> or the program ends.</summary>
     public static RgbImage? WaitFor(X11Display x, ulong window, GameProcess game, Stopwatch sw, TimeSpan until, Func<RgbImage, bool> seen)
     {
         RgbImage? shot = null;
@@ -23,17 +33,4 @@ public static class WindowWaits
         ((byte)MathF.Round(c.r * 127 / 255f), (byte)MathF.Round(c.g * 127 / 255f), (byte)MathF.Round(c.b * 127 / 255f));
 
     public static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
-
-    /// <summary>The first window of that title, waiting for it to appear.</summary>
-    public static ulong FindWindow(X11Display x, GameProcess game, string title, TimeSpan until)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < until && !game.HasExited)
-        {
-            var found = x.FindWindows(title);
-            if (found.Count > 0) return found[0];
-            Thread.Sleep(100);
-        }
-        return 0;
-    }
 }
