@@ -13,10 +13,12 @@ public sealed class AudioSetting
     public const string KeyVolumeLevelPrefix = "SETTING_VOLUME_LEVEL_";
     public const string KeyVolumeOnPrefix = "SETTING_VOLUME_ON_";
 
-    private static readonly HashSet<string> WarnedKeys = new();
-
     /// <summary>The channel id, also the suffix of both stored keys.</summary>
     public string id = "";
+
+    // A bad stored value is reported once per setting, not on every frame it is read.
+    private bool _warnedStored;
+    private bool _warnedNaN;
 
     public AudioSetting() { }
     public AudioSetting(string id) { this.id = id; }
@@ -40,7 +42,7 @@ public sealed class AudioSetting
         {
             var level = StoredSettings.GetFloat(LevelKey, 1f);
             if (float.IsFinite(level) && level is >= 0f and <= 1f) return level;
-            WarnOnce(LevelKey, $"Stored volume '{LevelKey}' is {level}, not a level from 0 to 1: playing at 1");
+            WarnOnce(ref _warnedStored, $"Stored volume '{LevelKey}' is {level}, not a level from 0 to 1: playing at 1");
             return 1f;
         }
     }
@@ -62,17 +64,17 @@ public sealed class AudioSetting
     {
         if (float.IsNaN(level))
         {
-            WarnOnce(LevelKey + "=NaN", $"Volume '{id}': ignoring a level that is not a number");
+            WarnOnce(ref _warnedNaN, $"Volume '{id}': ignoring a level that is not a number");
             return;
         }
         StoredSettings.SetFloat(LevelKey, Math.Clamp(level, 0f, 1f));
         if (flush) StoredSettings.Save();
     }
 
-    private static void WarnOnce(string key, string text)
+    private static void WarnOnce(ref bool warned, string text)
     {
-        lock (WarnedKeys)
-            if (!WarnedKeys.Add(key)) return;
+        if (warned) return;
+        warned = true;
         Log.Warning(text);
     }
 }
