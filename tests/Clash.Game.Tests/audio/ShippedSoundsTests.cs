@@ -77,6 +77,26 @@ public class ShippedSoundsTests
         Assert.Equal("audio/jump", fighter.jumpSound!.Clip!.Name);
     }
 
+    [Theory]
+    [InlineData("Game/Effects/Hit", "audio/laser_hit")]
+    [InlineData("Game/Effects/Explosion", "audio/explosion")]
+    [InlineData("Game/HealthFx", "audio/pickup")]
+    public void An_effect_is_started_once_at_its_channels_level_so_with_effects_off_nothing_reaches_the_device(string template, string clip)
+    {
+        using var peer = Scene("Arena", out var backend);
+        var manager = peer.In(() => AudioManager.Singleton!);
+        peer.In(() => manager.SetVolumeLevel("SFX", 0.5f));
+        foreach (var on in new[] { true, false })
+        {
+            peer.In(() => manager.SetVolumeIsOn("SFX", on));
+            peer.In(() => peer.Content!.GetTemplate(template)!.Instantiate(peer.World, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+            var voice = backend.Voices.Last(v => v.Clip.Name == clip);
+            Assert.Equal((1, true), (voice.Starts, voice.IsPlaying));
+            if (on) Assert.InRange(voice.Volume, 0.01f, 0.5f);
+            else Assert.Equal(0f, voice.Volume);
+        }
+    }
+
     [Fact]
     public void The_menus_options_button_clicks_and_opens_the_panel_whose_toggles_switch_music_and_effects()
     {
