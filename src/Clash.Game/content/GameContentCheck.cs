@@ -45,6 +45,9 @@ public sealed class GameContentCheck : IContentCheck
                 case GameplayManager gm:
                     CheckCatalogue(gm.availableAttributes, a => a.Name, file, at + nameof(gm.availableAttributes), errors);
                     break;
+                case AesVarnholdMonetizationSave aes when !AesEncryption.IsValidKey(aes.salt):
+                    errors.Add(new ContentError(file, at + nameof(aes.salt), "the key text must be 16, 24 or 32 bytes long in UTF-8"));
+                    break;
                 case MonetizationManager mm:
                     CheckCatalogue(mm.currencies.ToArray(), c => c.id, file, at + nameof(mm.currencies), errors);
                     for (int c = 0; c < mm.currencies.Count; c++)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
 namespace Clash.Game.Store;
 
@@ -48,17 +49,117 @@ public abstract class BaseMonetizationSave : Component
         }
     }
 
+    /// <summary>The tag in square brackets at the start of this save's log lines.</summary>
+    protected abstract string SaveTag { get; }
+
     public abstract int GetCurrency(string id);
     public abstract void SetCurrency(string id, int amount);
     public abstract bool AddCurrency(string id, int amount);
+
     /// <summary>A fresh record from storage; empty (never none) when the stored record cannot be read.</summary>
-    public abstract PurchasedItems GetPurchasedItems();
+    public PurchasedItems GetPurchasedItems()
+    {
+        TryGetPurchasedItems(out var items);
+        return items;
+    }
+
     public abstract void SetPurchasedItems(PurchasedItems items);
+
     /// <summary>Adds a name unless present. Never writes over a stored record that cannot be read.</summary>
-    public abstract void AddPurchasedItem(string name);
+    public void AddPurchasedItem(string name)
+    {
+        if (!TryGetPurchasedItems(out var items))
+        {
+            Log.Error($"[{SaveTag}] Not saving a purchased item: the stored record cannot be read.");
+            return;
+        }
+        if (!items.ContainsItem(name)) items.AddItem(name);
+        SetPurchasedItems(items);
+    }
 
     /// <summary>Like <see cref="GetPurchasedItems"/>, false when the stored record cannot be read.</summary>
     public abstract bool TryGetPurchasedItems(out PurchasedItems items);
+
+    /// <summary>Whether a store transaction was granted already. False also when the stored list cannot be read.</summary>
+    public bool IsTransactionGranted(string transactionId) =>
+        TryGetGrantedTransactions(out var ids) && ids.Contains(transactionId, StringComparer.Ordinal);
+
+    /// <summary>False when the stored list of granted transactions cannot be read, so nothing can be granted safely.</summary>
+    public bool CanRecordTransactions() => TryGetGrantedTransactions(out _);
+
+    /// <summary>Records a store transaction as granted; false (nothing written) when the stored list cannot be read.</summary>
+    public bool MarkTransactionGranted(string transactionId)
+    {
+        if (!TryGetGrantedTransactions(out var ids)) return false;
+        if (!ids.Contains(transactionId, StringComparer.Ordinal)) ids.Add(transactionId);
+        return WriteGrantedTransactions(ids);
+    }
+
+    /// <summary>The stored ids of granted transactions; false (logged once) when they cannot be read.</summary>
+    protected abstract bool TryGetGrantedTransactions(out List<string> ids);
+
+    /// <summary>Stores the ids of granted transactions; false when nothing could be stored.</summary>
+    protected abstract bool WriteGrantedTransactions(List<string> ids);
+
+    private int _batchDepth;
+    private bool _flushWaiting;
+
+    /// <summary>
+    /// Holds back the flushes of the writes made until the scope ends, then flushes once: the writes of one grant
+    /// reach the disk together, in one rename of the settings file, or not at all.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(BaseMonetizationSave save) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--save._batchDepth == 0 && save._flushWaiting)
+            {
+                save._flushWaiting = false;
+                StoredSettings.Save();
+            }
+        }
+    }
+
+    /// <summary>Writes the stored settings to disk now, or at the end of the open <see cref="Batch"/>.</summary>
+    protected void Flush()
+    {
+        if (_batchDepth > 0) _flushWaiting = true;
+        else StoredSettings.Save();
+    }
+
+    /// <summary>A stored list of names as compact JSON: <c>["a","b"]</c>.</summary>
+    protected static string NamesToJson(IEnumerable<string> names)
+    {
+        var array = new JsonArray();
+        foreach (var n in names) array.Add(n);
+        return array.ToJsonString();
+    }
+
+    /// <summary>Reads a stored list of names; an empty text is an empty list.</summary>
+    protected static bool TryParseNames(string? text, out List<string> names)
+    {
+        names = new List<string>();
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        JsonNode? root;
+        try { root = JsonNode.Parse(text); }
+        catch (JsonException) { return false; }
+        if (root is not JsonArray array) return false;
+        foreach (var node in array)
+        {
+            if (node is JsonValue v && v.TryGetValue<string>(out var s)) names.Add(s);
+            else { names.Clear(); return false; }
+        }
+        return true;
+    }
 
     /// <summary>True when <paramref name="id"/> is a currency the monetization manager knows.</summary>
     protected static bool IsKnownCurrency(string? id, out InGameCurrencySetting setting)

@@ -2,9 +2,14 @@ using Clash.Engine.Content;
 
 namespace Clash.Game.Store;
 
-/// <summary>Anything the store sells. Icons and previews come with the store screens.</summary>
+/// <summary>Anything the store sells.</summary>
 public abstract class BaseProductData : DataAsset
 {
+    /// <summary>Content path of the product's icon picture; none shows a plain placeholder.</summary>
+    public string? iconTexture;
+    /// <summary>Content path of the product's larger preview picture; none shows a plain placeholder.</summary>
+    public string? previewTexture;
+
     public abstract string GetId();
     public abstract string GetTitle();
     public abstract string GetDescription();

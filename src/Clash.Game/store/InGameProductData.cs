@@ -29,8 +29,10 @@ public class InGameProductData : BaseProductData
     /// <summary>The in-game product's own rule, for subclasses that tighten it.</summary>
     protected bool InGameCanBuy()
     {
+        // A price in a currency nobody holds can never be paid.
+        if (price?.id is null || !MonetizationManager.Currencies.ContainsKey(price.id)) return false;
         var save = MonetizationManager.Save;
-        var balance = save is null || price is null ? 0 : save.GetCurrency(price.id);
+        var balance = save is null ? 0 : save.GetCurrency(price.id);
         if (canBuyOnlyOnce && IsBought()) return false;
         return balance >= (price?.amount ?? 0);
     }

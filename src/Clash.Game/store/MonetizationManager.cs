@@ -1,18 +1,25 @@
 using Clash.Engine.Core;
+using Clash.Engine.Purchasing;
 using Clash.Game.Network;
 
 namespace Clash.Game.Store;
 
 /// <summary>
-/// The single store manager of the run: the currency kinds and the way to the player's save.
-/// Real-money purchases and rewarded ads come with the store screens and are not part of this class yet.
+/// The single store manager of the run: the currency kinds, the way to the player's save, and the real-money
+/// products sold through the purchase service (MonetizationManager.Purchasing.cs).
 /// </summary>
-public sealed class MonetizationManager : Component
+public sealed partial class MonetizationManager : Component, IPurchaseListener
 {
     private static readonly PerWorld<MonetizationManager> SingletonSlot = new();
     private static readonly PerWorldCollection<Dictionary<string, InGameCurrencySetting>> CurrenciesSlot = new();
 
     public List<InGameCurrencySetting?> currencies = new();
+    /// <summary>The real-money products offered through the purchase service.</summary>
+    public List<IapProductData?> products = new();
+    /// <summary>The app's purchase catalogue: ids, kinds, store ids and default texts of the real-money products.</summary>
+    public PurchaseCatalog? purchaseCatalog;
+    /// <summary>What the local test store sells, when no other purchase service is set.</summary>
+    public TestStoreListing? testStoreListing;
     public string rewardVideoPlacement = "rewardedVideo";
 
     private BaseMonetizationSave? save;
@@ -46,6 +53,7 @@ public sealed class MonetizationManager : Component
         SingletonSlot.Value = this;
         SceneObject.SurviveSceneLoads();
         InitCurrencies();
+        InitializePurchasing();
     }
 
     private void InitCurrencies()

@@ -9,8 +9,12 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
     public const string Tag = "VarnholdMonetizationSave";
     public const string KeyCurrencyName = "SaveCurrency";
     public const string KeyPurchasedItemsName = "SavePurchasedItems";
+    /// <summary>The store transactions already granted, a JSON list of ids.</summary>
+    public const string KeyGrantedTransactionsName = "SaveGrantedTransactions";
 
     public static string GetCurrencyKey(string id) => KeyCurrencyName + "_" + id;
+
+    protected override string SaveTag => Tag;
 
     public override int GetCurrency(string id)
     {
@@ -23,7 +27,7 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
     {
         if (!IsKnownCurrency(id, out _)) return;
         StoredSettings.SetInt(GetCurrencyKey(id), amount);
-        StoredSettings.Save();
+        Flush();
     }
 
     public override bool AddCurrency(string id, int amount)
@@ -34,12 +38,6 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         if (sum < 0 || sum > int.MaxValue) return false;
         SetCurrency(id, (int)sum);
         return true;
-    }
-
-    public override PurchasedItems GetPurchasedItems()
-    {
-        TryGetPurchasedItems(out var items);
-        return items;
     }
 
     public override bool TryGetPurchasedItems(out PurchasedItems items)
@@ -56,17 +54,23 @@ public sealed class VarnholdMonetizationSave : BaseMonetizationSave
         var json = (items ?? new PurchasedItems()).ToJson();
         Log.Info($"[{Tag}] Saving Items To Json: {json}");
         StoredSettings.SetString(KeyPurchasedItemsName, json);
-        StoredSettings.Save();
+        Flush();
     }
 
-    public override void AddPurchasedItem(string name)
+    protected override bool WriteGrantedTransactions(List<string> ids)
     {
-        if (!TryGetPurchasedItems(out var items))
-        {
-            Log.Error($"[{Tag}] Not saving purchased item '{name}': the stored record cannot be read.");
-            return;
-        }
-        if (!items.ContainsItem(name)) items.AddItem(name);
-        SetPurchasedItems(items);
+        StoredSettings.SetString(KeyGrantedTransactionsName, NamesToJson(ids));
+        Flush();
+        return true;
+    }
+
+    private bool _transactionsReported;
+
+    protected override bool TryGetGrantedTransactions(out List<string> ids)
+    {
+        if (TryParseNames(StoredSettings.GetString(KeyGrantedTransactionsName, ""), out ids)) return true;
+        if (!_transactionsReported) Log.Error($"[{Tag}] Cannot read the stored granted transactions; they are kept as stored and nothing more is granted");
+        _transactionsReported = true;
+        return false;
     }
 }

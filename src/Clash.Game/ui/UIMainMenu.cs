@@ -179,6 +179,22 @@ public sealed class UIMainMenu : Component
 
     public void UpdateAvailableItems() => GameInstance.Singleton?.UpdateAvailableItems();
 
+    /// <summary>
+    /// Rebuilds the available lists (after a purchase) and keeps each picker on the item it showed, whose place
+    /// in its list may have moved; the stored selections follow.
+    /// </summary>
+    public void RefreshAvailableItems()
+    {
+        var (body, head, weapon) = (characterData, headData, weaponData);
+        UpdateAvailableItems();
+        selectHead = Math.Max(0, head is null ? 0 : GameInstance.AvailableHeads.IndexOf(head));
+        selectCharacter = Math.Max(0, body is null ? 0 : GameInstance.AvailableCharacters.IndexOf(body));
+        selectWeapon = Math.Max(0, weapon is null ? 0 : GameInstance.AvailableWeapons.IndexOf(weapon));
+        PlayerSave.SetSelectHead(selectHead);
+        PlayerSave.SetSelectCharacter(selectCharacter);
+        PlayerSave.SetSelectWeapon(selectWeapon);
+    }
+
     public CharacterStats GetTotalStats()
     {
         var stats = new CharacterStats();

@@ -168,4 +168,19 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Equal(5, texts.Count);
         Assert.StartsWith("5 content errors:\n  assets/Club.json: ", lib.FormatErrors());
     }
+
+    [Theory]
+    [InlineData("0123456789", 1)]
+    [InlineData("", 1)]
+    [InlineData("0123456789abcdef", 0)]
+    [InlineData("0123456789abcdef0123456789abcdef", 0)]
+    public void A_save_key_aes_refuses_is_a_content_error(string salt, int errors)
+    {
+        var lib = Templates.Load(new Dictionary<string, string>
+        {
+            ["templates/Game/Save.json"] = $$"""{ "components": [ { "type": "AesVarnholdMonetizationSave", "salt": "{{salt}}" } ] }""",
+        });
+        Assert.Equal(errors == 0 ? Array.Empty<string>() : new[] { "templates/Game/Save.json: components[0].salt: the key text must be 16, 24 or 32 bytes long in UTF-8" },
+            lib.Errors.Select(e => e.ToString()));
+    }
 }

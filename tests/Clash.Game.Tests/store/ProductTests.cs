@@ -61,9 +61,9 @@ public class ProductTests : IDisposable
     public void Refused_spend_does_not_unlock()
     {
         StoreSetup.Manager(100);
-        // Unknown currency at price 0: the can-buy rule allows it, but the save refuses the spend.
+        // Unknown currency at price 0: nobody can pay it, so it cannot be bought, and the save refuses the spend too.
         var free = StoreSetup.Product<InGameProductData>("Ghost", 0, currency: "gems");
-        Assert.True(free.CanBuy());
+        Assert.False(free.CanBuy());
         Assert.Equal((false, "Cannot buy item.", 1), Buy(free));
         Assert.False(free.IsBought());
         Assert.Equal("N/A", free.GetPriceText());
