@@ -15,7 +15,8 @@ namespace Clash.Bench;
 /// One dedicated-server match in the arena with 8, 32 and 128 bots fighting and 4 clients joined over loopback,
 /// every world stepped on this thread and nothing drawn. For each bot count: milliseconds per server tick (one
 /// server frame at the dedicated server's 30 per second: physics, gameplay and the sends to the clients), median
-/// and 95th percentile over 60 s of game time, and memory at the end.
+/// and 95th percentile over 60 s of game time, memory at the end, the garbage collections the runtime made by
+/// itself and the pause of one forced full collection (what the 220-second housekeeping collector would add).
 /// Arguments: [seconds] [bot counts...], for example "match 60 8 32 128".
 /// </summary>
 public sealed class MatchBench : IBenchmark
@@ -211,6 +212,7 @@ public sealed class MatchBench : IBenchmark
 
             var probe = new TickProbe();
             probe.Attach(server.World);
+            int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var deathsBefore = botList.Sum(b => b.dieCount);
             var samples = new List<double>((int)(seconds / Tick) + 8);
             var sw = new Stopwatch();
@@ -226,6 +228,11 @@ public sealed class MatchBench : IBenchmark
                 if (f % 30 == 0) damageObjects += server.World.FindAll<DamageEntity>().Count;
                 StepClients();
             }
+            var collections = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collectionsBefore[g]).ToArray();
+            // What the housekeeping collector would add: one forced full collection, here with the match's heap.
+            var forced = Stopwatch.StartNew();
+            GC.Collect();
+            forced.Stop();
             var deaths = botList.Sum(b => b.dieCount) - deathsBefore;
             var attacking = botList.Count(b => b.attackingActionId >= 0);
             var managed = GC.GetTotalMemory(true);
@@ -241,6 +248,8 @@ public sealed class MatchBench : IBenchmark
             Console.WriteLine($"       of a tick (median ms): physics steps of the components {Stats.Median(probe.Components):F3}, " +
                               $"simulation and contacts {Stats.Median(probe.Simulation):F3}, frame steps and routines {Stats.Median(probe.Frame):F3}, " +
                               $"sends {Stats.Median(probe.Send):F3}");
+            Console.WriteLine($"       garbage collections by themselves during the match (all 5 worlds): {collections[0]} of generation 0, " +
+                              $"{collections[1]} of generation 1, {collections[2]} full; one forced full collection then took {forced.Elapsed.TotalMilliseconds:F2} ms");
             foreach (var note in notes.Distinct()) Console.WriteLine("       note: " + note);
             return (median, p95);
         }

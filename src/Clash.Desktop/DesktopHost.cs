@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Quit after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }
     public int FramesRun { get; private set; }
+    /// <summary>Touch mode: the game shows and reads its on-screen touch controls, the mouse acting as one finger.</summary>
+    public bool TouchControls { get; set; }
 
     /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
     /// False when no window could be opened.</summary>
@@ -43,7 +45,7 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         _world.Headless = false;
-        _world.Input.IsMobilePlatform = false;
+        _world.Input.IsMobilePlatform = TouchControls;
         _world.Input.Backend = new RaylibInput();
         _painter = new OverlayPainter(fontPath, resolveContentPath);
         OverlayDrawList.For(_world).Measurer = _painter.Measurer;

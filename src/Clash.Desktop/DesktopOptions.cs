@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public int QuitAfterFrames { get; private set; }
     /// <summary>"--log-input": log the keys, buttons, wheel and text the game receives.</summary>
     public bool LogInput { get; private set; }
+    /// <summary>"--touch-controls": play with the match's on-screen joystick and buttons, the mouse as one finger.</summary>
+    public bool TouchControls { get; private set; }
     /// <summary>"--screenshot &lt;path&gt;": save the window's picture as PNG after frame <see cref="ScreenshotFrame"/>.</summary>
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 60;
@@ -53,6 +55,9 @@ public sealed class DesktopOptions
         CommandLineSwitch.Number("--quit-after-frames", "n", "Quit cleanly after n frames (test aid).", 0, int.MaxValue, v => QuitAfterFrames = v),
         CommandLineSwitch.Flag("--log-input", "Log every key, mouse button, wheel step and typed text the game receives (test aid).",
             () => LogInput = true),
+        CommandLineSwitch.Flag("--touch-controls",
+            "Play with the on-screen joystick, buttons and swipe area of a phone, the mouse acting as one finger.",
+            () => TouchControls = true),
         CommandLineSwitch.Path("--screenshot", "file.png",
             "Save the window's picture after frame --screenshot-frame (default 60; test aid; needs a window).", v => ScreenshotPath = v),
         CommandLineSwitch.Number("--screenshot-frame", "n", "The frame to save with --screenshot.", 1, int.MaxValue, v => ScreenshotFrame = v),

@@ -85,11 +85,13 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 MaxFrames = options.QuitAfterFrames,
+                TouchControls = options.TouchControls,
             };
             if (desktop.Open(Path.Combine(content.Root, FontFile), p => ResolveContentFile(content.Root, p)))
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
+                if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
             }
@@ -99,6 +101,7 @@ public static class Program
 
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
+        if (options.TouchControls) Log.Warning("--touch-controls needs a window; ignored");
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
         return Play(world, startup, options, settings, () => host.Run(stop.Token));
     }

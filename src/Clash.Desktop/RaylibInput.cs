@@ -1,3 +1,4 @@
+using System.Numerics;
 using Clash.Engine.Input;
 using Raylib_cs;
 using EngineMouse = Clash.Engine.Input.MouseButton;
@@ -5,10 +6,15 @@ using RlMouse = Raylib_cs.MouseButton;
 
 namespace Clash.Desktop;
 
-/// <summary>Reads the Raylib window's keyboard, mouse and close request for the world's input.</summary>
+/// <summary>Reads the Raylib window's keyboard, mouse, touches and close request for the world's input.</summary>
 public sealed class RaylibInput : IInputBackend
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    // Touch points Raylib allows at once.
+    private const int MaxTouchPoints = 10;
+
+    // Last frame's finger positions by finger id, for each touch's movement and phase.
+    private readonly Dictionary<int, Vector2> _fingers = new(), _seen = new();
 
     public void Poll(InputFrame frame)
     {
@@ -30,6 +36,7 @@ public sealed class RaylibInput : IInputBackend
         frame.ScreenHeight = h;
         frame.MousePosition = ScreenConvert.ToBottomLeft(Raylib.GetMousePosition(), h);
         frame.Wheel = Raylib.GetMouseWheelMove();
+        PollTouches(frame, h);
         // Raylib queues typed characters; take them all (a burst beyond the cap waits for the next frame).
         for (int i = 0; i < 64; i++)
         {
@@ -38,5 +45,31 @@ public sealed class RaylibInput : IInputBackend
             if (cp <= 0xFFFF && !char.IsSurrogate((char)cp)) frame.Typed.Add((char)cp);
             else if (cp > 0xFFFF && cp <= 0x10FFFF) frame.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
+    }
+
+    /// <summary>Fingers as the platform reports them (none on a desktop without a touch screen: the window library
+    /// gives the mouse no touch point). A finger keeps its id while down; one no longer reported has lifted.</summary>
+    private void PollTouches(InputFrame frame, int screenHeight)
+    {
+        _seen.Clear();
+        var count = Math.Clamp(Raylib.GetTouchPointCount(), 0, MaxTouchPoints);
+        for (int i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            // A platform's id is its own business; ours are never negative, and one finger is reported once.
+            if (id < 0 || _seen.ContainsKey(id)) continue;
+            var p = ScreenConvert.ToBottomLeft(Raylib.GetTouchPosition(i), screenHeight);
+            var phase = TouchPhase.Began;
+            var delta = Vector2.Zero;
+            if (_fingers.TryGetValue(id, out var last))
+            {
+                delta = p - last;
+                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            _seen[id] = p;
+            frame.Touches.Add(new Touch(id, p, delta, phase));
+        }
+        _fingers.Clear();
+        foreach (var (id, p) in _seen) _fingers[id] = p;
     }
 }

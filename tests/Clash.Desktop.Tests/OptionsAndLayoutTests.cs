@@ -35,7 +35,7 @@ public class OptionsAndLayoutTests
         o.Game.Name is { } n ? $"name={n}" : null, o.Game.OverviewCamera ? "overview" : null,
         o.Scene is { } sc ? $"scene={sc}" : null, o.SettingsDirectory is { } sd ? $"settings={sd}" : null,
         o.ContentRoot is { } cr ? $"content={cr}" : null, o.QuitAfterFrames != 0 ? $"quitAfter={o.QuitAfterFrames}" : null,
-        o.LogInput ? "logInput" : null, o.ScreenshotPath is { } shot ? $"shot={shot}" : null,
+        o.LogInput ? "logInput" : null, o.TouchControls ? "touch" : null, o.ScreenshotPath is { } shot ? $"shot={shot}" : null,
         o.ScreenshotFrame != 60 ? $"shotFrame={o.ScreenshotFrame}" : null,
     }.Where(t => t is not null));
 
@@ -68,6 +68,8 @@ public class OptionsAndLayoutTests
         { ["--quit-after-frames", "9"], "quitAfter=9", [] },
         { ["--quit-after-frames=9"], "quitAfter=9", [] },
         { ["--log-input"], "logInput", [] },
+        { ["--touch-controls", "--host"], "host touch", [] },
+        { ["--touch-controls=1"], "", ["--touch-controls takes no value; '--touch-controls=1' is ignored"] },
         { ["--screenshot", "out/a.png"], "shot=out/a.png", [] },
         { ["--screenshot=out/a.png"], "shot=out/a.png", [] },
         { ["--screenshot-frame", "5"], "shotFrame=5", [] },
@@ -107,7 +109,7 @@ public class OptionsAndLayoutTests
         {
             "-gameServerStart", "-gameServerPort <port>", "-gameMaxConnections <n>", "-gameOnlineScene <scene>", "-gameRule <name>",
             "-gameBotCount <n>", "--host", "--port <port>", "--connect <host[:port]>", "--name <name>", "--overview-camera", "--headless",
-            "--scene <name>", "--settings-dir <dir>", "--content <dir>", "--quit-after-frames <n>", "--log-input",
+            "--scene <name>", "--settings-dir <dir>", "--content <dir>", "--quit-after-frames <n>", "--log-input", "--touch-controls",
             "--screenshot <file.png>", "--screenshot-frame <n>", "--help, -h",
         })
             Assert.Contains("\n  " + row + " ", text);

@@ -1,12 +1,8 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine.Content;
-using Clash.Engine.Core;
-using Clash.Engine.Input;
 using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Audio;
-using Clash.Game.Gameplay;
 using Clash.Game.UI;
 
 namespace Clash.Desktop.Tests;
@@ -44,29 +40,21 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
     /// toggles and close button at 1280x720, from the shipped menu's own layout.</summary>
     private static Dictionary<string, (int x, int y)> MenuLayout()
     {
-        ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
-        var content = ContentLibrary.Load(Paths.DesktopContent);
-        Assert.False(content.HasErrors, content.FormatErrors());
-        using var world = new World("layout");
-        SettingsStore.InMemory().Attach(world);
-        content.Attach(world);
-        world.Input.Backend = new ScriptedInput { ScreenWidth = 1280, ScreenHeight = 720 };
-        Assert.True(world.LoadSceneNow("Menu"));
-        using var _ = world.Enter();
-        world.Step(1f / 60f);
-        var options = world.FindAll<UIOptions>(includeInactive: true).Single();
+        using var layout = new ShippedLayout();
+        Assert.True(layout.World.LoadSceneNow("Menu"));
+        layout.Step();
+        var options = layout.World.FindAll<UIOptions>(includeInactive: true).Single();
         options.Show();
-        world.Step(1f / 60f);
-        static (int, int) Centre(UiElement e) { var r = e.ScreenRect; return ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2))); }
-        // A toggle's box is the square at its left end.
-        static (int, int) Box(UiToggle t) { var b = t.BoxRect; return ((int)(b.X + b.Width / 2), (int)(720 - (b.Y + b.Height / 2))); }
+        layout.Step();
         var toggles = options.SceneObject.GetComponentsInChildren<AudioToggle>();
+        // A toggle's box is the square at its left end.
+        (int, int) Box(AudioChannel channel) => ShippedLayout.Centre(toggles.Single(t => t.type == channel).GetComponent<UiToggle>()!.BoxRect);
         return new()
         {
-            ["options"] = Centre(world.FindAll<UiButton>().Single(b => b.SceneObject.Name == "OptionsButton")),
-            ["music"] = Box(toggles.Single(t => t.type == AudioChannel.BGM).GetComponent<UiToggle>()!),
-            ["effects"] = Box(toggles.Single(t => t.type == AudioChannel.SFX).GetComponent<UiToggle>()!),
-            ["close"] = Centre(options.buttonClose!),
+            ["options"] = ShippedLayout.Centre(layout.World.FindAll<UiButton>().Single(b => b.SceneObject.Name == "OptionsButton").ScreenRect),
+            ["music"] = Box(AudioChannel.BGM),
+            ["effects"] = Box(AudioChannel.SFX),
+            ["close"] = ShippedLayout.Centre(options.buttonClose!.ScreenRect),
         };
     }
 

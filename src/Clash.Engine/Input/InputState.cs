@@ -33,7 +33,8 @@ public sealed class InputState
     public int ScreenWidth => _cur.ScreenWidth;
     public int ScreenHeight => _cur.ScreenHeight;
 
-    /// <summary>True on phones and tablets; the desktop and the server are not.</summary>
+    /// <summary>True on phones and tablets, and on the desktop in its touch mode: the game then reads the on-screen
+    /// touch controls. The plain desktop and the server are not.</summary>
     public bool IsMobilePlatform { get; set; }
 
     /// <summary>Dots per inch of the screen, as the host reports it (0 when unknown).</summary>
@@ -51,6 +52,16 @@ public sealed class InputState
     public bool GetMouseButtonDown(MouseButton b) => Phys ? _physMouseDown.Contains(b) : _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => Phys ? _physMouseUp.Contains(b) : _mouseUp.Contains(b);
     public Touch GetTouch(int index) => _cur.Touches[index];
+
+    /// <summary>The touch of that finger this frame. Fingers keep their id while down, but their index in the
+    /// list changes as others lift, so a control follows its finger by id.</summary>
+    public bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        foreach (var t in _cur.Touches)
+            if (t.FingerId == fingerId) { touch = t; return true; }
+        touch = default;
+        return false;
+    }
 
     public bool GetButton(string name) => name switch
     {

@@ -51,6 +51,16 @@ public sealed class UiSystem : IWorldSystem
     private Vector2 _pressPos, _lastPos;
     private UiPopup? _popup;
 
+    // Each finger down, with the widget it pressed (none when it began on nothing).
+    private sealed class FingerPress
+    {
+        public UiElement? pressed;
+        public Vector2 start, last;
+    }
+
+    private readonly Dictionary<int, FingerPress> _fingers = new();
+    private readonly List<int> _lifted = new();
+
     private UiSystem(World world) { _world = world; }
 
     public int Order => -100;
@@ -87,6 +97,7 @@ public sealed class UiSystem : IWorldSystem
         if (_world.Headless) OverlayDrawList.For(_world).Clear();
         LayoutAll();
         InputPass();
+        TouchPass();
     }
 
     public void Draw()
@@ -435,6 +446,59 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Touches press and release widgets as the mouse does, each finger on its own and followed by its id: a
+    /// finger's press goes to the widget under it when it begins, its release when it ends or is no longer
+    /// reported, and a finger that ends over the widget it pressed clicks it. Drags, hover and focus stay the
+    /// mouse's; touch controls follow their finger's position themselves.
+    /// </summary>
+    private void TouchPass()
+    {
+        var touches = _world.Input.Touches;
+        _lifted.Clear();
+        foreach (var id in _fingers.Keys)
+            if (!_world.Input.TryGetTouch(id, out _)) _lifted.Add(id);
+        foreach (var id in _lifted) LiftFinger(id, null, click: false);
+        foreach (var t in touches)
+        {
+            var ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            if (_fingers.TryGetValue(t.FingerId, out var f))
+            {
+                // A new touch under an id still held here: the old one ended unseen.
+                if (t.Phase == TouchPhase.Began) LiftFinger(t.FingerId, null, click: false);
+                else
+                {
+                    f.last = t.Position;
+                    if (ends) LiftFinger(t.FingerId, t, click: t.Phase == TouchPhase.Ended);
+                    continue;
+                }
+            }
+            if (t.Phase == TouchPhase.Canceled) continue;
+            // An open popup takes only the mouse; a finger elsewhere presses nothing meanwhile.
+            var target = _popup is null ? FindHandler(HitNode(t.Position), e => e.HandlesPointer && e.IsInteractable) : null;
+            _fingers[t.FingerId] = new FingerPress { pressed = target, start = t.Position, last = t.Position };
+            if (target is not null)
+            {
+                var ptr = new UiPointer(t.Position, t.DeltaPosition, t.Position, t.FingerId);
+                Safe(target, () => target.PointerDown(ptr));
+            }
+            // A tap that began and ended between two frames still presses, releases and clicks.
+            if (t.Phase == TouchPhase.Ended) LiftFinger(t.FingerId, t, click: true);
+        }
+    }
+
+    private void LiftFinger(int fingerId, Touch? touch, bool click)
+    {
+        var f = _fingers[fingerId];
+        _fingers.Remove(fingerId);
+        if (f.pressed is not { } pressed || !pressed.IsActiveAndEnabled) return;
+        var ptr = new UiPointer(f.last, touch?.DeltaPosition ?? Vector2.Zero, f.start, fingerId);
+        Safe(pressed, () => pressed.PointerUp(ptr));
+        if (click && pressed.IsInteractable
+            && ReferenceEquals(FindHandler(HitNode(f.last), e => e.HandlesPointer && e.IsInteractable), pressed))
+            Safe(pressed, () => pressed.Click(ptr));
+    }
+
     private void StartDrag(Vector2 p, Vector2 delta)
     {
         _dragging = true;
@@ -479,6 +543,8 @@ public sealed class UiSystem : IWorldSystem
         if (ReferenceEquals(_pressed, e)) _pressed = null;
         if (ReferenceEquals(_dragTarget, e)) { _dragTarget = null; _dragging = false; }
         if (ReferenceEquals(_focused, e)) SetFocus(null);
+        foreach (var f in _fingers.Values)
+            if (ReferenceEquals(f.pressed, e)) f.pressed = null;
         if (_popup is not null && ReferenceEquals(_popup.Owner, e)) ClosePopup();
     }
 

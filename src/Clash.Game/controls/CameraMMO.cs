@@ -19,7 +19,6 @@ public sealed class CameraMMO : Component
     public const float BlockedPullIn = 0.1f;
 
     private static readonly PerWorld<CameraMMO> InstanceSlot = new();
-    private static readonly PerWorld<ITouchJoystick> JoystickSlot = new();
 
     public SceneObject? target;
     public int mouseButton = 1;
@@ -41,13 +40,6 @@ public sealed class CameraMMO : Component
     {
         get => InstanceSlot.Value;
         private set => InstanceSlot.Value = value;
-    }
-
-    /// <summary>The touch joystick of this peer, when the scene has one; none counts as not being moved.</summary>
-    public static ITouchJoystick? Joystick
-    {
-        get => JoystickSlot.Value;
-        set => JoystickSlot.Value = value;
     }
 
     /// <summary>Pitch (x) and yaw (y) in degrees.</summary>
@@ -87,7 +79,8 @@ public sealed class CameraMMO : Component
         var z1 = IsTouchInJoystickArea(1);
         var count = input.TouchCount;
         if (count < 1) { RotateByMouse(); return; }
-        var moving = Joystick?.IsPlayerMovingJoystick ?? false;
+        // No joystick on screen counts as not being moved.
+        var moving = JoystickUI.Instance?.IsPlayerMovingJoystick ?? false;
         if (count == 2 && moving)
         {
             if (!z0 && !IsTouchOverUi(0)) RotateByTouch(0);

@@ -32,9 +32,10 @@ public sealed class FollowCamera : Component
         var factor = Math.Clamp(damping * dt, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, factor);
         Transform.LookAt(focus, Vector3.UnitY);
-        if (zoomByAspectRatio)
+        var input = World.Input;
+        // A minimised window reports no size: keep the last distance rather than make it NaN for good.
+        if (zoomByAspectRatio && input.ScreenWidth > 0 && input.ScreenHeight > 0)
         {
-            var input = World.Input;
             var r = ((float)input.ScreenWidth / input.ScreenHeight) / (zoomByAspectRatioWidth / zoomByAspectRatioHeight);
             var z = 1f - r;
             if (z < zoomByAspectRatioMin) z = zoomByAspectRatioMin;

@@ -24,6 +24,8 @@ public sealed class ResponsiveCamera : Component
         var cam = TempCamera;
         if (cam is null) return;
         var input = World.Input;
+        // A minimised window reports no size; the viewport waits for one.
+        if (input.ScreenWidth <= 0 || input.ScreenHeight <= 0) return;
         var r = ((float)input.ScreenWidth / input.ScreenHeight) / (targetWidth / targetHeight);
         cam.viewport = r < 1f
             ? new Rect(0f, (1f - r) * 0.5f, 1f, r)

@@ -51,7 +51,12 @@ public partial class CharacterEntity : ICollisionStay
     public void UpdateTopDownControl()
     {
         var input = World.Input;
-        var move = new Vector3(VirtualInput.GetAxis("Horizontal", false), 0f, VirtualInput.GetAxis("Vertical", false));
+        // The touch joystick steers while it is deflected; at rest (or while keys are used) the axes do, so a
+        // joystick on screen never freezes the keys.
+        var stick = TouchStick();
+        var move = !KeyboardInputListener.IsKeyboardKeyDown && stick.Length() > 0.01f
+            ? new Vector3(stick.X, 0f, stick.Y)
+            : new Vector3(VirtualInput.GetAxis("Horizontal", false), 0f, VirtualInput.GetAxis("Vertical", false));
         Move(move);
 
         if (!KeyboardInputListener.IsKeyboardKeyDown && move.Length() > 0.01f)
@@ -80,8 +85,7 @@ public partial class CharacterEntity : ICollisionStay
     {
         var input = World.Input;
         var dt = World.Clock.DeltaTime;
-        // The touch controls' joystick deflection once they are part of the game; until then the keys steer.
-        var stick = Vector2.Zero;
+        var stick = TouchStick();
         if (KeyboardInputListener.IsKeyboardKeyDown || stick.Length() <= 0.01f)
         {
             var turn = Held(input, Key.Right, Key.D) ? KeyboardTurnRate : Held(input, Key.Left, Key.A) ? -KeyboardTurnRate : 0f;
@@ -102,6 +106,9 @@ public partial class CharacterEntity : ICollisionStay
         AttackOrStop(attack);
         TryJump();
     }
+
+    /// <summary>The touch joystick's deflection, zero when the scene has none.</summary>
+    private static Vector2 TouchStick() => MobileJoystick.Instance?.Stick ?? Vector2.Zero;
 
     private static bool Held(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b);
 

@@ -48,7 +48,7 @@ public sealed class LaunchOptions
                 "Rule asset to run (default the first, FreeForAll).", v => RuleName = v, valueMayBeSwitch: true),
             CommandLineSwitch.Number(BaseNetworkGameInstance.ARG_SERVER_BOT_COUNT, "n",
                 $"Bots the rule adds to the match (0-{MaxCount}, default 0).", 0, MaxCount, v => BotCount = v, valueMayBeSwitch: true),
-            CommandLineSwitch.CheckedFlag(HostSwitch, "Host a local-network match at once (skipping the lobby).", TakeHost),
+            CommandLineSwitch.CheckedFlag(HostSwitch, "Host a local-network match at once (skipping the lobby), with the -gameRule rule and -gameBotCount bots.", TakeHost),
             CommandLineSwitch.Number(PortSwitch, "port", "Port to host on, or to join when --connect names none (1-65535).",
                 1, MaxPort, v => Port = v),
             CommandLineSwitch.CheckedText(ConnectSwitch, "host[:port]", "Join a match at once (skipping the lobby).", TakeConnect),
@@ -174,6 +174,9 @@ public sealed class LaunchOptions
         if (Host)
         {
             if (Port is { } hostPort) manager.networkPort = hostPort;
+            // Hosting straight from the command line skips the lobby that picks the rule; without one the match
+            // would have no HUD. It runs the rule as a dedicated server would, with the "-gameBotCount" bots.
+            if (manager is BaseNetworkGameManager { gameRule: null } game) RunChosenRule(game);
             Log.Info($"Hosting a local-network game on port {manager.networkPort}");
             manager.StartLanHost();
             return true;
@@ -210,21 +213,26 @@ public sealed class LaunchOptions
         manager.maxConnections = options.MaxConnections ?? manager.maxConnections;
         manager.onlineScene = options.OnlineScene ?? manager.onlineScene;
 
-        var rules = BaseNetworkGameInstance.GameRules;
-        if (rules.Count > 0)
-        {
-            var chosen = rules.GetAt(0).Value;
-            if (!string.IsNullOrEmpty(options.RuleName))
-            {
-                if (rules.TryGetValue(options.RuleName, out var named)) chosen = named;
-                else Log.Warning($"{BaseNetworkGameInstance.ARG_SERVER_GAME_RULE}: there is no rule '{options.RuleName}'; the first rule, '{chosen.Name}', is used");
-            }
-            chosen.botCount = options.BotCount;
-            manager.gameRule = chosen;
-        }
+        options.RunChosenRule(manager);
 
         manager.StartDedicateServer();
         return true;
+    }
+
+    /// <summary>Gives the manager the "-gameRule" rule (the first when none or an unknown one is named) with the
+    /// "-gameBotCount" bots; nothing when the game has no rules.</summary>
+    private void RunChosenRule(BaseNetworkGameManager manager)
+    {
+        var rules = BaseNetworkGameInstance.GameRules;
+        if (rules.Count == 0) return;
+        var chosen = rules.GetAt(0).Value;
+        if (!string.IsNullOrEmpty(RuleName))
+        {
+            if (rules.TryGetValue(RuleName, out var named)) chosen = named;
+            else Log.Warning($"{BaseNetworkGameInstance.ARG_SERVER_GAME_RULE}: there is no rule '{RuleName}'; the first rule, '{chosen.Name}', is used");
+        }
+        chosen.botCount = BotCount;
+        manager.gameRule = chosen;
     }
 
     private static bool BringIn(World world, string path, string purpose)

@@ -290,5 +290,9 @@ public sealed class X11Input : IDisposable
         XTestFakeButtonEvent(_d, button, 0, 0); XSync(_d, 0);
     }
 
+    /// <summary>Holds a mouse button down until <see cref="ButtonUp"/>.</summary>
+    public void ButtonDown(uint button) { XTestFakeButtonEvent(_d, button, 1, 0); XSync(_d, 0); }
+    public void ButtonUp(uint button) { XTestFakeButtonEvent(_d, button, 0, 0); XSync(_d, 0); }
+
     public void Dispose() => XCloseDisplay(_d);
 }

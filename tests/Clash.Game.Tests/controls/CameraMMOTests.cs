@@ -14,11 +14,6 @@ public class CameraMMOTests : IDisposable
     private readonly ScriptedInput _input = new() { ScreenWidth = Screen, ScreenHeight = Screen };
     private readonly SceneObject _target;
 
-    private sealed class Joystick : ITouchJoystick
-    {
-        public bool IsPlayerMovingJoystick { get; set; }
-    }
-
     public CameraMMOTests()
     {
         _w.World.Input.Backend = _input;
@@ -136,7 +131,7 @@ public class CameraMMOTests : IDisposable
     [InlineData(true, true, 1.5f)]   // second finger (outside the zone) turns: 60 px
     public void Two_fingers_turn_only_while_the_joystick_is_being_moved(bool hasJoystick, bool moving, float yaw)
     {
-        if (hasJoystick) CameraMMO.Joystick = new Joystick { IsPlayerMovingJoystick = moving };
+        if (hasJoystick) Joystick(moving);
         var cam = Make(new Vector3(40f, 0f, 0f));
         _input.Touches.Add(Finger(0, 0.1f, 0.1f, new Vector2(30f, 0f)));   // on the joystick
         _input.Touches.Add(Finger(1, 0.7f, 0.7f, new Vector2(60f, 0f)));
@@ -144,10 +139,28 @@ public class CameraMMOTests : IDisposable
         Near(yaw, cam.Rotation.Y);
     }
 
+    /// <summary>A real joystick; when <paramref name="dragged"/>, in the lower-left corner and held by the mouse,
+    /// so the touch list stays the test's own.</summary>
+    private void Joystick(bool dragged)
+    {
+        var canvas = UiBuild.Canvas("Touch");
+        // Undragged, it sits in the top-right corner, away from every finger of the tests.
+        var zone = UiBuild.Child(canvas.SceneObject, "Stick", dragged ? Vector2.Zero : Vector2.One, Vector2.Zero, new Vector2(200, 200));
+        zone.Add<UiPointerArea>();
+        var stick = zone.Add<MobileMovementJoystick>();
+        canvas.SceneObject.Add<JoystickUI>(u => u.movementJoystick = stick);
+        _w.Step();
+        if (!dragged) return;
+        _input.MousePosition = new Vector2(50f, 50f);
+        _input.MouseHeld.Add(MouseButton.Left);
+        _w.Step();
+        Assert.True(JoystickUI.Instance!.IsPlayerMovingJoystick);
+    }
+
     [Fact]
     public void With_the_joystick_moving_the_first_finger_wins_when_both_are_free()
     {
-        CameraMMO.Joystick = new Joystick { IsPlayerMovingJoystick = true };
+        Joystick(dragged: true);
         var cam = Make(new Vector3(40f, 0f, 0f));
         _input.Touches.Add(Finger(0, 0.6f, 0.6f, new Vector2(40f, 0f)));
         _input.Touches.Add(Finger(1, 0.7f, 0.7f, new Vector2(60f, 0f)));
@@ -158,7 +171,7 @@ public class CameraMMOTests : IDisposable
     [Fact]
     public void A_single_finger_while_the_joystick_reports_moving_turns_nothing()
     {
-        CameraMMO.Joystick = new Joystick { IsPlayerMovingJoystick = true };
+        Joystick(dragged: true);
         var cam = Make(new Vector3(40f, 0f, 0f));
         _input.Touches.Add(Finger(0, 0.6f, 0.6f, new Vector2(40f, 0f)));
         _w.Step();

@@ -2,6 +2,7 @@ using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
+using Clash.Game.UI;
 
 namespace Clash.Game.Tests.Network;
 
@@ -274,6 +275,22 @@ public class LaunchOptionsContentTests : IClassFixture<Clash.Game.Tests.Content.
         Assert.Equal(2, manager.gameRule!.botCount);
         Assert.All(manager.characters, c => Assert.IsType<BotEntity>(c));
         Assert.Equal(LaunchOptions.ServerFrameRate, world.Clock.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Hosting_from_the_command_line_runs_the_first_rule_with_the_bots_asked_for_and_shows_the_hud()
+    {
+        var port = Peer.FreePort();
+        using var peer = MakePeer(false);
+        var world = peer.World;
+        using var _ = world.Enter();
+        Assert.True(ShippedContent.Launch("--host", "--port", port.ToString(), "-gameBotCount", "1").Apply(world));
+        world.RunUntil(() => GameNetworkManager.Singleton is { IsServerActive: true, isServerSceneLoaded: true } m && m.characters.Count == 2
+            && world.FindFirst<UIGameplay>() is not null, 10f, 0.05f);
+        var manager = GameNetworkManager.Singleton!;
+        Assert.True(manager.IsClientActive);
+        Assert.Equal("FreeForAll", manager.gameRule!.Name);
+        Assert.Single(manager.characters.OfType<BotEntity>());
     }
 
     [Theory]

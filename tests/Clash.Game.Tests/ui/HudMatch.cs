@@ -28,9 +28,11 @@ public sealed class HudMatch : IDisposable
         public override void OnClientStopped() { base.OnClientStopped(); ClientStops++; }
     }
 
-    public HudMatch(ContentLibrary lib, bool withHud = true)
+    /// <summary>With <paramref name="floor"/>, the fighter stands on a floor (the arena's size) instead of falling.</summary>
+    public HudMatch(ContentLibrary lib, bool withHud = true, bool floor = false)
     {
         Host = Peer.Alone("hud", lib, Dt);
+        if (floor) Host.Floor(40);
         Host.Game(g =>
         {
             g.gameRules = new BaseNetworkGameRule?[] { Rule };
