@@ -14,6 +14,8 @@ public static class Program
 {
     public const int ContentErrorExit = 2;
     public const int FailureExit = 1;
+    /// <summary>A dedicated server that cannot listen on its port.</summary>
+    public const int CannotListenExit = Clash.Game.Network.LaunchOptions.CannotListenExit;
     public const string FontFile = "fonts/DejaVuSans.ttf";
 
     public static int Main(string[] args)
@@ -28,10 +30,15 @@ public static class Program
             Console.Error.WriteLine($"arena-clash: stopped by an internal error: {e.GetType().Name}: {e.Message}");
             return FailureExit;
         }
+        finally
+        {
+            Log.Flush();
+        }
     }
 
     private static int Run(string[] args)
     {
+        Log.Timestamps = true;
         var options = DesktopOptions.Parse(args);
         if (options.HelpRequested)
         {
@@ -120,7 +127,7 @@ public static class Program
         // The game flushes what it stores; this keeps anything it left unsaved.
         if (settings.IsDirty) settings.Save();
         Log.Info($"Stopped after {world.Clock.FrameCount} frames");
-        return 0;
+        return world.ExitCode;
     }
 
     /// <summary>A content path (such as "textures/ui/panel.png", or without the extension) as a file inside the

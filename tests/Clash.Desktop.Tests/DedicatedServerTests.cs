@@ -73,7 +73,7 @@ public class DedicatedServerTests
             net.SurviveSceneLoads();
             Assert.True(manager.StartClient());
 
-            // The watcher joins the fight: it stands next to the nearest bot, faces it and holds the attack, and
+            // The watcher joins the fight: it runs up to the nearest bot, faces it and holds the attack, and
             // asks to respawn once it has been dead for the respawn delay (as the HUD's button would).
             var input = new ScriptedInput();
             client.Input.Backend = input;
@@ -123,7 +123,11 @@ public class DedicatedServerTests
                         var away = me.Transform.Position - bot.Transform.Position;
                         away.Y = 0f;
                         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-                        me.Transform.Position = bot.Transform.Position + away * 1.5f;
+                        // It runs there with the fighter's own movement: the server refuses a client that jumps about
+                        // or stands inside a crate.
+                        var gap = bot.Transform.Position + away * 1.5f - me.Transform.Position;
+                        gap.Y = 0f;
+                        if (gap.LengthSquared() > 0.04f) me.Move(Vector3.Normalize(gap));
                         var yaw = MathF.Atan2(-away.X, -away.Z) * MathUtil.Rad2Deg;
                         me.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
                     }
@@ -132,6 +136,7 @@ public class DedicatedServerTests
             }
 
             Assert.True(manager.IsClientActive, server.Describe());
+            Assert.DoesNotContain("refused", server.Output);
             Assert.True(client.FindAll<CharacterEntity>().Count(c => c.playerName != "Watcher") >= 4, "the client should see the four bots");
             Assert.NotEmpty(attacked);
             Assert.True(died.Count > 0, string.Join("; ", client.FindAll<CharacterEntity>().Select(c => $"{c.playerName} hp {c.hp}/{c.TotalHp} at {c.Transform.Position} atk {c.TotalAttack} def {c.TotalDefend}")));

@@ -216,6 +216,23 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     }
 
     [Fact]
+    public void A_dedicated_server_whose_port_is_taken_says_so_in_one_line_and_exits_with_3()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        using var game = new GameProcess(["-gameServerStart", "-gameServerPort", port.ToString(), "--settings-dir", _settings], Env(withDisplay: false));
+        Assert.Equal(3, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        var error = Assert.Single(game.Errors.Split('\n'), l => l.Contains("[error]"));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[error\] Cannot start the server: UDP port \d+ is in use or cannot be opened$", error.TrimEnd());
+        Assert.Contains($"UDP port {port} ", error);
+        Assert.DoesNotContain("   at ", game.Errors + game.Output);
+        Assert.DoesNotContain("Server listening", game.Output);
+        // A line the start-up repeats is written once, with a count.
+        Assert.Single(game.Output.Split('\n'), l => l.Contains("Loading Items From Json", StringComparison.Ordinal));
+        Assert.Matches(@"\(the line above came \d+ more times?\)", game.Output);
+    }
+
+    [Fact]
     public void Headless_server_stops_cleanly_when_terminated()
     {
         using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings], Env(withDisplay: false));

@@ -131,14 +131,61 @@ internal sealed class ContentLoader
         var result = new List<(string, JsonDocument?)>();
         var dir = System.IO.Path.Combine(_root, folder);
         if (!Directory.Exists(dir)) return result;
-        var files = Directory.GetFiles(dir, "*.json", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
-            .Select(f => System.IO.Path.GetRelativePath(_root, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal);
+        var found = new List<string>();
+        Walk(dir, recursive, found, new HashSet<string>(StringComparer.Ordinal) { System.IO.Path.GetFullPath(dir) });
+        var files = found.Select(f => System.IO.Path.GetRelativePath(_root, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         foreach (var file in files)
         {
             result.Add((file, ReadJson(file)));
         }
         return result;
+    }
+
+    /// <summary>Collects the JSON files of a folder. A symbolic link is followed only while it stays inside the content
+    /// folder; one that leaves it, loops or leads to nothing is a content error.</summary>
+    private void Walk(string dir, bool recursive, List<string> into, HashSet<string> seen)
+    {
+        var fullRoot = System.IO.Path.GetFullPath(_root).TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(dir).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(entry);
+            string real = entry;
+            bool isDir;
+            if (info.LinkTarget is not null)
+            {
+                var rel = System.IO.Path.GetRelativePath(_root, entry).Replace('\\', '/');
+                FileSystemInfo? target;
+                try { target = info.ResolveLinkTarget(returnFinalTarget: true); }
+                catch (IOException) { Errors.Add(new ContentError(rel, "", "the symbolic link loops")); continue; }
+                if (target is null || !target.Exists && !Directory.Exists(target.FullName))
+                {
+                    Errors.Add(new ContentError(rel, "", $"the symbolic link leads to nothing ('{info.LinkTarget}')"));
+                    continue;
+                }
+                real = System.IO.Path.GetFullPath(target.FullName).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+                if (!(real + System.IO.Path.DirectorySeparatorChar).StartsWith(fullRoot, StringComparison.Ordinal))
+                {
+                    Errors.Add(new ContentError(rel, "", $"the symbolic link leads outside the content folder ('{info.LinkTarget}')"));
+                    continue;
+                }
+                isDir = Directory.Exists(real);
+                // A folder link to the folder it sits in, or above it, would contain itself.
+                if (isDir && (System.IO.Path.GetFullPath(dir).TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar)
+                        .StartsWith(real + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    Errors.Add(new ContentError(rel, "", "the symbolic link loops"));
+                    continue;
+                }
+            }
+            else isDir = Directory.Exists(entry);
+            if (isDir)
+            {
+                // A folder reached twice (a link back up the tree) would be walked for ever.
+                if (!recursive || !seen.Add(System.IO.Path.GetFullPath(real))) continue;
+                Walk(entry, recursive, into, seen);
+            }
+            else if (entry.EndsWith(".json", StringComparison.Ordinal)) into.Add(entry);
+        }
     }
 
     private JsonDocument? ReadJson(string file)

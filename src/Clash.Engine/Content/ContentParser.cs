@@ -59,7 +59,13 @@ internal sealed class ContentParser
         }
         if (e.TryGetProperty("position", out v) && ParseValue(v, typeof(Vector3), Join(path, "position")) is ConstPlan pos) plan.Position = (Vector3)pos.Value!;
         if (e.TryGetProperty("rotation", out v) && ParseValue(v, typeof(Quaternion), Join(path, "rotation")) is ConstPlan rot) plan.Rotation = (Quaternion)rot.Value!;
-        if (e.TryGetProperty("scale", out v) && ParseValue(v, typeof(Vector3), Join(path, "scale")) is ConstPlan scale) plan.Scale = (Vector3)scale.Value!;
+        if (e.TryGetProperty("scale", out v) && ParseValue(v, typeof(Vector3), Join(path, "scale")) is ConstPlan scale)
+        {
+            var sc = (Vector3)scale.Value!;
+            // A flat or mirrored object has no volume and turns its collider and drawing inside out.
+            if (!(sc.X > 0f && sc.Y > 0f && sc.Z > 0f)) Error(Join(path, "scale"), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"every part of a scale must be above 0, not [{sc.X}, {sc.Y}, {sc.Z}]"));
+            else plan.Scale = sc;
+        }
 
         if (e.TryGetProperty("id", out v))
         {

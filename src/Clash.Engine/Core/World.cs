@@ -50,6 +50,16 @@ public sealed partial class World : IDisposable
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>What the program exits with after the frame loop ends: 0 unless a quit named a failure.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Quits with a failure code for the program (the first code asked for stands).</summary>
+    public void Quit(int exitCode)
+    {
+        if (!QuitRequested || ExitCode == 0) ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
     // ---- ambient world ----
 
     public readonly struct Scope : IDisposable

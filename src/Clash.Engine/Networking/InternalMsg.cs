@@ -15,6 +15,7 @@ internal static class InternalMsg
     public const short Target = 10;      // server → owning client
     public const short Poses = 11;       // both ways, unreliable sequenced
     public const short Owner = 12;       // server → client: an object became this client's local player
+    public const short Correct = 13;     // server → owning client: its pose was refused; back to this one
 
     /// <summary>Game message types must be at least this.</summary>
     public const short FirstUserType = 100;

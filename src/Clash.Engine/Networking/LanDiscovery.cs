@@ -158,7 +158,7 @@ public class LanDiscovery : Component
             var sender = ((IPEndPoint)from).Address.ToString();
             if (n > HeaderBytes + maxPayloadBytes)
             {
-                Log.Warning($"Dropped discovery packet of {n} bytes from {sender}: larger than the cap of {maxPayloadBytes} bytes");
+                SenderLog.Write(LogLevel.Warning, sender, $"Dropped discovery packet of {n} bytes from {sender}: larger than the cap of {maxPayloadBytes} bytes");
                 continue;
             }
             string text;
@@ -168,11 +168,15 @@ public class LanDiscovery : Component
                 if (r.ReadInt32() != broadcastKey || r.ReadInt32() != broadcastVersion || r.ReadInt32() != broadcastSubVersion) continue;
                 text = r.ReadString();
             }
-            catch (NetReadException e) { Log.Warning($"Dropped malformed discovery packet from {sender}: {e.Message}"); continue; }
+            catch (NetReadException e) { SenderLog.Write(LogLevel.Warning, sender, $"Dropped malformed discovery packet from {sender}: {e.Message}"); continue; }
             try { OnReceivedBroadcast(sender, text); }
-            catch (Exception e) { Log.Error($"Handling a discovery broadcast failed: {e}"); }
+            catch (Exception e) { SenderLog.Write(LogLevel.Error, sender, $"Handling a discovery broadcast from {sender} failed: {e.GetType().Name}: {LogText.Escape(e.Message)}"); }
         }
     }
+
+    private LogLimiter? _senderLog;
+    /// <summary>Anyone on the network can send broadcasts: what they cause in the log is limited per sender.</summary>
+    private LogLimiter SenderLog => _senderLog ??= new LogLimiter(() => World.Clock.RealTime);
 
     protected override void OnDisable() => StopBroadcast();
 }

@@ -26,6 +26,31 @@ internal sealed class LiteTransport : IDisposable
     /// <summary>Remote peers accepted at most; later requests are rejected.</summary>
     public int MaxConnections { get; set; }
     private bool _isServer;
+    /// <summary>Server: asked about each connection request; false refuses it.</summary>
+    public Func<IPEndPoint, bool>? Admit { get; init; }
+
+    /// <summary>The library's own diagnostics and errors: through our log with a level, a few per window.</summary>
+    internal static readonly LogLimiter LibraryLog = new(() => Environment.TickCount64 / 1000.0);
+    private const string LibrarySource = "the network library";
+
+    private sealed class LibraryLogger : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            string text;
+            try { text = args is { Length: > 0 } ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str; }
+            catch (FormatException) { text = str; }
+            var ours = level switch { NetLogLevel.Error => LogLevel.Error, NetLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info };
+            // Trace and info lines are the library talking to itself; only its warnings and errors reach an operator.
+            // A failed bind is reported by the server start in one line of its own.
+            if (ours == LogLevel.Info || text.StartsWith("[B]Bind exception", StringComparison.Ordinal)) return;
+            // The first line only: the library appends stack traces.
+            var end = text.IndexOf('\n');
+            LibraryLog.Write(ours, LibrarySource, "Network library: " + LogText.Escape(end >= 0 ? text[..end].TrimEnd() : text, 200));
+        }
+    }
+
+    static LiteTransport() => NetDebug.Logger = new LibraryLogger();
 
     public LiteTransport()
     {
@@ -42,19 +67,20 @@ internal sealed class LiteTransport : IDisposable
         _listener.PeerConnectedEvent += p =>
         {
             _peers[p.Id] = p;
-            _events.Add(new TransportEvent(TransportEventKind.Connected, p.Id, null, 0, null, p.Address.ToString()));
+            _events.Add(new TransportEvent(TransportEventKind.Connected, p.Id, null, 0, null, $"{p.Address}:{p.Port}"));
         };
         _listener.PeerDisconnectedEvent += (p, info) =>
         {
             _peers.Remove(p.Id);
-            _events.Add(new TransportEvent(TransportEventKind.Disconnected, p.Id, null, 0, info.Reason.ToString(), p.Address.ToString()));
+            _events.Add(new TransportEvent(TransportEventKind.Disconnected, p.Id, null, 0, info.Reason.ToString(), $"{p.Address}:{p.Port}"));
         };
         _listener.NetworkReceiveEvent += (p, reader, channel, _) =>
         {
             var data = reader.GetRemainingBytes();
             _events.Add(new TransportEvent(TransportEventKind.Data, p.Id, data, channel, null, null));
         };
-        _listener.NetworkErrorEvent += (ep, err) => Log.Warning($"Network error from {ep}: {err}");
+        _listener.NetworkErrorEvent += (ep, err) =>
+            LibraryLog.Write(LogLevel.Warning, ep?.Address.ToString() ?? LibrarySource, $"Network error from {ep}: {err}");
     }
 
     public int LocalPort => _net.LocalPort;
@@ -64,6 +90,7 @@ internal sealed class LiteTransport : IDisposable
     private void OnRequest(ConnectionRequest request)
     {
         if (!_isServer || _net.ConnectedPeersCount >= MaxConnections) { request.Reject(); return; }
+        if (Admit is { } admit && !admit(request.RemoteEndPoint)) { request.Reject(); return; }
         request.AcceptIfKey(ConnectionKey);
     }
 
@@ -72,7 +99,7 @@ internal sealed class LiteTransport : IDisposable
         _isServer = true;
         MaxConnections = Math.Max(0, maxConnections);
         try { return _net.Start(IPAddress.Any, IPAddress.IPv6Any, port); }
-        catch (SocketException e) { Log.Error($"Cannot listen on port {port}: {e.Message}"); return false; }
+        catch (SocketException) { return false; }
     }
 
     /// <summary>Starts a client socket and begins connecting; the result says whether the attempt began.</summary>
@@ -99,7 +126,14 @@ internal sealed class LiteTransport : IDisposable
     public List<TransportEvent> Poll()
     {
         _events.Clear();
-        if (_net.IsRunning) _net.PollEvents();
+        LibraryLog.Flush();
+        if (!_net.IsRunning) return _events;
+        try { _net.PollEvents(); }
+        catch (Exception e)
+        {
+            // A fault inside the library must not take the game down; what was received before it stands.
+            LibraryLog.Write(LogLevel.Error, LibrarySource, $"Network library failed while receiving: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+        }
         return _events;
     }
 

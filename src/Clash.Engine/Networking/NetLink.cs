@@ -9,15 +9,22 @@ public sealed class NetLink
     internal readonly NetworkManager manager;
     internal readonly int peerId;           // transport peer, -1 for a local connection
     internal readonly List<PlayerEntry> players = new();
-    internal int malformedCount;
-    internal double malformedWindowStart;
+    internal int strikes;             // malformed or misused packets in the current window
+    internal double strikeWindowStart;
+    internal double connectedAt;      // server clock
+    internal bool joined;             // was given a player at least once
     internal bool closing;
 
     internal NetLink(NetworkManager manager, int connectionId, int peerId, string address, bool isLocal, bool isToServer)
     {
         this.manager = manager; ConnectionId = connectionId; this.peerId = peerId;
         Address = address; IsLocal = isLocal; IsToServer = isToServer;
+        var colon = address.LastIndexOf(':');
+        Host = colon > 0 ? address[..colon] : address;
     }
+
+    /// <summary>The peer's address without its port: what log limits and kick cool-downs are kept by.</summary>
+    internal string Host { get; }
 
     /// <summary>0 for the host's own client; 1 and up for remote clients; on a client, 0 for its server link.</summary>
     public int ConnectionId { get; }

@@ -179,6 +179,9 @@ public partial class NetworkManager
                 case InternalMsg.Poses:
                     ReceivePoses(conn, r, asServer: false);
                     break;
+                case InternalMsg.Correct:
+                    ClientCorrect(r);
+                    break;
                 case InternalMsg.Command:
                 {
                     var call = NetworkCalls.Find(r.ReadPackedUInt32()) ?? throw new NetReadException("unknown command id");
@@ -195,8 +198,7 @@ public partial class NetworkManager
         catch (NetReadException e) { Malformed(conn, e.Message); }
         catch (Exception e)
         {
-            Log.Error($"Handling a packet from the server failed: {e}");
-            Malformed(conn, e.GetType().Name);
+            Malformed(conn, $"handling it failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -13,6 +13,8 @@ public partial class NetworkManager
     private uint _nextNetId = 1;
     private int _nextConnectionId = 1;
     private string? _serverScenePending;
+    private sealed class Ban { public double until; public bool refusalLogged; }
+    private readonly Dictionary<string, Ban> _bans = new(StringComparer.Ordinal);
 
     /// <summary>Controller ids a client may ask a player for: 0 up to this, exclusive.</summary>
     public const short MaxPlayersPerConnection = 8;
@@ -42,10 +44,10 @@ public partial class NetworkManager
     public bool StartServer()
     {
         if (IsServerActive) { Log.Warning("The server is already running"); return false; }
-        var t = new LiteTransport();
+        var t = new LiteTransport { Admit = Admit };
         if (!t.StartServer(networkPort, maxConnections))
         {
-            Log.Error($"Cannot start the server on port {networkPort}");
+            Log.Error($"Cannot start the server: UDP port {networkPort} is in use or cannot be opened");
             t.Dispose();
             return false;
         }
@@ -54,6 +56,7 @@ public partial class NetworkManager
         _connections.Clear();
         _connByPeer.Clear();
         _serverObjects.Clear();
+        _bans.Clear();
         _nextSendTime = World.Clock.RealTime;
         CurrentNetworkScene = World.CurrentScene;
         Log.Info($"Server listening on port {t.LocalPort}");
@@ -127,6 +130,46 @@ public partial class NetworkManager
         conn.closing = true;
     }
 
+    /// <summary>Drops a client for misuse: logged with its address, and its address refused for the cool-down.</summary>
+    public void Kick(NetLink conn, string reason)
+    {
+        if (conn.IsToServer || conn.IsLocal || conn.closing) return;
+        KickCount++;
+        var cooldown = Math.Max(0f, kickCooldownSeconds);
+        Log.Warning($"Kicking {conn} ({conn.Address}): {reason}" + (cooldown > 0 ? $"; connections from {conn.Host} are refused for {cooldown:0.#} s" : ""));
+        if (cooldown > 0) _bans[conn.Host] = new Ban { until = World.Clock.RealTime + cooldown };
+        Disconnect(conn);
+    }
+
+    /// <summary>Whether a connection request from this address may go on (the transport asks, on this thread).</summary>
+    private bool Admit(System.Net.IPEndPoint from)
+    {
+        if (_bans.Count == 0) return true;
+        var host = from.Address.ToString();
+        if (!_bans.TryGetValue(host, out var ban)) return true;
+        var left = ban.until - World.Clock.RealTime;
+        if (left <= 0) { _bans.Remove(host); return true; }
+        if (!ban.refusalLogged)
+        {
+            ban.refusalLogged = true;
+            Log.Warning($"Refusing connections from {host} for {left:0} s more: it was kicked for misuse");
+        }
+        return false;
+    }
+
+    /// <summary>Drops connections that have been here longer than the join time-out without a player.</summary>
+    private void DropUnjoined()
+    {
+        if (joinTimeoutSeconds <= 0) return;
+        var now = World.Clock.RealTime;
+        foreach (var c in _connections)
+        {
+            if (c.IsLocal || c.joined || c.closing || now - c.connectedAt < joinTimeoutSeconds) continue;
+            PeerLog.Write(LogLevel.Warning, c.Host, $"Dropping {c} ({c.Address}): it did not join within {joinTimeoutSeconds:0.#} s");
+            Disconnect(c);
+        }
+    }
+
     // ---- receive ----
 
     private void ReceiveServer()
@@ -140,7 +183,11 @@ public partial class NetworkManager
                 {
                     case TransportEventKind.Connected:
                     {
-                        var conn = new NetLink(this, _nextConnectionId++, ev.PeerId, ev.Address ?? "", false, false);
+                        var conn = new NetLink(this, _nextConnectionId++, ev.PeerId, ev.Address ?? "", false, false)
+                        {
+                            connectedAt = World.Clock.RealTime,
+                        };
+                        PeerLog.Write(LogLevel.Info, conn.Host, $"{Capital(conn)} from {conn.Address} connected");
                         _connections.Add(conn);
                         _connByPeer[ev.PeerId] = conn;
                         Deliver(conn, Internal(InternalMsg.Welcome, w => w.WriteString(CurrentNetworkScene)), true);
@@ -151,6 +198,7 @@ public partial class NetworkManager
                         if (_connByPeer.Remove(ev.PeerId, out var gone))
                         {
                             gone.closing = true;
+                            PeerLog.Write(LogLevel.Info, gone.Host, $"{Capital(gone)} ({gone.Address}) disconnected: {ev.Reason}");
                             _connections.Remove(gone);
                             Guard(() => OnServerDisconnected(gone), "server disconnect");
                         }
@@ -161,6 +209,7 @@ public partial class NetworkManager
                 }
             }
         }
+        if (IsServerActive) DropUnjoined();
         if (_localToServer.Count > 0 && _localServerConnection is { } local)
         {
             var batch = _localToServer.ToArray();
@@ -168,6 +217,8 @@ public partial class NetworkManager
             foreach (var p in batch) { if (!IsServerActive) return; ServerData(local, p); }
         }
     }
+
+    private static string Capital(NetLink conn) => "Connection " + conn.ConnectionId;
 
     private static void Guard(Action a, string what)
     {
@@ -185,7 +236,7 @@ public partial class NetworkManager
             {
                 case InternalMsg.Ready:
                     // A repeated ready would make the server send every object again.
-                    if (conn.IsReady) { Log.Warning($"{conn} reported ready twice: ignored"); break; }
+                    if (conn.IsReady) { Misuse(conn, $"{conn} reported ready twice: ignored"); break; }
                     OnServerClientReady(conn);
                     break;
                 case InternalMsg.AddPlayer:
@@ -193,12 +244,12 @@ public partial class NetworkManager
                     var controllerId = r.ReadInt16();
                     NetReader? extra = null;
                     if (r.ReadBool()) extra = r.ReadSubReader((int)r.ReadPackedUInt32());
-                    if (!conn.IsReady) { Log.Warning($"Add-player request from {conn} before it is ready: ignored"); break; }
+                    if (!conn.IsReady) { Misuse(conn, $"Add-player request from {conn} before it is ready: ignored"); break; }
                     if (controllerId < 0 || controllerId >= MaxPlayersPerConnection)
                         throw new NetReadException($"controller id {controllerId} is out of range");
                     if (conn.players.Any(p => p.ControllerId == controllerId && p.Identity.IsAlive()))
                     {
-                        Log.Warning($"Add-player request from {conn} for controller {controllerId}, which already has a player: ignored");
+                        Misuse(conn, $"Add-player request from {conn} for controller {controllerId}, which already has a player: ignored");
                         break;
                     }
                     OnServerAddPlayerRequest(conn, controllerId, extra);
@@ -215,7 +266,7 @@ public partial class NetworkManager
                 {
                     var call = NetworkCalls.Find(r.ReadPackedUInt32());
                     if (call is null) throw new NetReadException("unknown call id");
-                    Log.Error(call.Kind == NetworkCallKind.ToOwner ? $"TargetRPC {call.Name} called on server." : $"RPC {call.Name} called on server.");
+                    Misuse(conn, call.Kind == NetworkCallKind.ToOwner ? $"TargetRPC {call.Name} called on server." : $"RPC {call.Name} called on server.", LogLevel.Error);
                     break;
                 }
                 default:
@@ -228,8 +279,8 @@ public partial class NetworkManager
         catch (NetReadException e) { Malformed(conn, e.Message); }
         catch (Exception e)
         {
-            Log.Error($"Handling a packet from {conn} failed: {e}");
-            Malformed(conn, e.GetType().Name);
+            // A handler that throws on what a peer sent: the peer's fault, one line, no stack trace.
+            Malformed(conn, $"handling it failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -240,12 +291,12 @@ public partial class NetworkManager
         var netId = r.ReadNetId();
         if (!_serverObjects.TryGetValue(netId, out var id) || !id.IsAlive())
         {
-            Log.Warning($"Command {call.Name} for unknown object {netId} dropped");
+            Misuse(conn, $"Command {call.Name} for unknown object {netId} dropped");
             return;
         }
         if (id.Owner != conn)
         {
-            Log.Warning($"Command {call.Name} on object {netId} refused: {conn} does not own it");
+            Misuse(conn, $"Command {call.Name} on object {netId} refused: {conn} does not own it");
             return;
         }
         var comp = id.FindComponent<NetworkedComponent>(call.ComponentType)
@@ -280,6 +331,7 @@ public partial class NetworkManager
         id.Owner = conn;
         id.ControllerId = playerControllerId;
         conn.players.Add(new PlayerEntry(playerControllerId, id));
+        conn.joined = true;
         bool wasSpawned = id.onServer;
         if (conn.IsLocal)
         {

@@ -141,6 +141,65 @@ public partial class NetworkManager
         if (entries.Count > 0) SendPoseEntries(conn, tick, entries);
     }
 
+    /// <summary>Seconds of refused poses after which each further one counts as a strike: the owner has had time to
+    /// hear the correction.</summary>
+    private const double RefusalGraceSeconds = 1.0;
+    private const double CorrectionInterval = 0.5;
+
+    /// <summary>Server: whether an owner's pose passes the object's check. A refused pose keeps the last accepted
+    /// one and puts the owner back there; refusals that go on count as strikes.</summary>
+    private bool AcceptOwnerPose(NetLink conn, NetworkedObject id, TransformSync sync, Vector3 pos, Quaternion rot)
+    {
+        if (sync.OwnerCheck is not { } check) return true;
+        if (!sync.ownerBaseValid)
+        {
+            sync.ownerBase = id.Transform.Position;
+            sync.ownerBaseRotation = id.Transform.Rotation;
+            sync.ownerBaseValid = true;
+        }
+        var why = check.CheckOwnerPose(sync.ownerBase, pos);
+        var now = World.Clock.RealTime;
+        if (why is null)
+        {
+            sync.ownerBase = pos;
+            sync.ownerBaseRotation = rot;
+            sync.refusedSince = -1;
+            return true;
+        }
+        // Sent before the owner heard that the server placed it elsewhere.
+        if (now < sync.ownerGraceUntil) return false;
+        if (sync.refusedSince < 0)
+        {
+            sync.refusedSince = now;
+            PeerWarning(conn, $"Pose of object {id.NetId} from {conn} refused ({why}); the owner is put back");
+        }
+        else if (now - sync.refusedSince > RefusalGraceSeconds)
+            Misuse(conn, $"Pose of object {id.NetId} from {conn} refused again ({why})");
+        if (now - sync.lastCorrection >= CorrectionInterval && !conn.closing)
+        {
+            sync.lastCorrection = now;
+            var at = sync.ownerBase;
+            var turn = sync.ownerBaseRotation;
+            Deliver(conn, Internal(InternalMsg.Correct, w => { w.WriteNetId(id.NetId); w.WriteVector3(at); w.WriteQuaternion(turn); }), true);
+        }
+        return false;
+    }
+
+    /// <summary>Client: the server refused this client's pose for its object and names where it stands.</summary>
+    private void ClientCorrect(NetReader r)
+    {
+        var netId = r.ReadNetId();
+        var pos = r.ReadVector3();
+        var rot = r.ReadQuaternion();
+        if (!MathUtil.IsFinite(pos) || !float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z) || !float.IsFinite(rot.W)
+            || rot.LengthSquared() < 1e-6f)
+            throw new NetReadException($"correction of object {netId} is not a pose");
+        if (!_clientObjects.TryGetValue(netId, out var id) || !id.IsAlive() || !id.IsLocalPlayer) return;
+        Log.Warning($"The server put '{id.Name}' back to {pos}");
+        id.Transform.SetPositionAndRotation(pos, Quaternion.Normalize(rot));
+        if (id.GetComponent<TransformSync>() is { } sync) sync.sendState.valid = false;
+    }
+
     private void ReceivePoses(NetLink conn, NetReader r, bool asServer)
     {
         var tick = r.ReadUInt16();
@@ -160,6 +219,7 @@ public partial class NetworkManager
             else if (!_clientObjects.TryGetValue(e.netId, out id) || !id.IsAlive() || id.IsLocalPlayer) continue;
             if (id.GetComponent<TransformSync>() is not { } sync) continue;
             if (!PoseCodec.Resolve(e, tick, interval, sync.recvState, out var pos, out var rot, out var vel)) continue;
+            if (asServer && !AcceptOwnerPose(conn, id, sync, pos, rot)) continue;
             sync.ApplyReceived(pos, rot, vel);
             if (asServer) sync.relayPending = true;
         }

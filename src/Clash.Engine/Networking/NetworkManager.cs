@@ -25,9 +25,13 @@ public partial class NetworkManager : Component
     public string offlineScene = "";
     /// <summary>State deltas and poses per second.</summary>
     public float sendRate = 20f;
-    /// <summary>A peer sending this many malformed packets within <see cref="malformedWindowSeconds"/> is disconnected.</summary>
+    /// <summary>A peer sending this many malformed or misused packets within <see cref="malformedWindowSeconds"/> is disconnected.</summary>
     public int maxMalformedPackets = 10;
     public float malformedWindowSeconds = 10f;
+    /// <summary>A client dropped for misuse cannot connect again from its address for this long.</summary>
+    public float kickCooldownSeconds = 60f;
+    /// <summary>A connection that has no player this long after connecting is dropped (0 = never).</summary>
+    public float joinTimeoutSeconds = 10f;
 
     private readonly Dictionary<string, ISpawnableTemplate> _spawnables = new(StringComparer.Ordinal);
     private readonly Dictionary<short, Action<NetMessageEvent>> _clientHandlers = new();
@@ -274,26 +278,55 @@ public partial class NetworkManager : Component
     {
         if (IsServerActive) ReceiveServer();
         if (IsClientActive) ReceiveClient();
+        _peerLog?.Flush();
     }
+
+    private LogLimiter? _peerLog;
+
+    /// <summary>Lines a remote peer can cause go through this: a few per address per window, then a count.</summary>
+    internal LogLimiter PeerLog => _peerLog ??= new LogLimiter(() => World.Clock.RealTime);
+
+    /// <summary>Log lines held back by the per-peer limit since this manager was made.</summary>
+    public long PeerLinesHeldBack => _peerLog?.Suppressed ?? 0;
+    /// <summary>Strikes (malformed or misused packets) counted against clients, and clients kicked for them.</summary>
+    public long StrikeCount { get; private set; }
+    public long KickCount { get; private set; }
+
+    /// <summary>A log line about what a client did, within that client's address's share of the log. Text the client
+    /// sent goes through <see cref="LogText.Escape"/> first.</summary>
+    public void LogFromPeer(NetLink conn, LogLevel level, string text) => PeerLog.Write(level, conn.IsToServer ? "the server" : conn.Host, text);
+
+    internal void PeerWarning(NetLink conn, string text) => PeerLog.Write(LogLevel.Warning, conn.IsToServer ? "the server" : conn.Host, text);
 
     /// <summary>Counts a bad packet; a peer that keeps sending them is dropped.</summary>
     private void Malformed(NetLink conn, string why)
     {
-        Log.Warning($"Dropped malformed packet from {(conn.IsToServer ? "the server" : conn.ToString())}: {why}");
+        PeerWarning(conn, $"Dropped malformed packet from {(conn.IsToServer ? "the server" : conn.ToString())}: {LogText.Escape(why)}");
+        Strike(conn);
+    }
+
+    /// <summary>A well-formed packet that a client had no business sending: logged (within the limit) and counted
+    /// like a malformed one, towards the kick.</summary>
+    public void Misuse(NetLink conn, string text, LogLevel level = LogLevel.Warning)
+    {
+        PeerLog.Write(level, conn.IsToServer ? "the server" : conn.Host, text);
+        Strike(conn);
+    }
+
+    private void Strike(NetLink conn)
+    {
+        if (conn.IsLocal || conn.closing) return;
         var now = World.Clock.RealTime;
-        if (now - conn.malformedWindowStart > malformedWindowSeconds) { conn.malformedWindowStart = now; conn.malformedCount = 0; }
-        conn.malformedCount++;
-        if (conn.malformedCount < maxMalformedPackets || conn.IsLocal || conn.closing) return;
+        if (now - conn.strikeWindowStart > malformedWindowSeconds) { conn.strikeWindowStart = now; conn.strikes = 0; }
+        conn.strikes++;
+        if (!conn.IsToServer) StrikeCount++;
+        if (conn.strikes < maxMalformedPackets) return;
         if (conn.IsToServer)
         {
             Log.Warning("Disconnecting from the server: too many malformed packets");
             StopClient();
         }
-        else
-        {
-            Log.Warning($"Disconnecting {conn}: too many malformed packets");
-            Disconnect(conn);
-        }
+        else Kick(conn, "too many malformed or misused packets");
     }
 
     /// <summary>Finds a networked object by net id as this peer knows it (the client's copy on a client).</summary>

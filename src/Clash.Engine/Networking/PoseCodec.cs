@@ -134,7 +134,7 @@ internal static class PoseCodec
             e.qy = (e.flags & NoVertical) != 0 ? 0 : UnZigZag(r.ReadPackedUInt32());
             e.qz = UnZigZag(r.ReadPackedUInt32());
             e.yaw = UnZigZag(r.ReadPackedUInt32());
-            if (Math.Abs(e.yaw) >= YawSteps) throw new NetReadException($"pose of object {e.netId} turns too far");
+            if (e.yaw <= -YawSteps || e.yaw >= YawSteps) throw new NetReadException($"pose of object {e.netId} turns too far");
         }
         else
         {

@@ -34,6 +34,37 @@ public sealed class TransformSync : NetworkedComponent
     private double _targetTime;
     private bool _hasTarget;
     internal bool relayPending; // server: a client's pose to pass on
+    // Server, for a client-owned object: the last pose of its owner that passed the check, and the refusals since.
+    internal bool ownerBaseValid;
+    internal Vector3 ownerBase;
+    internal Quaternion ownerBaseRotation = Quaternion.Identity;
+    internal double ownerGraceUntil = double.NegativeInfinity;
+    internal double refusedSince = -1;
+    internal double lastCorrection = double.NegativeInfinity;
+    private IOwnerPoseCheck? _check;
+    private bool _checkLooked;
+
+    internal IOwnerPoseCheck? OwnerCheck
+    {
+        get
+        {
+            if (!_checkLooked) { _check = GetComponent<IOwnerPoseCheck>(); _checkLooked = true; }
+            return _check;
+        }
+    }
+
+    /// <summary>Server: the server placed a client-owned object itself (a spawn) and told its owner. Poses the owner
+    /// sent before it heard are dropped quietly for a moment instead of being refused.</summary>
+    public void MovedByServer(float graceSeconds = 1f)
+    {
+        ownerBase = Transform.Position;
+        ownerBaseRotation = Transform.Rotation;
+        ownerBaseValid = true;
+        refusedSince = -1;
+        ownerGraceUntil = World.Clock.RealTime + graceSeconds;
+        TargetPosition = ownerBase; TargetRotation = ownerBaseRotation;
+        _targetTime = World.Clock.RealTime;
+    }
     internal readonly PoseState sendState = new();
     internal readonly PoseState recvState = new();
 

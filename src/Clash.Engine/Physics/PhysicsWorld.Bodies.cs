@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
             shape = new TransformedShape(baseShape, tr, m);
         }
         _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
+        _staticBoundsKnown = false;
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         if (c.IsTrigger) _triggers.Add(c);
@@ -234,6 +235,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.shape is not { } s) return;
         _byShape.Remove(s.ShapeId);
+        _staticBoundsKnown = false;
         _triggers.Remove(c);
         if (s.RigidBody is not null) c.host!.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = null;

@@ -43,6 +43,52 @@ public sealed partial class PhysicsWorld
         return result;
     }
 
+    private bool _staticBoundsKnown, _hasStatic;
+    private Vector3 _staticMin, _staticMax;
+
+    /// <summary>The box around all solid static geometry (colliders on no rigid body, triggers left out): the extent
+    /// of the level. False when there is none.</summary>
+    public bool StaticBounds(out Vector3 min, out Vector3 max)
+    {
+        if (!_staticBoundsKnown)
+        {
+            _staticBoundsKnown = true;
+            _hasStatic = false;
+            foreach (var col in _byShape.Values)
+            {
+                if (col.IsTrigger || col.AttachedRigidBody is not null || col.shape is not { } s) continue;
+                var box = s.WorldBoundingBox;
+                Vector3 lo = box.Min, hi = box.Max;
+                if (!_hasStatic) { _staticMin = lo; _staticMax = hi; _hasStatic = true; }
+                else { _staticMin = Vector3.Min(_staticMin, lo); _staticMax = Vector3.Max(_staticMax, hi); }
+            }
+        }
+        min = _staticMin; max = _staticMax;
+        return _hasStatic;
+    }
+
+    /// <summary>Whether a sphere overlaps solid static geometry; allocates nothing.</summary>
+    public bool TouchesStatic(Vector3 center, float radius)
+    {
+        if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f) return false;
+        var r = MathF.Max(radius, 1e-5f);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        _candidates.Clear();
+        _j.DynamicTree.Query(_candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
+            if (col.IsTrigger || col.AttachedRigidBody is not null) continue;
+            var body = s.RigidBody;
+            var ob = body.Orientation; var pb = body.Position;
+            if (NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb)) return true;
+        }
+        return false;
+    }
+
     private int _rayMask;
     private bool _rayTriggers, _rayIgnoreInside;
     private DynamicTree.RayCastFilterPre? _rayPre;

@@ -7,8 +7,10 @@ namespace Clash.Engine.Settings;
 
 /// <summary>
 /// Typed key/value settings kept in memory and written to one JSON file ("settings.json") on <see cref="Save"/>.
-/// A save writes a temporary file beside it, syncs it to disk and renames it over the old one, so a crash leaves
-/// either the old file or the new one. A file that cannot be read is moved aside, never overwritten.
+/// A save writes a temporary file of its own beside it, syncs it to disk and renames it over the old one, so a crash
+/// leaves either the old file or the new one, and several programs on one folder never break each other's saves
+/// (the last one wins). A file that cannot be read at all is moved aside, never overwritten; a value that cannot be
+/// read, and anything a newer version wrote, is kept in the file as it is until the game sets that key.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -16,11 +18,18 @@ public sealed class SettingsStore
     public const string DirectoryOption = "--settings-dir";
     public const string DirectoryVariable = "ARENA_CLASH_SETTINGS_DIR";
     private const int FormatVersion = 1;
+    /// <summary>A settings file larger than this is no settings file: it is moved aside.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+    /// <summary>Temporary files of saves that never finished are removed after this long.</summary>
+    private static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
 
     private enum Kind { Int, Float, String }
     private readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Read from the file but not understood (a bad value, a newer kind): written back as they were.
+    private readonly Dictionary<string, string> _keptValues = new(StringComparer.Ordinal);
+    private readonly List<(string name, string json)> _keptTop = new();
     private readonly object _gate = new();
     private bool _dirty;
     private bool _blocked; // the old file could not be moved aside: never write over it
@@ -95,15 +104,20 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        lock (_gate) if (_values.Remove(Check(key))) _dirty = true;
+        lock (_gate)
+        {
+            key = Check(key);
+            if (_values.Remove(key) | _keptValues.Remove(key)) _dirty = true;
+        }
     }
 
     public void DeleteAll()
     {
         lock (_gate)
         {
-            if (_values.Count > 0) _dirty = true;
+            if (_values.Count > 0 || _keptValues.Count > 0) _dirty = true;
             _values.Clear();
+            _keptValues.Clear();
         }
     }
 
@@ -115,6 +129,7 @@ public sealed class SettingsStore
             key = Check(key);
             if (_values.TryGetValue(key, out var old) && old == e) return;
             _values[key] = e;
+            _keptValues.Remove(key);
             _dirty = true;
         }
     }
@@ -155,7 +170,8 @@ public sealed class SettingsStore
                 Log.Error($"Settings not saved: '{FilePath}' could not be moved aside and is kept as it is");
                 return false;
             }
-            var tmp = FilePath + ".tmp";
+            // A name of its own: another program saving into this folder at the same time must not write into it.
+            var tmp = $"{FilePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             lock (FileLocks.GetOrAdd(FilePath, _ => new object()))
             try
             {
@@ -201,7 +217,18 @@ public sealed class SettingsStore
                 }
                 w.WriteEndObject();
             }
+            foreach (var (key, json) in _keptValues.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                if (_values.ContainsKey(key)) continue;
+                w.WritePropertyName(key);
+                w.WriteRawValue(json, skipInputValidation: true);
+            }
             w.WriteEndObject();
+            foreach (var (name, json) in _keptTop)
+            {
+                w.WritePropertyName(name);
+                w.WriteRawValue(json, skipInputValidation: true);
+            }
             w.WriteEndObject();
         }
         return ms.ToArray();
@@ -210,11 +237,28 @@ public sealed class SettingsStore
     private void Read()
     {
         var path = FilePath!;
+        RemoveStaleTemporaries();
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            if (System.IO.Directory.Exists(path))
+            {
+                Log.Error($"Settings file '{path}' is a folder; using defaults and not saving over it");
+                _blocked = true;
+                return;
+            }
+            var info = new FileInfo(path);
+            if (!info.Exists && info.LinkTarget is null) return;
+            // The file a link names; a link that loops or leads nowhere is a file that cannot be used.
+            FileInfo? target;
+            try { target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo; }
+            catch (IOException) { MoveAside(path, "it is a link that loops"); return; }
+            if (target is null || !target.Exists) { MoveAside(path, "it is a link to nothing"); return; }
+            // A pipe or a device reads as length 0 and may never end: such a file is never opened.
+            if (target.Length == 0) { MoveAside(path, "it is empty or not a regular file"); return; }
+            if (target.Length > MaxFileBytes) { MoveAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
+            bytes = ReadAtMost(path, MaxFileBytes + 1);
+            if (bytes.Length > MaxFileBytes) { MoveAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -223,50 +267,89 @@ public sealed class SettingsStore
             _blocked = true;
             return;
         }
-        var problem = Parse(bytes, _values);
+        var problem = Parse(bytes);
         if (problem is null) return;
         _values.Clear();
+        _keptValues.Clear();
+        _keptTop.Clear();
         MoveAside(path, problem);
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    private static byte[] ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while (ms.Length < limit && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - ms.Length))) > 0) ms.Write(buffer, 0, n);
+        return ms.ToArray();
+    }
+
+    /// <summary>Removes temporary files that saves of any program left behind when they were killed.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory)) return;
+            foreach (var f in System.IO.Directory.EnumerateFiles(Directory!, FileName + ".*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > StaleTemporary) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
+    }
+
+    /// <summary>Fills the values from the file; returns what makes the whole file unusable, or null. A value that
+    /// cannot be read is skipped with a warning naming its key and kept in the file as it is.</summary>
+    private string? Parse(byte[] bytes)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try
+        {
+            // A byte-order mark is text editors' business, not a fault.
+            var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+            doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
         catch (JsonException e) { return $"it is not valid JSON (line {(e.LineNumber ?? 0) + 1})"; }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 return "it has no \"values\" object";
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("version" or "values")) _keptTop.Add((p.Name, p.Value.GetRawText()));
             foreach (var p in values.EnumerateObject())
             {
-                var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object) return $"the value of '{p.Name}' is not an object";
-                var props = v.EnumerateObject().ToList();
-                if (props.Count != 1) return $"the value of '{p.Name}' must have exactly one of \"int\", \"float\", \"string\"";
-                var x = props[0].Value;
-                switch (props[0].Name)
-                {
-                    case "int" when x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out var i):
-                        into[p.Name] = new Entry(Kind.Int, i, 0, null); break;
-                    case "float" when x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue:
-                        into[p.Name] = new Entry(Kind.Float, 0, (float)d, null); break;
-                    case "float" when x.ValueKind == JsonValueKind.String && x.GetString() is "NaN" or "Infinity" or "-Infinity":
-                        into[p.Name] = new Entry(Kind.Float, 0, float.Parse(x.GetString()!, CultureInfo.InvariantCulture), null); break;
-                    case "string" when x.ValueKind == JsonValueKind.String:
-                        into[p.Name] = new Entry(Kind.String, 0, 0, x.GetString()); break;
-                    default:
-                        return $"the value of '{p.Name}' is not a valid {props[0].Name}";
-                }
+                if (ReadEntry(p.Value) is { } entry) { _values[p.Name] = entry; _keptValues.Remove(p.Name); continue; }
+                _values.Remove(p.Name);
+                _keptValues[p.Name] = p.Value.GetRawText();
+                Log.Warning($"Settings key '{LogText.Escape(p.Name)}' in '{FilePath}' has a value this version cannot read; skipped, and kept in the file until it is set again");
             }
         }
         return null;
     }
 
+    private static Entry? ReadEntry(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) return null;
+        JsonProperty only = default;
+        int count = 0;
+        foreach (var prop in v.EnumerateObject()) { only = prop; count++; }
+        if (count != 1) return null;
+        var x = only.Value;
+        return only.Name switch
+        {
+            "int" when x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out var i) => new Entry(Kind.Int, i, 0, null),
+            "float" when x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue =>
+                new Entry(Kind.Float, 0, (float)d, null),
+            "float" when x.ValueKind == JsonValueKind.String && x.GetString() is "NaN" or "Infinity" or "-Infinity" =>
+                new Entry(Kind.Float, 0, float.Parse(x.GetString()!, CultureInfo.InvariantCulture), null),
+            "string" when x.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0, x.GetString()),
+            _ => null,
+        };
+    }
+
     private void MoveAside(string path, string problem)
     {
+        problem = LogText.Escape(problem);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";

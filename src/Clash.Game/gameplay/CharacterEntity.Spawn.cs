@@ -19,7 +19,11 @@ public partial class CharacterEntity
         OnSpawn();
         var position = GameplayManager.Singleton?.GetCharacterSpawnPosition() ?? Vector3.Zero;
         TempTransform.Position = position;
-        if (Owner is not null) CallTargetSpawn(position);
+        if (Owner is not null)
+        {
+            ServerPlaced();
+            CallTargetSpawn(position);
+        }
         ServerRevive();
         SceneObject.SetActive(true);
     }

@@ -48,13 +48,14 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
         {
             if (HasLivePlayer(conn))
             {
-                Log.Warning($"Add-player request from connection {conn.ConnectionId} refused: it already has a character");
+                Misuse(conn, $"Add-player request from connection {conn.ConnectionId} refused: it already has a character");
                 return;
             }
             var character = NewCharacter(extraMessage);
             if (character is null)
             {
-                Log.Error("Cannot create new character for player " + conn.ConnectionId);
+                // Most often a bad join message: the sender's fault, and it may try again and again.
+                Misuse(conn, "Cannot create new character for player " + conn.ConnectionId, LogLevel.Error);
                 return;
             }
             if (!AddPlayerObject(conn, character.SceneObject, playerControllerId))
@@ -64,6 +65,7 @@ public abstract class BaseNetworkGameManager : SimpleLanNetworkManager, ILobbyNe
                 return;
             }
             RegisterCharacter(character);
+            LogFromPeer(conn, LogLevel.Info, $"'{LogText.Escape(character.playerName)}' joined from connection {conn.ConnectionId} ({conn.Address})");
         }
         catch (Exception e)
         {

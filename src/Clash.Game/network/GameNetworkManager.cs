@@ -12,7 +12,7 @@ namespace Clash.Game.Network;
 public class GameNetworkManager : BaseNetworkGameManager
 {
     /// <summary>Longest player name the server accepts; longer names are cut.</summary>
-    public const int MaxPlayerNameLength = 32;
+    public const int MaxPlayerNameLength = PlayerNames.MaxLength;
 
     /// <summary>The player's name and the ids of the selected head, body and weapon, sent with the add-player request.</summary>
     public sealed class JoinMessage : NetMessage
@@ -70,8 +70,9 @@ public class GameNetworkManager : BaseNetworkGameManager
         selectWeapon = GameInstance.GetAvailableWeapon(PlayerSave.GetSelectWeapon())?.GetId() ?? "",
     };
 
-    /// <summary>Reads and checks a join message: null (with a log line) when it is missing or short; a long
-    /// name is cut and an unknown item id is replaced by the first available item of its kind.</summary>
+    /// <summary>Reads and checks a join message: null (with a log line) when it is missing or short; the name is
+    /// cleaned (a guest name when nothing is left) and an unknown item id is replaced by the first available item of
+    /// its kind.</summary>
     public static JoinMessage? ReadJoinMessage(NetReader? extraMessage)
     {
         if (extraMessage is null) { Log.Warning("Add-player request without a join message"); return null; }
@@ -82,31 +83,20 @@ public class GameNetworkManager : BaseNetworkGameManager
             Log.Warning($"Add-player request with a short join message: {e.Message}");
             return null;
         }
-        join.playerName = CutName(join.playerName);
+        join.playerName = PlayerNames.CleanOrGuest(join.playerName);
         join.selectHead = Known(join.selectHead, "head", GameInstance.GetHead(join.selectHead), GameInstance.GetAvailableHead(0));
         join.selectCharacter = Known(join.selectCharacter, "body", GameInstance.GetCharacter(join.selectCharacter), GameInstance.GetAvailableCharacter(0));
         join.selectWeapon = Known(join.selectWeapon, "weapon", GameInstance.GetWeapon(join.selectWeapon), GameInstance.GetAvailableWeapon(0));
         return join;
     }
 
-    private static string CutName(string name)
-    {
-        if (name.Length <= MaxPlayerNameLength) return name;
-        var cut = MaxPlayerNameLength;
-        // Never split a surrogate pair.
-        if (char.IsHighSurrogate(name[cut - 1])) cut--;
-        return name[..cut];
-    }
-
     private static string Known(string id, string kind, ItemData? found, ItemData? first)
     {
         if (found is not null) return id;
         var replacement = first?.GetId() ?? "";
-        Log.Warning($"Join message names unknown {kind} '{Short(id)}'; using '{replacement}'");
+        Log.Warning($"Join message names unknown {kind} '{LogText.Escape(id, MaxPlayerNameLength)}'; using '{replacement}'");
         return replacement;
     }
-
-    private static string Short(string s) => s.Length <= MaxPlayerNameLength ? s : s[..MaxPlayerNameLength] + "…";
 
     protected override BaseNetworkGameCharacter? NewCharacter(NetReader? extraMessage)
     {

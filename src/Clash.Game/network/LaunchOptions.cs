@@ -17,9 +17,11 @@ namespace Clash.Game.Network;
 public sealed class LaunchOptions
 {
     public const int ServerFrameRate = 30;
+    /// <summary>The program's exit code when the dedicated server cannot listen on its port.</summary>
+    public const int CannotListenExit = 3;
     public const int MaxPort = 65535;
     public const int MaxCount = 1000;
-    public const int MaxNameLength = 32;
+    public const int MaxNameLength = PlayerNames.MaxLength;
     public const string BatchModeLine = "Running as server in batch mode";
     public const string HostSwitch = "--host";
     public const string ConnectSwitch = "--connect";
@@ -52,7 +54,9 @@ public sealed class LaunchOptions
             CommandLineSwitch.Number(PortSwitch, "port", "Port to host on, or to join when --connect names none (1-65535).",
                 1, MaxPort, v => Port = v),
             CommandLineSwitch.CheckedText(ConnectSwitch, "host[:port]", "Join a match at once (skipping the lobby).", TakeConnect),
-            CommandLineSwitch.Text(NameSwitch, "name", $"Store this player name first (up to {MaxNameLength} characters).", TakeName),
+            CommandLineSwitch.Text(NameSwitch, "name",
+                $"Store this player name first (cleaned like a typed name: up to {MaxNameLength} characters, no control or invisible ones).",
+                TakeName),
             CommandLineSwitch.Flag(OverviewSwitch, "Watch the whole arena from one fixed camera instead of following your fighter.",
                 () => OverviewCamera = true),
             CommandLineSwitch.Flag(PlainHeadlessSwitch, "No window even with a display, without starting a server.", () => PlainHeadless = true),
@@ -130,16 +134,8 @@ public sealed class LaunchOptions
         return null;
     }
 
-    private void TakeName(string name)
-    {
-        if (name.Length > MaxNameLength)
-        {
-            // Never keep half of a character that takes two UTF-16 units.
-            var cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
-            name = name[..cut];
-        }
-        Name = name;
-    }
+    // Cleaned like a name typed in the menu (a blank one becomes a guest name when it is stored).
+    private void TakeName(string name) => Name = PlayerNames.Clean(name);
 
     /// <summary>
     /// Hands the options to the program's world once its start-up scene has loaded. A server run gets the game

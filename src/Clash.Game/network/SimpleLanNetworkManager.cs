@@ -56,7 +56,12 @@ public class SimpleLanNetworkManager : NetworkManager
         if (!StartServer()) World.Quit();
     }
 
-    public void StartDedicateServer() => StartServer();
+    /// <summary>Starts the dedicated server; one that cannot listen quits the program with
+    /// <see cref="LaunchOptions.CannotListenExit"/> instead of running on serving nobody.</summary>
+    public void StartDedicateServer()
+    {
+        if (!StartServer()) World.Quit(LaunchOptions.CannotListenExit);
+    }
 
     /// <summary>Writes the room record into the discovery's broadcast data; it is sent from the next restart.</summary>
     public virtual void WriteBroadcastData()

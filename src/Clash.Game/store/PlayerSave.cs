@@ -1,6 +1,5 @@
-using System.Globalization;
 using Clash.Engine.Settings;
-using Clash.Game.Gameplay;
+using Clash.Game.Network;
 
 namespace Clash.Game.Store;
 
@@ -12,18 +11,21 @@ public static class PlayerSave
     public const string KeySelectHead = "SaveSelectHead";
     public const string KeySelectWeapon = "SaveSelectWeapon";
 
-    /// <summary>The stored name; the first read on a fresh install stores a guest name.</summary>
+    /// <summary>The stored name, cleaned; the first read on a fresh install (or of a name with nothing printable
+    /// in it) stores a guest name.</summary>
     public static string GetPlayerName()
     {
-        if (!StoredSettings.HasKey(KeyPlayerName))
+        var name = PlayerNames.Clean(StoredSettings.GetString(KeyPlayerName, ""));
+        if (name.Length == 0)
         {
-            var n = GameRandom.Range(1, 9999);
-            SetPlayerName("Guest-" + string.Format(CultureInfo.InvariantCulture, "{0:0000}", n));
+            name = PlayerNames.Guest();
+            SetPlayerName(name);
         }
-        return StoredSettings.GetString(KeyPlayerName, "");
+        return name;
     }
 
-    public static void SetPlayerName(string name) => Store(KeyPlayerName, name ?? "");
+    /// <summary>Stores the name cleaned (it may be empty while the player is typing one).</summary>
+    public static void SetPlayerName(string name) => Store(KeyPlayerName, PlayerNames.Clean(name));
 
     public static int GetSelectCharacter() => StoredSettings.GetInt(KeySelectCharacter, 0);
     public static void SetSelectCharacter(int index) => Store(KeySelectCharacter, index);

@@ -210,6 +210,8 @@ public sealed class UIMainMenu : Component
         PlayerSave.SetSelectHead(selectHead);
         PlayerSave.SetSelectWeapon(selectWeapon);
         PlayerSave.SetPlayerName(inputName.IsAlive() ? inputName!.Text : PlayerSave.GetPlayerName());
+        // The field shows the name as others will see it (a guest name when nothing printable was typed).
+        if (inputName.IsAlive()) inputName!.SetTextWithoutNotify(PlayerSave.GetPlayerName());
     }
 
     public void OnClickLan()

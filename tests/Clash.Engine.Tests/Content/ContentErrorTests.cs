@@ -38,6 +38,8 @@ public class ContentErrorTests
         { "scenes/Main.json", Scene("""{ "type": "Gadget", "spawn": { "template": "Ghost" } }"""), "scenes/Main.json: objects[0].components[0].spawn: no template 'Ghost'" },
         { "scenes/Main.json", """{ "objects": [ { "template": "Ghost" } ] }""", "scenes/Main.json: objects[0].template: no template 'Ghost'" },
         { "scenes/Main.json", """{ "objects": [ { "id": "a" }, { "children": [ { "id": "a" } ] } ] }""", "scenes/Main.json: objects[1].children[0].id: duplicate id 'a' (also at objects[0])" },
+        { "scenes/Main.json", """{ "objects": [ { "scale": [1, 0, 1] } ] }""", "scenes/Main.json: objects[0].scale: every part of a scale must be above 0, not [1, 0, 1]" },
+        { "templates/Orb.json", """{ "children": [ { "scale": [-1, 2, 1] } ] }""", "templates/Orb.json: children[0].scale: every part of a scale must be above 0, not [-1, 2, 1]" },
         { "scenes/Main.json", """{ "objects": [ { "layer": 32 } ] }""", "scenes/Main.json: objects[0].layer: expected a whole number from 0 to 31" },
         { "scenes/Main.json", """{ "objects": [ { "colour": 1 } ] }""", "scenes/Main.json: objects[0].colour: unknown key 'colour'" },
         { "scenes/Main.json", "{ \"objects\": [\n  { \"name\": \"x\" }\n  { \"name\": \"y\" } ] }", "scenes/Main.json: line 3: JSON syntax error" },
@@ -64,6 +66,35 @@ public class ContentErrorTests
         Assert.StartsWith(expected, error.ToString());
         Assert.Contains(expected, lib.FormatErrors());
         Assert.Throws<ContentException>(() => ContentLibrary.LoadOrThrow(content.Root));
+    }
+
+    /// <summary>Symbolic links under the content folder: followed while they stay inside it, an error otherwise.</summary>
+    [Theory]
+    [InlineData("templates/Outside.json", "/etc/hostname", "templates/Outside.json: the symbolic link leads outside the content folder ('/etc/hostname')")]
+    [InlineData("templates/Away", "/tmp", "templates/Away: the symbolic link leads outside the content folder ('/tmp')")]
+    [InlineData("templates/Loop.json", "Loop.json", "templates/Loop.json: the symbolic link loops")]
+    [InlineData("templates/Gone.json", "Missing.json", "templates/Gone.json: the symbolic link leads to nothing ('Missing.json')")]
+    [InlineData("templates/Up", "..", "templates/Up: the symbolic link loops")]
+    public void A_symbolic_link_that_leaves_the_content_folder_or_loops_is_an_error(string link, string target, string expected)
+    {
+        using var content = Base();
+        File.CreateSymbolicLink(Path.Combine(content.Root, link), target);
+        var error = Assert.Single(content.Load().Errors);
+        Assert.Equal(expected, error.ToString());
+    }
+
+    [Fact]
+    public void Links_that_stay_inside_the_content_folder_are_followed()
+    {
+        using var content = Base();
+        Directory.CreateDirectory(Path.Combine(content.Root, "shared"));
+        File.WriteAllText(Path.Combine(content.Root, "shared", "Cube.json"), """{ "name": "Cube" }""");
+        Directory.CreateSymbolicLink(Path.Combine(content.Root, "templates", "Shared"), "../shared");
+        File.CreateSymbolicLink(Path.Combine(content.Root, "templates", "Ball.json"), "Orb.json");
+        var lib = content.Load();
+        Assert.False(lib.HasErrors, lib.FormatErrors());
+        Assert.NotNull(lib.GetTemplate("Ball"));
+        Assert.NotNull(lib.GetTemplate("Shared/Cube"));
     }
 
     [Fact]

@@ -58,7 +58,8 @@ public class MalformedInputTests
         }
         foreach (var p in bad) raw.Send(p);
         peers.Until(() => !raw.Connected, "malformed peer disconnected");
-        Assert.Contains(slog.Texts(LogLevel.Warning), t => t.StartsWith("Disconnecting connection", StringComparison.Ordinal) && t.EndsWith("too many malformed packets", StringComparison.Ordinal));
+        Assert.Contains(slog.Texts(LogLevel.Warning), t => t.StartsWith("Kicking connection 2 (127.0.0.1:", StringComparison.Ordinal)
+            && t.EndsWith("): too many malformed or misused packets; connections from 127.0.0.1 are refused for 60 s", StringComparison.Ordinal));
         Assert.Contains(slog.Texts(LogLevel.Warning), t => t.StartsWith("Dropped malformed packet from connection", StringComparison.Ordinal));
 
         // The good client is still served both ways.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Clash.Engine.Core;
 using Clash.Engine.Settings;
 
@@ -91,9 +92,8 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": 2 ")]           // cut short
     [InlineData("not json at all")]
-    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": \"two\" } } }")] // wrong type
-    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"int\": 2.5 } } }")]
-    [InlineData("{ \"version\": 1, \"values\": { \"LEVEL\": { \"bool\": true } } }")]
+    [InlineData("{ \"version\": 1, \"values\": [] }")]
+    [InlineData("")]
     [InlineData("[1, 2, 3]")]
     public void A_bad_file_is_moved_aside_and_defaults_are_used(string bad)
     {
@@ -111,6 +111,106 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         Assert.Equal(bad, File.ReadAllText(aside)); // the bad file is never written over
         Assert.Equal(5, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    private const string Good = "\"NAME\": { \"string\": \"Ann\" }, \"GEMS\": { \"int\": 12 }";
+
+    /// <summary>Files with one value this version cannot read among good ones: the good ones are used, the bad one
+    /// is skipped with a warning naming it and stays in the file as it is until the game sets that key.</summary>
+    [Theory]
+    [InlineData("\"LEVEL\": { \"int\": \"two\" }")]           // wrong type
+    [InlineData("\"LEVEL\": { \"int\": 2.5 }")]
+    [InlineData("\"LEVEL\": { \"bool\": true }")]               // a kind a newer version writes
+    [InlineData("\"LEVEL\": 7")]
+    [InlineData("\"LEVEL\": { \"int\": 1, \"float\": 1.5 }")]
+    public void One_unreadable_value_costs_only_that_value(string bad)
+    {
+        Directory.CreateDirectory(_dir);
+        var text = "{ \"version\": 1, \"values\": { " + Good + ", " + bad + " } }";
+        File.WriteAllText(FilePath, text);
+
+        var store = SettingsStore.Open(_dir);
+        Assert.Equal(("Ann", 12, 1), (store.GetString("NAME"), store.GetInt("GEMS"), store.GetInt("LEVEL", 1)));
+        Assert.False(store.HasKey("LEVEL"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Settings key 'LEVEL' in '", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(FilePath)); // nothing rewritten on reading
+
+        store.SetInt("GEMS", 13);
+        Assert.True(store.Save());
+        Assert.Contains(bad.Replace(" ", ""), File.ReadAllText(FilePath).Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+        store.SetInt("LEVEL", 4);
+        Assert.True(store.Save());
+        var after = SettingsStore.Open(_dir);
+        Assert.Equal((13, 4, "Ann"), (after.GetInt("GEMS"), after.GetInt("LEVEL"), after.GetString("NAME")));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_what_a_newer_version_added_are_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        var text = "{ \"version\": 2, \"values\": { " + Good + " }, \"profiles\": [ { \"id\": 1 } ] }";
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)]);
+        var store = SettingsStore.Open(_dir);
+        Assert.Equal(("Ann", 12), (store.GetString("NAME"), store.GetInt("GEMS")));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+        store.SetString("NAME", "Bo");
+        Assert.True(store.Save());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal("[{\"id\":1}]", doc.RootElement.GetProperty("profiles").GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+        Assert.Equal("Bo", SettingsStore.Open(_dir).GetString("NAME"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>What may stand where settings.json should be: each is moved aside at once with a warning, and the
+    /// game starts with defaults and saves a proper file.</summary>
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to nothing")]
+    [InlineData("larger than the cap")]
+    [InlineData("link to itself")]
+    public void Odd_files_are_moved_aside_without_being_read(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (kind)
+        {
+            case "pipe": Assert.Equal(0, mkfifo(FilePath, Convert.ToUInt32("600", 8))); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "link to nothing": File.CreateSymbolicLink(FilePath, Path.Combine(_dir, "missing.json")); break;
+            case "link to itself": File.CreateSymbolicLink(FilePath, SettingsStore.FileName); break;
+            default:
+                using (var fs = File.Create(FilePath)) fs.SetLength(SettingsStore.MaxFileBytes + 1);
+                break;
+        }
+        var store = SettingsStore.Open(_dir);
+        Assert.Equal(1, store.GetInt("LEVEL", 1));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"Settings file '{FilePath}' could not be used", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, SettingsStore.FileName + ".corrupt-*"));
+        store.SetInt("LEVEL", 5);
+        Assert.True(store.Save());
+        Assert.Equal(5, SettingsStore.Open(_dir).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void Two_programs_saving_into_one_folder_never_break_each_others_saves()
+    {
+        // Two paths to one folder, so the stores share no lock, like two programs.
+        Directory.CreateDirectory(_dir);
+        var alias = _dir + "-alias";
+        Directory.CreateSymbolicLink(alias, _dir);
+        var a = SettingsStore.Open(_dir);
+        var b = SettingsStore.Open(alias);
+        var failures = 0;
+        Parallel.Invoke(
+            () => { for (int i = 0; i < 20; i++) { a.SetInt("A", i); if (!a.Save()) Interlocked.Increment(ref failures); } },
+            () => { for (int i = 0; i < 20; i++) { b.SetInt("B", i); if (!b.Save()) Interlocked.Increment(ref failures); } });
+        Assert.Equal(0, failures);
+        var last = SettingsStore.Open(_dir);
+        Assert.True(last.GetInt("A", -1) == 19 || last.GetInt("B", -1) == 19);
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
     [Fact]

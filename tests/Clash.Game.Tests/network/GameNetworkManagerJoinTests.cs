@@ -25,7 +25,7 @@ public class GameNetworkManagerJoinTests
     [InlineData("Bea", "H1", "B1", "W1", "Bea", "H1", "B1", "W1")]
     [InlineData("Bea", "HLocked", "B0", "W0", "Bea", "HLocked", "B0", "W0")] // known but locked here: bought elsewhere
     [InlineData("Bea", "Nope", "", "W9", "Bea", "H0", "B0", "W0")]
-    [InlineData("", "H1", "B1", "W1", "", "H1", "B1", "W1")]
+    [InlineData(" Bea\n", "H1", "B1", "W1", "Bea", "H1", "B1", "W1")]
     public void Join_ids_are_kept_when_known_and_replaced_by_the_first_available_otherwise(
         string name, string head, string body, string weapon, string eName, string eHead, string eBody, string eWeapon)
     {
@@ -41,18 +41,51 @@ public class GameNetworkManagerJoinTests
     {
         { new string('x', 32), new string('x', 32) },
         { Long40, new string('x', 32) },
-        // A cut never splits a surrogate pair.
-        { Emoji33, new string('x', 31) },
+        // 32 characters, one of them two UTF-16 units: kept whole; a 33rd is cut without splitting anything.
+        { Emoji33, Emoji33 },
+        { new string('x', 32) + "\U0001F600", new string('x', 32) },
+        { new string('x', 31) + "e\u0301\u0301", new string('x', 31) + "e\u0301\u0301" },
+        { "Bad\nName", "Bad Name" },
+        { "\n[error] forged line", "[error] forged line" },
+        { "Nul\u0000Byte", "NulByte" },
+        { "\u001B[31mRed\u001B[0m", "[31mRed[0m" },
+        { "\u202Eevil\u202C", "evil" },
+        { "zero\u200Bwidth\uFEFF", "zerowidth" },
+        { "  lots   of \t space  ", "lots of space" },
+        { "a\uD800b\uE000\u0378c", "abc" },                     // a lone surrogate, private use, unassigned
+        { string.Join(" ", Enumerable.Repeat("ab", 20)), "ab ab ab ab ab ab ab ab ab ab ab" },
     };
 
     [Theory]
-    [MemberData(nameof(Names))]
-    public void Long_names_are_cut_to_32_characters(string name, string expected)
+    [MemberData(nameof(Names), DisableDiscoveryEnumeration = true)] // a lone surrogate does not survive the runner's serialising
+    public void Names_are_cleaned_and_cut_to_32_characters(string name, string expected)
     {
         using var lan = new Match();
         var peer = new LanRoom(lan, "server", Peer.FreePort());
         using var _ = peer.Enter();
         Assert.Equal(expected, GameNetworkManager.ReadJoinMessage(Wire(name, "H0", "B0", "W0"))!.playerName);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\u200B\u202E\u0007")]
+    public void A_name_with_nothing_printable_becomes_a_guest_name(string name)
+    {
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort());
+        using var _ = peer.Enter();
+        Assert.Matches("^Guest-[0-9]{4}$", GameNetworkManager.ReadJoinMessage(Wire(name, "H0", "B0", "W0"))!.playerName);
+    }
+
+    [Fact]
+    public void Item_ids_from_a_join_message_reach_the_log_escaped()
+    {
+        using var lan = new Match();
+        var peer = new LanRoom(lan, "server", Peer.FreePort());
+        using var _ = peer.Enter();
+        GameNetworkManager.ReadJoinMessage(Wire("Bea", "H0\n[error] forged", "B0", "W0"));
+        Assert.Contains("Join message names unknown head 'H0\\u000A[error] forged'; using 'H0'", peer.Log.Texts());
     }
 
     [Fact]

@@ -62,8 +62,10 @@ public class LaunchOptionsParseTests
         { ["--name", "-gameServerStart"], "start", ["--name has no value; it is ignored"] },
         { ["--name", ""], "name=", [] },
         { ["--name", new string('n', 40)], "name=" + new string('n', 32), [] },
-        // A cut never keeps half of a character outside the basic plane.
-        { ["--name", new string('n', 31) + "\U0001F600"], "name=" + new string('n', 31), [] },
+        { ["--name", "  Ann\u0007\u202E  Lee\n"], "name=Ann Lee", [] },
+        // 32 characters, one of them outside the basic plane, are kept whole; a 33rd goes without splitting anything.
+        { ["--name", new string('n', 31) + "\U0001F600"], "name=" + new string('n', 31) + "\U0001F600", [] },
+        { ["--name", new string('n', 32) + "\U0001F600"], "name=" + new string('n', 32), [] },
         { ["--overview-camera", "--headless"], "headless overview", [] },
     };
 

@@ -25,11 +25,17 @@ public class PlayerSaveTests : IDisposable
         Assert.Single(random.IntCalls);
     }
 
-    [Fact]
-    public void Stored_empty_name_stays_empty()
+    [Theory]
+    [InlineData("", "", "Guest-0012")]
+    [InlineData("\u200B \u202E\n", "", "Guest-0012")]          // nothing printable: a guest name on the next read
+    [InlineData("  Ann\u0000\u001B[0m  Lee ", "Ann[0m Lee", "Ann[0m Lee")]
+    public void Names_are_stored_cleaned_and_one_without_anything_printable_becomes_a_guest(string typed, string stored, string read)
     {
-        PlayerSave.SetPlayerName("");
-        Assert.Equal("", PlayerSave.GetPlayerName());
+        GameRandom.Source = new ScriptedRandom().Ints(12, 1);
+        PlayerSave.SetPlayerName(typed);
+        Assert.Equal(stored, StoredSettings.GetString("SavePlayerName"));
+        Assert.Equal(read, PlayerSave.GetPlayerName());
+        Assert.Equal(read, StoredSettings.GetString("SavePlayerName"));
     }
 
     [Fact]

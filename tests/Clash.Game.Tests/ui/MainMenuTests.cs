@@ -203,6 +203,23 @@ public class MainMenuTests : IClassFixture<GameContentFixture>
     }
 
     [Fact]
+    public void A_name_typed_down_to_blanks_is_stored_clean_and_becomes_a_guest_name_when_the_player_goes_on()
+    {
+        using var f = new ScreenFixture();
+        Instance(1, 1, 1);
+        FakeLobbyNetwork.Add();
+        var lobby = f.Root.CreateChild("Lobby").Add<UILanNetworking>(l => l.hideOnAwake = true);
+        StoredSettings.SetString(PlayerSave.KeyPlayerName, "Ann");
+        var menu = new Menu(f, m => m.lanNetworkingDialog = lobby);
+        f.Step();
+        f.TypeInto(menu.Name, "   ", backspaces: 3);
+        Assert.Equal("", StoredSettings.GetString(PlayerSave.KeyPlayerName));
+        f.Click(menu.Lan);
+        Assert.Matches("^Guest-[0-9]{4}$", menu.Name.text);
+        Assert.Equal(menu.Name.text, StoredSettings.GetString(PlayerSave.KeyPlayerName));
+    }
+
+    [Fact]
     public void A_fresh_profile_shows_a_guest_name()
     {
         using var f = new ScreenFixture();
