@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         if (_renderer is not null) { _world.RemoveSystem(_renderer); _renderer.Dispose(); _renderer = null; }
         _painter?.Dispose();
         _painter = null;
+        (_world.Input.Backend as IDisposable)?.Dispose();
         _world.Input.Backend = null;
         if (_open) { Raylib.CloseWindow(); _open = false; }
     }

@@ -7,7 +7,7 @@ using RlMouse = Raylib_cs.MouseButton;
 namespace Clash.Desktop;
 
 /// <summary>Reads the Raylib window's keyboard, mouse, touches and close request for the world's input.</summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     // Touch points Raylib allows at once.
@@ -15,6 +15,8 @@ public sealed class RaylibInput : IInputBackend
 
     // Last frame's finger positions by finger id, for each touch's movement and phase.
     private readonly Dictionary<int, Vector2> _fingers = new(), _seen = new();
+    private readonly X11ButtonPresses? _presses = X11ButtonPresses.TryOpen();
+    private readonly HashSet<EngineMouse> _pressed = new();
 
     public void Poll(InputFrame frame)
     {
@@ -31,6 +33,11 @@ public sealed class RaylibInput : IInputBackend
         if (Raylib.IsMouseButtonDown(RlMouse.Left)) frame.MouseHeld.Add(EngineMouse.Left);
         if (Raylib.IsMouseButtonDown(RlMouse.Right)) frame.MouseHeld.Add(EngineMouse.Right);
         if (Raylib.IsMouseButtonDown(RlMouse.Middle)) frame.MouseHeld.Add(EngineMouse.Middle);
+        // Like a key, a button pressed and released between two frames counts as held for this frame. Presses
+        // elsewhere on the display are not ours: the pointer is on the window when it clicks the window.
+        _pressed.Clear();
+        _presses?.TakePresses(_pressed);
+        if (Raylib.IsCursorOnScreen()) frame.MouseHeld.UnionWith(_pressed);
         var h = Raylib.GetScreenHeight();
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = h;
@@ -72,4 +79,6 @@ public sealed class RaylibInput : IInputBackend
         _fingers.Clear();
         foreach (var (id, p) in _seen) _fingers[id] = p;
     }
+
+    public void Dispose() => _presses?.Dispose();
 }

@@ -37,7 +37,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
-    private static Dictionary<string, (int x, int y)> MenuLayout()
+    internal static Dictionary<string, (int x, int y)> MenuLayout()
     {
         ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
         var content = ContentLibrary.Load(Paths.DesktopContent);
@@ -65,6 +65,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             ["nextWeapon"] = Centre(menu.buttonNextWeapon!),
             ["lan"] = Centre(menu.buttonLan!),
             ["create"] = Centre(lan.SceneObject.GetComponent<UIOpenOnClick>()!.button!),
+            ["lobbyClose"] = Centre(lan.buttonClose!),
             ["bots"] = Centre(create.inputBotCount!),
             ["createGame"] = Centre(create.buttonCreate!),
         };

@@ -20,7 +20,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
 
-    private static Dictionary<string, string?> Env(string display) => new()
+    internal static Dictionary<string, string?> Env(string display) => new()
     {
         ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["ARENA_CLASH_CONTENT"] = null,
         ["ARENA_CLASH_SETTINGS_DIR"] = null, ["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255",
@@ -40,19 +40,6 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
     [Fact]
     public void Host_and_joiner_each_show_both_fighters_and_a_held_key_moves_one_on_both_screens()
     {
-        // A fighter can spawn where a trap or a wall pins it; a new match spawns elsewhere. Any attempt passing
-        // shows the join, the replication and the input path working; every failure is reported.
-        var failures = new List<string>();
-        for (int attempt = 1; attempt <= 3; attempt++)
-        {
-            try { PlayOnce(); return; }
-            catch (Xunit.Sdk.XunitException e) { failures.Add($"attempt {attempt}: {e.Message}"); }
-        }
-        Assert.Fail(string.Join("\n\n", failures));
-    }
-
-    private void PlayOnce()
-    {
         var port = Paths.FreePort();
         // Each program on a screen of its own, as on two machines: windows never cover each other, and the
         // keyboard of the second screen reaches only the joining program.
@@ -67,7 +54,8 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         var clientWindow = WaitForNewWindow(x2, client, new HashSet<ulong>(), sw);
         Assert.True(clientWindow != 0, "the joining window did not appear\n" + client.Describe());
 
-        // Joined: both fighters are in both views (two bars, or one where they stand on top of each other).
+        // Joined: both fighters are in both views (two bars, or one where they stand close: the panel the local
+        // fighter's covers fades).
         RgbImage? hostShot = null, clientShot = null;
         bool BothJoined()
         {
@@ -79,7 +67,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         }
         while (sw.Elapsed < TimeSpan.FromSeconds(180) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
         // The joiner's fighter arrives on the host a moment after the joiner sees itself: wait until both screens
-        // show two bars (two fighters on one spot show one, so that wait is bounded).
+        // show two bars (two fighters close together show one, so that wait is bounded).
         var settle = Stopwatch.StartNew();
         do
         {
@@ -101,7 +89,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         {
             why = $"{before.Count} fighter(s) before, {after.Count} after";
             if (after.Count != 2) return false;
-            if (before.Count == 1) return Dist(after[0], after[1]) > 15; // they stood on one spot; one walked off it
+            if (before.Count == 1) return Dist(after[0], after[1]) > 15; // they stood close; one walked away
             if (before.Count != 2) return false;
             var stood = after.Select(a => before.Min(b => Dist(a, b))).OrderBy(d => d).ToList();
             why = $"{stood[0]:F1} and {stood[1]:F1} px";
@@ -111,7 +99,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         static bool Agree(List<(double x, double y)> a, List<(double x, double y)> b) =>
             a.Count == 2 && b.Count == 2 && Enumerable.Range(0, 2).All(i => Dist(a[i], b[i]) < 12);
 
-        // Walk: a spawn point can be against a wall or a pillar, so try the next way when one is blocked.
+        // Walk: every spawn point has room every way, so the first key walks; the others stay as a fallback.
         RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
         using (var input = new X11Input(secondDisplay.Name))
         {

@@ -87,6 +87,7 @@ public partial class CharacterEntity
         var manager = TempIdentity?.Manager.OrNull() ?? Clash.Engine.Networking.NetworkManager.Singleton;
         var trigger = manager?.FindNetworkObject(triggerNetId);
         if (trigger is null) return;
+        if (code == RPC_EFFECT_DAMAGE_HIT) trigger.GetComponent<CharacterEntity>()?.NoteHit(this);
         switch (code)
         {
             case RPC_EFFECT_DAMAGE_SPAWN:

@@ -38,11 +38,11 @@ public partial class CharacterEntity
     {
         if (!ServerRunning) return;
         var curves = Tuning;
-        // A need that is not positive would level up for ever; such curves stop the loop.
+        // Bounded by the maximum level: a level that needs nothing is simply passed.
         while (_level < curves.maxLevel)
         {
             var need = curves.GetExp(_level);
-            if (need <= 0 || value < need) break;
+            if (value < need) break;
             level = _level + 1;
             statPoint = _statPoint + curves.addingStatPoint;
             value -= need;

@@ -294,5 +294,13 @@ public sealed class X11Input : IDisposable
     public void ButtonDown(uint button) { XTestFakeButtonEvent(_d, button, 1, 0); XSync(_d, 0); }
     public void ButtonUp(uint button) { XTestFakeButtonEvent(_d, button, 0, 0); XSync(_d, 0); }
 
+    /// <summary>Press and release at once, as "xdotool click" does: both reach the window between two frames.</summary>
+    public void QuickClick(uint button)
+    {
+        XTestFakeButtonEvent(_d, button, 1, 0);
+        XTestFakeButtonEvent(_d, button, 0, 0);
+        XSync(_d, 0);
+    }
+
     public void Dispose() => XCloseDisplay(_d);
 }

@@ -54,7 +54,9 @@ public class GameContentTests : IClassFixture<GameContentFixture>, IDisposable
         var rule = Assert.IsType<IONetworkGameRule>(GameInstance.GameRules.Values.First());
         Assert.Equal("Free For All", rule.Title);
         Assert.False(string.IsNullOrEmpty(rule.Description));
-        Assert.True(gi.bots.Length >= 6);
+        // The rule draws bots with replacement; a full match (the create dialog offers 25 bots) from four names a
+        // bot or more rarely shows one name twice on the score board.
+        Assert.True(gi.bots.Length >= 4 * 25, $"{gi.bots.Length} bot names");
         Assert.All(gi.bots, b => Assert.False(string.IsNullOrWhiteSpace(b!.name)));
         Assert.Equal(gi.bots.Length, gi.bots.Select(b => b!.name).Distinct().Count());
         var currency = MonetizationManager.Currencies.Values.Single();

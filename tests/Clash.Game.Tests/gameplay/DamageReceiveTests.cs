@@ -89,16 +89,27 @@ public class DamageReceiveTests : IClassFixture<GameContentFixture>, IDisposable
         _attacker.KilledTarget(_victim);
         Assert.Equal((4, 6, 5), (_attacker.level, _attacker.statPoint, _attacker.exp));
 
-        // A curve that needs nothing would level up for ever: the loop stops instead.
-        _a.Tuning.exp = new IntAttribute { minValue = 0, maxValue = 0, growth = 1f };
-        _attacker.KilledTarget(_victim);
-        Assert.Equal((4, 70), (_attacker.level, _attacker.exp));
-
         // At the maximum level experience piles up without stat points.
-        _a.Tuning.exp = new IntAttribute { minValue = 20, maxValue = 20, growth = 1f };
         _a.Tuning.maxLevel = 4;
         _attacker.KilledTarget(_victim);
-        Assert.Equal((4, 6, 135), (_attacker.level, _attacker.statPoint, _attacker.exp));
+        Assert.Equal((4, 6, 70), (_attacker.level, _attacker.statPoint, _attacker.exp));
+    }
+
+    [Theory]
+    // curve min, max, growth, max level, experience at level 1 -> level, experience left, stat points
+    [InlineData(0, 1000, 1f, 10, 500, 4, 165, 3)]    // level 1 needs 0, level 2 needs 112, level 3 needs 223
+    [InlineData(0, 0, 1f, 10, 7, 10, 7, 9)]          // nothing is ever needed: straight to the maximum level
+    [InlineData(0, 0, 1f, 10, 0, 10, 0, 9)]
+    [InlineData(20, 20, 1f, 10, 19, 1, 19, 0)]
+    [InlineData(20, 1000, 1f, 1, 5000, 1, 5000, 0)]  // a maximum level of 1: no level to gain
+    public void The_level_up_loop_passes_levels_that_need_nothing_and_stops_at_the_maximum(
+        int min, int max, float growth, int maxLevel, int exp, int level, int left, int points)
+    {
+        using var _ = _a.Peer.Enter();
+        _a.Tuning.exp = new IntAttribute { minValue = min, maxValue = max, growth = growth };
+        _a.Tuning.maxLevel = maxLevel;
+        _attacker.Exp = exp;
+        Assert.Equal((level, left, points), (_attacker.level, _attacker.exp, _attacker.statPoint));
     }
 
     [Fact]
