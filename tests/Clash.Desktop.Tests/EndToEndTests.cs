@@ -1,13 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine.Content;
 using Clash.Engine.Core;
-using Clash.Engine.Input;
-using Clash.Engine.Settings;
 using Clash.Engine.UI;
-using Clash.Game.Gameplay;
 using Clash.Game.UI;
+using static Clash.Desktop.Tests.Support.Screens;
 
 namespace Clash.Desktop.Tests;
 
@@ -19,7 +16,6 @@ namespace Clash.Desktop.Tests;
 [Collection("desktop process")]
 public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const string Title = "Arena Clash";
     private const ulong KeyBackspace = 0xff08, KeyReturn = 0xff0d;
     // Opaque widget colours of the shipped screens.
     private static readonly (byte, byte, byte) MenuGold = (0xF2, 0xB2, 0x33);
@@ -39,17 +35,10 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
     /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
     internal static Dictionary<string, (int x, int y)> MenuLayout()
     {
-        ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
-        var content = ContentLibrary.Load(Paths.DesktopContent);
-        Assert.False(content.HasErrors, content.FormatErrors());
-        using var world = new World("layout");
-        SettingsStore.InMemory().Attach(world);
-        content.Attach(world);
-        var input = new ScriptedInput { ScreenWidth = 1280, ScreenHeight = 720 };
-        world.Input.Backend = input;
+        using var layout = new ShippedLayout();
+        var world = layout.World;
         Assert.True(world.LoadSceneNow("Menu"));
-        using var _ = world.Enter();
-        world.Step(1f / 60f);
+        layout.Step();
         var menu = world.FindFirst<UIMainMenu>()!;
         var lan = menu.lanNetworkingDialog!;
         var create = world.FindAll<UILanGameCreate>(true)[0];
@@ -69,18 +58,6 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             ["bots"] = Centre(create.inputBotCount!),
             ["createGame"] = Centre(create.buttonCreate!),
         };
-    }
-
-    private static RgbImage? WaitFor(X11Display x, ulong window, GameProcess game, Stopwatch sw, TimeSpan until, Func<RgbImage, bool> seen)
-    {
-        RgbImage? shot = null;
-        while (sw.Elapsed < until && !game.HasExited)
-        {
-            shot = x.Capture(window);
-            if (shot is not null && seen(shot)) return shot;
-            Thread.Sleep(200);
-        }
-        return shot;
     }
 
     // Under the respawn panel's half-black backdrop.
@@ -103,14 +80,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         using var content = new OwnPortsContent();
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
-        ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
-        {
-            var found = x.FindWindows(Title);
-            if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
-        }
-        Assert.True(window != 0, "no window appeared\n" + game.Describe());
-        x.Move(window, 0, 0);
+        var window = WaitForWindow(x, game, sw);
 
         var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
         Assert.NotNull(menu);

@@ -33,6 +33,7 @@ public class ShippedSoundsTests
     [Theory]
     [InlineData("Menu", MusicName.HomeBase)]
     [InlineData("Arena", MusicName.FarLandsA)]
+    [InlineData("Builder", MusicName.HomeBase)]
     public void Each_start_scene_holds_a_sound_hub_music_with_zones_and_an_audio_manager(string scene, MusicName firstTrack)
     {
         using var peer = Scene(scene, out _);
