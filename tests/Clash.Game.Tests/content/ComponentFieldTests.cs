@@ -18,8 +18,9 @@ public class ComponentFieldTests
     private static readonly Dictionary<string, string[]> DefaultedSettings = new()
     {
         ["CharacterGallery"] = ["facingYaw", "itemOffset"],
-        ["GameSounds"] = ["_buttonSound", "_lazerSword"],
-        ["SoundsGroup"] = ["_soundClips", "_audioSource"],
+        ["AudioComponent"] = ["otherSettingId"],
+        ["AudioManager"] = ["masterVolumeSetting", "bgmVolumeSetting", "sfxVolumeSetting", "ambientVolumeSetting", "otherVolumeSettings"],
+        ["AudioSourceSetter"] = ["randomClips"],
         ["CameraMMO"] = ["target", "mouseButton", "distance", "minDistance", "maxDistance", "zoomSpeedMouse", "zoomSpeedTouch",
             "xMinAngle", "xMaxAngle", "offset", "viewBlockingLayers"],
         ["FollowCamera"] = ["target", "useTargetYRotation", "zoomByAspectRatio", "zoomByAspectRatioWidth", "zoomByAspectRatioHeight",

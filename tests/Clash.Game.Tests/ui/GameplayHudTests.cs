@@ -216,6 +216,25 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     }
 
     [Fact]
+    public void The_options_button_beside_leave_opens_the_panel_and_escape_closes_it_before_it_leaves()
+    {
+        using var h = new HudMatch(_lib);
+        h.Host.Step(8);
+        var options = h.Hud.optionsDialog!;
+        var button = h.Hud.SceneObject.GetComponentsInChildren<UiButton>().Single(b => b.SceneObject.Name == "Options");
+        Assert.False(options.IsVisible());
+        h.Host.Click(button, Peer.DisplayFrame);
+        Assert.True(options.IsVisible());
+        Assert.Equal(2, options.SceneObject.GetComponentsInChildren<Clash.Game.Audio.AudioToggle>().Count);
+
+        h.Host.Tap(Key.Escape, Peer.DisplayFrame);
+        Assert.False(options.IsVisible());
+        Assert.False(h.Hud.blackFade!.IsFadingIn);
+        h.Host.Tap(Key.Escape, Peer.DisplayFrame);
+        Assert.True(h.Hud.blackFade.IsFadingIn);
+    }
+
+    [Fact]
     public void Without_a_fade_leaving_destroys_the_hud_and_stops_at_once_even_when_asked_twice()
     {
         using var h = new HudMatch(_lib);
