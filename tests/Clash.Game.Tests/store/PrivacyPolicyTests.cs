@@ -179,4 +179,27 @@ public sealed class PrivacyPolicyTests : IDisposable
         PrivacyPolicy.AgreePolicyReset();
         Assert.Equal(0, PrivacyPolicy.AgreedPolicy);
     }
+
+    [Fact]
+    public void The_options_panel_opens_the_privacy_screen_in_the_menu_and_cannot_in_a_match()
+    {
+        using (var s = new Start(_settings, () => PrivacyPolicy.AgreedStartPolicy = 1))
+        {
+            s.Peer.Run(1.5f); // the menu's fade in is over
+            var options = s.Peer.World.FindAll<UIOptions>(includeInactive: true).Single();
+            s.Peer.Click(s.Peer.World.FindAll<UiButton>().Single(b => b.SceneObject.Name == "OptionsButton"));
+            Assert.True(options.IsVisible());
+            var privacy = options.SceneObject.GetComponentInChildren<UIOpenPrivacy>()!;
+            Assert.Equal("TRACKING AND POLICIES", privacy.button!.GetComponentInChildren<UiText>()!.text);
+            s.Peer.Click(privacy.button);
+            Assert.False(options.IsVisible());
+            Assert.True(s.Policy.IsUIActive());
+            Assert.True(s.Policy._optOutToggle!.SceneObject.ActiveInHierarchy);
+        }
+        using var match = ShippedContent.Peer("privacy-match", "Arena");
+        var hudOptions = match.In(() => match.Template("UI/Gameplay").Instantiate().GetComponentInChildren<UIOptions>(includeInactive: true)!);
+        match.In(() => hudOptions.Show());
+        match.Step(2);
+        Assert.False(hudOptions.SceneObject.GetComponentInChildren<UIOpenPrivacy>()!.button!.interactable);
+    }
 }
