@@ -98,6 +98,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
         during?.Invoke();
         var left = length - sw.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
+        recording.WaitForSeconds(length.TotalSeconds, length + TimeSpan.FromSeconds(60));
         var loudness = recording.Stop();
         Assert.True(loudness.Seconds > length.TotalSeconds * 0.8, $"the recording '{name}' is short: {loudness}");
         return loudness;

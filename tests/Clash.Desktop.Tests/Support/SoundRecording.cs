@@ -19,6 +19,23 @@ public sealed class SoundRecording
         _parec = Process.Start(psi)!;
     }
 
+    // s16le, 44100 Hz, two channels.
+    private const int BytesPerSecond = 44100 * 2 * 2;
+
+    /// <summary>Waits until the file holds this many seconds of sound. parec starts late on a busy machine, so a
+    /// recording timed by the clock alone can come out short.</summary>
+    public void WaitForSeconds(double seconds, TimeSpan within)
+    {
+        var sw = Stopwatch.StartNew();
+        var want = 44 + (long)(seconds * BytesPerSecond);
+        while (sw.Elapsed < within && !_parec.HasExited)
+        {
+            var info = new FileInfo(File);
+            if (info.Exists && info.Length >= want) return;
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>Ends the recording (asked to stop, parec writes out the file) and measures it.</summary>
     public Loudness Stop()
     {
