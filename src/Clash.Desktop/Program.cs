@@ -100,6 +100,7 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
                 AudioSystem.Install(world, new RaylibAudioBackend());
+                world.SetService<ILinkOpener>(new XdgLinkOpener());
                 return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
             }
             Log.Warning("No window could be opened; running without one");

@@ -26,7 +26,11 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
     private readonly VirtualDisplay _display;
     private readonly string _settings = Directory.CreateTempSubdirectory("arena-clash-settings-").FullName;
 
-    public BuilderWindowTests(VirtualDisplay display) { _display = display; }
+    public BuilderWindowTests(VirtualDisplay display)
+    {
+        _display = display;
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
+    }
 
     public void Dispose()
     {

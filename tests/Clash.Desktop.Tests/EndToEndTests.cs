@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine.Core;
-using Clash.Engine.UI;
-using Clash.Game.UI;
 using static Clash.Desktop.Tests.Support.Screens;
 
 namespace Clash.Desktop.Tests;
@@ -32,44 +28,10 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         try { Directory.Delete(_settings, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
-    internal static Dictionary<string, (int x, int y)> MenuLayout()
-    {
-        using var layout = new ShippedLayout();
-        var world = layout.World;
-        Assert.True(world.LoadSceneNow("Menu"));
-        layout.Step();
-        var menu = world.FindFirst<UIMainMenu>()!;
-        var lan = menu.lanNetworkingDialog!;
-        var create = world.FindAll<UILanGameCreate>(true)[0];
-        // Shown without their refresh steps: no discovery is started here.
-        lan.SceneObject.SetActive(true);
-        create.SceneObject.SetActive(true);
-        world.Step(1f / 60f);
-        static (int, int) Centre(UiElement e) { var r = e.ScreenRect; return ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2))); }
-        return new()
-        {
-            ["name"] = Centre(menu.inputName!),
-            ["nextCharacter"] = Centre(menu.buttonNextCharacter!),
-            ["nextWeapon"] = Centre(menu.buttonNextWeapon!),
-            ["lan"] = Centre(menu.buttonLan!),
-            ["create"] = Centre(lan.SceneObject.GetComponent<UIOpenOnClick>()!.button!),
-            ["lobbyClose"] = Centre(lan.buttonClose!),
-            ["bots"] = Centre(create.inputBotCount!),
-            ["createGame"] = Centre(create.buttonCreate!),
-        };
-    }
-
-    // Under the respawn panel's half-black backdrop.
-    private static (byte, byte, byte) Dimmed((byte r, byte g, byte b) c) =>
-        ((byte)MathF.Round(c.r * 127 / 255f), (byte)MathF.Round(c.g * 127 / 255f), (byte)MathF.Round(c.b * 127 / 255f));
-
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
-
     [Fact]
     public void A_player_names_a_fighter_hosts_a_lan_match_with_bots_sees_the_hud_and_leaves_back_to_the_menu()
     {
-        var at = MenuLayout();
+        var at = ShippedCentres.Get();
         using var x = new X11Display(_display.Name);
         var env = new Dictionary<string, string?>
         {
@@ -78,6 +40,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         };
         // Hosts from its lobby on ports of its own, so runs side by side never meet.
         using var content = new OwnPortsContent();
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
         var window = WaitForWindow(x, game, sw);

@@ -127,6 +127,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
     public void A_match_is_heard_and_with_music_and_effects_switched_off_on_the_options_panel_nothing_is_also_after_a_restart()
     {
         var at = MenuLayout();
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         var port = Paths.FreePort();
         using var server = new GameProcess(["-gameServerStart", "-gameServerPort", port.ToString(), "-gameBotCount", "8",
             "--settings-dir", _serverSettings], new Dictionary<string, string?>

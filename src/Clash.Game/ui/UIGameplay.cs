@@ -82,6 +82,12 @@ public sealed class UIGameplay : Component
         _scoreSource = null;
     }
 
+    // A match this player saw is over: coming back to the menu makes an interstitial request.
+    protected override void OnDestroy()
+    {
+        if (_fadedOutFor is not null) InterstitialIntegration.MatchLeft();
+    }
+
     private static void Bind(UiButton? button, Action action)
     {
         if (!button.IsAlive()) return;
@@ -301,7 +307,7 @@ public sealed class UIGameplay : Component
             return;
         }
         var placement = GameInstance.Singleton?.watchAdsRespawnPlacement ?? "respawnPlacement";
-        PlacementAds.ShowAd(placement, OnWatchAdsRespawnResult);
+        MonetizationManager.ShowAd(placement, OnWatchAdsRespawnResult);
     }
 
     public void OnWatchAdsRespawnResult(ShowAdResult result)

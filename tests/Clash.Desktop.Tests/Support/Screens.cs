@@ -27,4 +27,10 @@ public static class Screens
         }
         return shot;
     }
+
+    /// <summary>A colour under the respawn panel's half-black backdrop.</summary>
+    public static (byte, byte, byte) Dimmed((byte r, byte g, byte b) c) =>
+        ((byte)MathF.Round(c.r * 127 / 255f), (byte)MathF.Round(c.g * 127 / 255f), (byte)MathF.Round(c.b * 127 / 255f));
+
+    public static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
 }

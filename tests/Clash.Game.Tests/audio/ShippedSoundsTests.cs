@@ -2,6 +2,7 @@ using Clash.Engine.Audio;
 using Clash.Engine.Core;
 using Clash.Engine.UI;
 using Clash.Game.Audio;
+using Clash.Game.Store;
 using Clash.Game.UI;
 
 namespace Clash.Game.Tests.Audio;
@@ -16,6 +17,8 @@ public class ShippedSoundsTests
         peer.World.Headless = false;
         backend = new SilentAudioBackend();
         AudioSystem.Install(peer.World, backend);
+        // A player who accepted the privacy policy on an earlier start: no start panel over the menu.
+        peer.In(() => PrivacyPolicy.AgreedStartPolicy = 1);
         Assert.True(peer.In(() => peer.World.LoadSceneNow(scene)), $"{scene} did not load");
         peer.Step(2);
         return peer;

@@ -53,6 +53,9 @@ public class ComponentFieldTests
         ["UINetworkGameScoreEntry"] = ["normalTextColor", "localTextColor"],
         ["UIOpenOnClick"] = ["hide"],
         ["UIRandomAttribute"] = ["revealDuration", "uiGameplay", "iconTextures"],
+        // No promoted apps ship with the game.
+        ["MoreAppsButton"] = ["_buttonGO", "_image", "_sprites", "_urls", "button"],
+        ["UIWatchAdsButton"] = ["adsPlacement"],
     };
 
     private static readonly Type[] GameComponents =

@@ -18,6 +18,7 @@ public class BuilderSceneTests
         var f = new ScreenFixture(width, height);
         f.Canvas.SceneObject.SetActive(false);
         ShippedContent.Load().Attach(f.World);
+        PrivacyPolicy.AgreedStartPolicy = 1; // a player who accepted the privacy policy on an earlier start
         Assert.True(f.World.LoadSceneNow(scene));
         if (scene == "Menu") SimpleLanNetworkManager.Singleton!.NetworkDiscovery!.broadcastPort = Peer.FreePort();
         f.Step();
