@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the window tests, builds the solution and runs every test.
-# The window tests run on a virtual X display (Xvfb) that this script starts and stops.
+# Installs what a fresh machine lacks for the window and sound tests, builds the solution and runs every test.
+# The window tests run on a virtual X display (Xvfb) and the sound test on a virtual sound card (a PulseAudio
+# server of this run), which this script starts and stops.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # X server, OpenGL in software, the X libraries the Raylib window loads at run time, and the X test
-# extension the window test types and clicks with.
-packages=(xvfb libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6)
+# extension the window test types and clicks with; the sound server, its recorder (parec) and sox, which measures
+# what was recorded.
+packages=(xvfb libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
+  pulseaudio pulseaudio-utils sox)
 missing=()
 for p in "${packages[@]}"; do
   if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then missing+=("$p"); fi
@@ -22,7 +25,7 @@ if [ ${#missing[@]} -gt 0 ]; then
     apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
     exec 9>&-
   else
-    echo "The window tests need these packages, which are not installed: ${missing[*]}" >&2
+    echo "The window and sound tests need these packages, which are not installed: ${missing[*]}" >&2
     echo "Install them as root (sudo apt-get update && sudo apt-get install -y ${missing[*]}) or run this script as root." >&2
     exit 1
   fi
@@ -38,17 +41,46 @@ fifo_dir=$(mktemp -d)
 mkfifo "$fifo_dir/displayfd"
 Xvfb -displayfd 3 -noreset -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
-trap 'kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
+pulse_pid=""
+pulse_dir=""
+stop_services() {
+  kill "$xvfb_pid" 2>/dev/null || true
+  wait "$xvfb_pid" 2>/dev/null || true
+  if [ -n "$pulse_pid" ]; then kill "$pulse_pid" 2>/dev/null || true; wait "$pulse_pid" 2>/dev/null || true; fi
+  rm -rf "$fifo_dir"
+  if [ -n "$pulse_dir" ]; then rm -rf "$pulse_dir"; fi
+}
+trap stop_services EXIT
 number=""
 read -r -t 60 number <"$fifo_dir/displayfd" || true
 if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
 display=":$number"
 export DISPLAY="$display"
 unset WAYLAND_DISPLAY
+# A PulseAudio server of this run only, in a runtime folder of its own under the clone (two clones testing at once
+# never share a server or a sink; a folder in /tmp when the clone's path is too long for the server's socket). It
+# plays to nothing: the sound test adds a null sink of its own and records that sink's monitor.
+mkdir -p artifacts
+pulse_dir=$(mktemp -d "$PWD/artifacts/pulse.XXXXXX")
+if [ ${#pulse_dir} -gt 80 ]; then rm -rf "$pulse_dir"; pulse_dir=$(mktemp -d /tmp/arena-clash-pulse.XXXXXX); fi
+chmod 700 "$pulse_dir"
+XDG_RUNTIME_DIR="$pulse_dir" HOME="$pulse_dir" pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no \
+  --disable-shm=yes -L "module-native-protocol-unix auth-anonymous=1" -L "module-null-sink sink_name=arena_clash_default" \
+  --log-target=file:"$pulse_dir/server.log" >/dev/null 2>&1 &
+pulse_pid=$!
+for _ in $(seq 1 150); do
+  if PULSE_SERVER="unix:$pulse_dir/pulse/native" pactl info >/dev/null 2>&1; then break; fi
+  if ! kill -0 "$pulse_pid" 2>/dev/null; then break; fi
+  sleep 0.2
+done
+if ! PULSE_SERVER="unix:$pulse_dir/pulse/native" pactl info >/dev/null 2>&1; then
+  echo "PulseAudio did not start:" >&2; cat "$pulse_dir/server.log" >&2 || true; exit 1
+fi
+export ARENA_CLASH_TEST_PULSE_DIR="$pulse_dir"
+
 # Whatever hosts a LAN game in the tests broadcasts on loopback only.
 export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
 
-mkdir -p artifacts
 log=artifacts/test-output.txt
 status=0
 dotnet test Clash.slnx -c Debug --no-build 2>&1 | tee "$log" || status=$?

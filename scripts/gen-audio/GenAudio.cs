@@ -2,7 +2,7 @@
 // Writes the game's synthesized sound clips into content/audio (mono, 22050 Hz, 16-bit).
 // Run from the repo root: dotnet run --file scripts/gen-audio/GenAudio.cs
 // Every clip comes from a fixed seed, so running it again gives the same bytes.
-using Clash.Engine;
+using Clash.Engine.Audio;
 
 const int Rate = 22050;
 var outDir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("content", "audio"));
@@ -18,6 +18,15 @@ Write("jump", Jump());
 Write("footstep", Footstep());
 Write("ui_click", Click());
 Write("music_loop", MusicLoop());
+Write("music_home", Music(0.6, new[] { 65.41, 65.41, 87.31, 87.31, 98.0, 98.0, 87.31, 87.31 },
+    new[] { new[] { 261.63, 329.63, 392.0 }, new[] { 349.23, 440.0, 523.25 }, new[] { 392.0, 493.88, 587.33 }, new[] { 349.23, 440.0, 523.25 } },
+    61, kick: false, hat: 0.06));
+Write("music_tension", Music(0.42, new[] { 55.0, 55.0, 58.27, 58.27, 55.0, 55.0, 51.91, 51.91 },
+    new[] { new[] { 220.0, 261.63, 311.13 }, new[] { 233.08, 277.18, 329.63 }, new[] { 220.0, 261.63, 311.13 }, new[] { 207.65, 246.94, 293.66 } },
+    71, kick: true, hat: 0.22));
+Write("music_battle", Music(0.3, new[] { 73.42, 73.42, 73.42, 87.31, 65.41, 65.41, 77.78, 82.41 },
+    new[] { new[] { 293.66, 349.23, 440.0 }, new[] { 261.63, 329.63, 392.0 }, new[] { 311.13, 392.0, 466.16 }, new[] { 329.63, 415.3, 493.88 } },
+    81, kick: true, hat: 0.3));
 return 0;
 
 void Write(string name, float[] signal)
@@ -163,17 +172,19 @@ static float[] Click()
 
 // Two bars at 120 beats a minute: bass, a plucked arpeggio, kick and hat. Every note dies out before
 // the loop point, so the clip repeats without a click.
-static float[] MusicLoop()
-{
-    const double beat = 0.5;
-    var s = Buffer(8 * beat);
-    var rng = new Random(51);
-    double[] bass = { 55.0, 55.0, 65.41, 65.41, 49.0, 49.0, 58.27, 58.27 };        // A1 A1 C2 C2 G1 G1 A#1 A#1
-    double[][] chords =
+static float[] MusicLoop() => Music(0.5, new[] { 55.0, 55.0, 65.41, 65.41, 49.0, 49.0, 58.27, 58.27 }, // A1 A1 C2 C2 G1 G1 A#1 A#1
+    new[]
     {
         new[] { 220.0, 261.63, 329.63 }, new[] { 261.63, 329.63, 392.0 },
         new[] { 196.0, 246.94, 293.66 }, new[] { 233.08, 293.66, 349.23 },
-    };
+    }, 51, kick: true, hat: 0.18);
+
+// Eight beats, a bass note on each, an eighth-note arpeggio through four chords (one every two beats), an
+// optional kick on every other beat and a hat on the off-beats, as loud as `hat` says.
+static float[] Music(double beat, double[] bass, double[][] chords, int seed, bool kick, double hat)
+{
+    var s = Buffer(8 * beat);
+    var rng = new Random(seed);
     for (int i = 0; i < s.Length; i++)
     {
         double t = (double)i / Rate;
@@ -195,8 +206,8 @@ static float[] MusicLoop()
         v += Math.Sin(2 * Math.PI * hz * inEighth) * Math.Exp(-inEighth * 12) * Math.Min(1, inEighth * 400) * 0.35;
 
         // Kick on beats 1 and 3 of each bar, hat on the off-beats.
-        if (b % 2 == 0) v += Math.Sin(2 * Math.PI * (50 + 100 * Math.Exp(-inBeat * 30)) * inBeat) * Math.Exp(-inBeat * 14) * 0.8;
-        if (e % 2 == 1) v += (rng.NextDouble() * 2 - 1) * Math.Exp(-inEighth * 70) * 0.18;
+        if (kick && b % 2 == 0) v += Math.Sin(2 * Math.PI * (50 + 100 * Math.Exp(-inBeat * 30)) * inBeat) * Math.Exp(-inBeat * 14) * 0.8;
+        if (e % 2 == 1) v += (rng.NextDouble() * 2 - 1) * Math.Exp(-inEighth * 70) * hat;
 
         // Fade the last few milliseconds of each beat so no note rings over the loop point.
         double edge = Math.Min(1, (beat - inBeat) * 200);

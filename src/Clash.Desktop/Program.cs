@@ -107,6 +107,7 @@ public static class Program
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
                 AudioSystem.Install(world, new RaylibAudioBackend());
+                world.SetService<ILinkOpener>(new XdgLinkOpener());
                 var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
                 if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary() + Environment.NewLine + stats.AllocationSummary() + Environment.NewLine + stats.StartSummary());
                 return code;

@@ -17,6 +17,9 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
 
     public DesktopProcessTests(VirtualDisplay display) { _display = display; }
 
+    // A server start binds a port: not the default one, which another run on this machine may hold.
+    private static string[] OwnPort => ["-gameServerPort", Paths.FreePort().ToString()];
+
     public void Dispose()
     {
         try { Directory.Delete(_settings, recursive: true); } catch (IOException) { }
@@ -145,7 +148,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     public void Headless_start_opens_no_window(bool withDisplay, string flag)
     {
         using var x = new X11Display(_display.Name);
-        var args = new List<string> { "--settings-dir", _settings, "--quit-after-frames", "90" };
+        List<string> args = ["--settings-dir", _settings, "--quit-after-frames", "90", .. OwnPort];
         if (flag.Length > 0) args.Insert(0, flag);
         using var game = new GameProcess(args, Env(withDisplay));
         var sawWindow = false;
@@ -172,7 +175,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         File.WriteAllText(Path.Combine(_settings, "settings.json"), "{ not json");
         var env = Env(withDisplay: false);
         env["XDG_CONFIG_HOME"] = Path.Combine(_settings, "not-here");
-        var args = new List<string> { "-gameServerStart", "--quit-after-frames", "3" };
+        List<string> args = ["-gameServerStart", "--quit-after-frames", "3", .. OwnPort];
         if (byOption) args.AddRange(["--settings-dir", _settings]);
         else env["ARENA_CLASH_SETTINGS_DIR"] = _settings;
         using var game = new GameProcess(args, env);
@@ -205,7 +208,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     public void Unknown_switches_and_an_empty_path_are_warnings_and_the_run_goes_on()
     {
         using var game = new GameProcess(["--bogus", "--content", "", "-gameServerStart", "--settings-dir", _settings,
-            "--quit-after-frames", "3", "--bogus=2"], Env(withDisplay: false));
+            "--quit-after-frames", "3", "--bogus=2", .. OwnPort], Env(withDisplay: false));
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
         var lines = game.Output.Split('\n');
         Assert.Single(lines, l => l.Contains("--bogus", StringComparison.Ordinal));
@@ -235,7 +238,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     [Fact]
     public void Headless_server_stops_cleanly_when_terminated()
     {
-        using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings], Env(withDisplay: false));
+        using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings, .. OwnPort], Env(withDisplay: false));
         Assert.True(game.WaitForOutput("Running without a window", TimeSpan.FromSeconds(90)), game.Describe());
         Thread.Sleep(300);
         game.Terminate();

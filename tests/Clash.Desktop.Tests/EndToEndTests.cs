@@ -1,13 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using Clash.Desktop.Tests.Support;
-using Clash.Engine.Content;
-using Clash.Engine.Core;
-using Clash.Engine.Input;
-using Clash.Engine.Settings;
-using Clash.Engine.UI;
-using Clash.Game.Gameplay;
-using Clash.Game.UI;
+using static Clash.Desktop.Tests.Support.Screens;
 
 namespace Clash.Desktop.Tests;
 
@@ -19,7 +12,6 @@ namespace Clash.Desktop.Tests;
 [Collection("desktop process")]
 public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const string Title = "Arena Clash";
     private const ulong KeyBackspace = 0xff08, KeyReturn = 0xff0d;
     // Opaque widget colours of the shipped screens.
     private static readonly (byte, byte, byte) MenuGold = (0xF2, 0xB2, 0x33);
@@ -36,63 +28,10 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         try { Directory.Delete(_settings, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Window-pixel centres (origin top-left) of the menu scene's widgets at 1280x720, from its own layout.</summary>
-    internal static Dictionary<string, (int x, int y)> MenuLayout()
-    {
-        ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
-        var content = ContentLibrary.Load(Paths.DesktopContent);
-        Assert.False(content.HasErrors, content.FormatErrors());
-        using var world = new World("layout");
-        SettingsStore.InMemory().Attach(world);
-        content.Attach(world);
-        var input = new ScriptedInput { ScreenWidth = 1280, ScreenHeight = 720 };
-        world.Input.Backend = input;
-        Assert.True(world.LoadSceneNow("Menu"));
-        using var _ = world.Enter();
-        world.Step(1f / 60f);
-        var menu = world.FindFirst<UIMainMenu>()!;
-        var lan = menu.lanNetworkingDialog!;
-        var create = world.FindAll<UILanGameCreate>(true)[0];
-        // Shown without their refresh steps: no discovery is started here.
-        lan.SceneObject.SetActive(true);
-        create.SceneObject.SetActive(true);
-        world.Step(1f / 60f);
-        static (int, int) Centre(UiElement e) { var r = e.ScreenRect; return ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2))); }
-        return new()
-        {
-            ["name"] = Centre(menu.inputName!),
-            ["nextCharacter"] = Centre(menu.buttonNextCharacter!),
-            ["nextWeapon"] = Centre(menu.buttonNextWeapon!),
-            ["lan"] = Centre(menu.buttonLan!),
-            ["create"] = Centre(lan.SceneObject.GetComponent<UIOpenOnClick>()!.button!),
-            ["lobbyClose"] = Centre(lan.buttonClose!),
-            ["bots"] = Centre(create.inputBotCount!),
-            ["createGame"] = Centre(create.buttonCreate!),
-        };
-    }
-
-    private static RgbImage? WaitFor(X11Display x, ulong window, GameProcess game, Stopwatch sw, TimeSpan until, Func<RgbImage, bool> seen)
-    {
-        RgbImage? shot = null;
-        while (sw.Elapsed < until && !game.HasExited)
-        {
-            shot = x.Capture(window);
-            if (shot is not null && seen(shot)) return shot;
-            Thread.Sleep(200);
-        }
-        return shot;
-    }
-
-    // Under the respawn panel's half-black backdrop.
-    private static (byte, byte, byte) Dimmed((byte r, byte g, byte b) c) =>
-        ((byte)MathF.Round(c.r * 127 / 255f), (byte)MathF.Round(c.g * 127 / 255f), (byte)MathF.Round(c.b * 127 / 255f));
-
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
-
     [Fact]
     public void A_player_names_a_fighter_hosts_a_lan_match_with_bots_sees_the_hud_and_leaves_back_to_the_menu()
     {
-        var at = MenuLayout();
+        var at = ShippedCentres.Get();
         using var x = new X11Display(_display.Name);
         var env = new Dictionary<string, string?>
         {
@@ -101,16 +40,10 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         };
         // Hosts from its lobby on ports of its own, so runs side by side never meet.
         using var content = new OwnPortsContent();
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], env);
         var sw = Stopwatch.StartNew();
-        ulong window = 0;
-        while (sw.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited && window == 0)
-        {
-            var found = x.FindWindows(Title);
-            if (found.Count > 0) window = found[0]; else Thread.Sleep(100);
-        }
-        Assert.True(window != 0, "no window appeared\n" + game.Describe());
-        x.Move(window, 0, 0);
+        var window = WaitForWindow(x, game, sw);
 
         var menu = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
         Assert.NotNull(menu);

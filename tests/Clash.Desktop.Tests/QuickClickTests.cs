@@ -22,13 +22,14 @@ public sealed class QuickClickTests : IClassFixture<VirtualDisplay>, IDisposable
     [Fact]
     public void A_zero_length_click_opens_and_closes_the_lan_lobby_every_time()
     {
-        var at = EndToEndTests.MenuLayout();
+        var at = ShippedCentres.Get();
         var (lanX, lanY) = at["lan"];
         // A spot of the LAN GAME button beside its text: gold on the menu, dimmed under the open lobby.
         var (spotX, spotY) = (lanX - 110, lanY);
         using var x = new X11Display(_display.Name);
         // The lobby listens for LAN games on ports of its own.
         using var content = new OwnPortsContent();
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], TwoWindowMatchTests.Env(_display.Name));
         var window = TwoWindowMatchTests.WaitForNewWindow(x, game, new HashSet<ulong>(), Stopwatch.StartNew());
         Assert.True(window != 0, "no window appeared\n" + game.Describe());

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Clash.Desktop.Tests.Support;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
@@ -144,31 +143,15 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         }
     }
 
-    private Dictionary<string, string> StoredStrings()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_settings, SettingsStore.FileName)));
-        var values = new Dictionary<string, string>();
-        foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject())
-        {
-            var v = p.Value.EnumerateObject().Single().Value;
-            values[p.Name] = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
-        }
-        return values;
-    }
+    private Dictionary<string, string> StoredStrings() => StoredValues.All(_settings);
 
-    private string Decrypted(Dictionary<string, string> values, string key, string ivKey) =>
-        AesEncryption.Decrypt(values[key], ShippedSalt(), values[ivKey]).TrimEnd('\0');
-
-    private static string ShippedSalt()
-    {
-        var content = ContentLibrary.Load(Paths.DesktopContent);
-        return content.GetTemplate("Game/GameInstance")!.Prototype.GetComponent<AesVarnholdMonetizationSave>()!.salt;
-    }
+    private static string Decrypted(Dictionary<string, string> values, string key, string ivKey) => StoredValues.Decrypted(values, key, ivKey);
 
     [Fact]
     public void A_player_buys_coins_in_the_test_store_and_a_locked_weapon_with_them_and_keeps_both_after_a_restart()
     {
         var at = Layout();
+        PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using (var run = new Session(_display.Name, _settings, at))
         {
             run.Click("store");

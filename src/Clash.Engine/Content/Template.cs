@@ -25,6 +25,8 @@ public sealed class Template
     public ContentLibrary Library { get; }
     /// <summary>Name of the root when the file does not give one: the last segment of the path.</summary>
     public string DefaultName => Path[(Path.LastIndexOf('/') + 1)..];
+    /// <summary>The name the template is known by: its root's name as the file gives it, else the file name.</summary>
+    public string Name => Plan?.Name ?? DefaultName;
 
     internal ObjectPlan? Plan;
     internal bool Broken;

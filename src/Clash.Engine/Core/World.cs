@@ -328,6 +328,9 @@ public sealed partial class World : IDisposable
     /// <summary>Whether a scene of that name can be built; checked before the current scene is torn down.</summary>
     public Func<string, bool>? SceneExists { get; set; }
     public string CurrentScene { get; private set; } = "";
+    /// <summary>Scaled seconds since the current scene finished loading (since the world started, before any scene).</summary>
+    public float TimeSinceSceneLoad => Clock.FrameTime - _sceneLoadedAt;
+    private float _sceneLoadedAt;
     public event Action<string>? SceneLoaded;
     public bool SceneLoadPending => _pendingScene is not null;
 
@@ -353,6 +356,7 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Log.Error($"Loading scene '{name}' failed: {e.Message}"); ok = false; }
         if (!ok) { Log.Error($"Scene '{name}' could not be loaded"); return false; }
         CurrentScene = name;
+        _sceneLoadedAt = Clock.FrameTime;
         foreach (var s in _systemSnapshot) s.SceneLoaded(name);
         SceneLoaded?.Invoke(name);
         return true;

@@ -17,6 +17,8 @@ public sealed class UiSlider : UiSelectable
     public Color fillColor = new(0.3f, 0.6f, 0.95f);
     public Color handleColor = Color.White;
     public readonly UiEvent<float> onValueChanged = new();
+    /// <summary>Raised with the value when the pointer lets go of the slider (after a drag or a click).</summary>
+    public readonly UiEvent<float> onRelease = new();
 
     public float Value
     {
@@ -77,6 +79,7 @@ public sealed class UiSlider : UiSelectable
 
     protected internal override void PointerDown(UiPointer p) => SetFromPointer(p.Position);
     protected internal override void Drag(UiPointer p) => SetFromPointer(p.Position);
+    protected internal override void PointerUp(UiPointer p) => onRelease.Invoke(Value);
 
     /// <summary>The handle square (screen pixels).</summary>
     public Rect HandleRect

@@ -82,6 +82,8 @@ public sealed class UiSystem : IWorldSystem
 
     public bool PointerOverUi { get; private set; }
     public UiElement? Focused => _focused;
+    /// <summary>Raised after any widget of the world was clicked (a click sound listens here).</summary>
+    public event Action<UiElement>? Clicked;
     public UiPopup? OpenPopupPanel => _popup;
 
     internal void AddCanvas(UiCanvas c) { if (!_live.Contains(c)) _live.Add(c); }
@@ -428,7 +430,11 @@ public sealed class UiSystem : IWorldSystem
             if (_pressed is { } pr && pr.IsActiveAndEnabled)
             {
                 Safe(pr, () => pr.PointerUp(ptr));
-                if (ReferenceEquals(pr, hoverTarget) && pr.IsInteractable) Safe(pr, () => pr.Click(ptr));
+                if (ReferenceEquals(pr, hoverTarget) && pr.IsInteractable)
+                {
+                    Safe(pr, () => pr.Click(ptr));
+                    if (Clicked is { } clicked) Safe(pr, () => clicked(pr));
+                }
             }
             _pressed = null; _dragTarget = null; _dragging = false; _popupPressed = false; _pressConsumed = false;
         }

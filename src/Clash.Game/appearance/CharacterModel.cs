@@ -1,4 +1,3 @@
-using System.Numerics;
 using Clash.Engine.Animation;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
@@ -39,7 +38,7 @@ public sealed class CharacterModel : Component
     /// <summary>Replaces the head model; none leaves the model headless.</summary>
     public void SetHeadModel(Template? template)
     {
-        if (headModel.IsAlive()) Remove(headModel!);
+        ModelSeat.Remove(headModel);
         headModel = AttachModel(template, headContainer, null);
     }
 
@@ -55,11 +54,7 @@ public sealed class CharacterModel : Component
     private static SceneObject? AttachModel(Template? template, Transform? container, List<SceneObject>? list)
     {
         if (template is null) return null;
-        var instance = template.Instantiate();
-        instance.Transform.SetParent(container.IsAliveTransform() ? container : null, false);
-        instance.Transform.LocalPosition = Vector3.Zero;
-        instance.Transform.LocalEulerAngles = Vector3.Zero;
-        instance.Transform.LocalScale = Vector3.One;
+        var instance = ModelSeat.Attach(template, container);
         instance.SetActive(true);
         list?.Add(instance);
         return instance;
@@ -67,16 +62,8 @@ public sealed class CharacterModel : Component
 
     private static void DestroyModels(List<SceneObject> list)
     {
-        foreach (var o in list) Remove(o);
+        foreach (var o in list) ModelSeat.Remove(o);
         list.Clear();
-    }
-
-    // Hidden at once so the old and new models never draw together in the frame of the change.
-    private static void Remove(SceneObject o)
-    {
-        if (!o.IsAlive()) return;
-        o.SetActive(false);
-        Destroy(o);
     }
 }
 

@@ -16,6 +16,8 @@ public sealed class SoundsGroup : Component
     /// <summary>Voices, tried in order.</summary>
     [ContentField] internal AudioSource?[] _audioSource = Array.Empty<AudioSource?>();
 
+    private bool _warnedNoClips;
+
     public void PlayRandomSound() => Play();
 
     /// <summary>Plays, then moves the chosen source to <paramref name="position"/> so a positional
@@ -39,7 +41,12 @@ public sealed class SoundsGroup : Component
     {
         var clips = _soundClips ?? Array.Empty<AudioClip?>();
         // An empty list has nothing to draw from.
-        if (clips.Length == 0) return null;
+        if (clips.Length == 0)
+        {
+            if (!_warnedNoClips) Log.Warning($"SoundsGroup on '{Name}' has no clips: nothing is played");
+            _warnedNoClips = true;
+            return null;
+        }
         // The world's source draws, so a seeded world repeats its picks.
         var index = GameRandom.Range(0, clips.Length);
         // A source removed from the scene is passed over in every form, not only the pitch form.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Audio;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Engine.Physics;
@@ -15,6 +16,9 @@ public partial class CharacterEntity : ICollisionStay
     public const float JoystickTurnRate = 130f;
     public const float JoystickForwardRate = 100f;
     public const string LavaTag = "Lava";
+
+    /// <summary>Played at each take-off of the local player's fighter.</summary>
+    public AudioSource? jumpSound;
 
     /// <summary>The control routine of the current camera mode, run every physics step for the live local player.</summary>
     public Action? controlAction { get; private set; }
@@ -148,6 +152,7 @@ public partial class CharacterEntity : ICollisionStay
         body.Velocity = new Vector3(v.X, GetJumpVelocity(), v.Z);
         isGround = false;
         _takeOffTime = World.Clock.FixedTime;
+        jumpSound.OrNull()?.Play();
     }
 
     /// <summary>Faces a direction given relative to the aiming camera; a zero vector keeps the facing.</summary>

@@ -1,6 +1,7 @@
 using Clash.Engine.Audio;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
+using Clash.Game.Audio;
 
 namespace Clash.Game.Gameplay;
 
@@ -36,7 +37,10 @@ public sealed class EffectEntity : Component
     protected override void OnEnable()
     {
         foreach (var p in GetComponentsInChildren<EffectParticles>()) p.Play();
-        foreach (var s in GetComponentsInChildren<AudioSource>()) s.Play();
+        // A source whose volume binder starts it is left to the binder, which sets its channel level first (this
+        // runs before the binders of a fresh copy are created, and a start here would be heard at full volume).
+        foreach (var s in GetComponentsInChildren<AudioSource>())
+            if (s.GetComponent<AudioSourceSetter>() is not { playOnAwake: true }) s.Play();
     }
 
     protected override void OnDisable()

@@ -72,6 +72,7 @@ public sealed class IONetworkGameRule : BaseNetworkGameRule
         if (watchedAd && c.watchAdsCount < Tuning.watchAdsRespawnAvailable)
         {
             c.watchAdsCount = c.watchAdsCount + 1;
+            Log.Info($"{c.playerName} respawns after a watched ad, keeping level {c.level} ({c.watchAdsCount} of {Tuning.watchAdsRespawnAvailable} ad respawns used)");
             return true;
         }
         c.score = 0;

@@ -5,8 +5,9 @@ using Clash.Game.Network;
 namespace Clash.Game.Store;
 
 /// <summary>
-/// The single store manager of the run: the currency kinds, the way to the player's save, and the real-money
-/// products sold through the purchase service (MonetizationManager.Purchasing.cs).
+/// The single store manager of the run: the currency kinds, the way to the player's save, the real-money
+/// products sold through the purchase service (MonetizationManager.Purchasing.cs) and the ad rewards
+/// (MonetizationManager.Ads.cs).
 /// </summary>
 public sealed partial class MonetizationManager : Component, IPurchaseListener
 {
@@ -53,7 +54,9 @@ public sealed partial class MonetizationManager : Component, IPurchaseListener
         SingletonSlot.Value = this;
         SceneObject.SurviveSceneLoads();
         InitCurrencies();
+        Log.Info("Ads are served by the ad-network integration (local test ad services in this build).");
         InitializePurchasing();
+        InitAdsRewards();
     }
 
     private void InitCurrencies()

@@ -50,6 +50,8 @@ public sealed class UIGameplay : Component
     public UiButton?[] watchAdsRespawnButtons = Array.Empty<UiButton?>();
     /// <summary>More buttons that leave the match (the respawn panel's).</summary>
     public UiButton?[] leaveButtons = Array.Empty<UiButton?>();
+    /// <summary>The options panel: Escape closes it before Escape leaves the match.</summary>
+    public UIBase? optionsDialog;
 
     /// <summary>The one listener that stops the network once the exit fade is black.</summary>
     private static Action? exitAction;
@@ -78,6 +80,12 @@ public sealed class UIGameplay : Component
     {
         if (_scoreSource.IsAlive()) _scoreSource!.ScoresUpdated -= UpdateRankings;
         _scoreSource = null;
+    }
+
+    // A match this player saw is over: coming back to the menu makes an interstitial request.
+    protected override void OnDestroy()
+    {
+        if (_fadedOutFor is not null) InterstitialIntegration.MatchLeft();
     }
 
     private static void Bind(UiButton? button, Action action)
@@ -135,7 +143,11 @@ public sealed class UIGameplay : Component
         UpdateRespawnPanel(character);
         UpdateLevelUpPanel(character);
 
-        if (World.Input.GetKeyDown(Key.Escape)) ExitGame();
+        if (World.Input.GetKeyDown(Key.Escape))
+        {
+            if (optionsDialog.IsAlive() && optionsDialog!.IsVisible()) optionsDialog.Hide();
+            else ExitGame();
+        }
     }
 
     // The local fighter's start clears the screen; a HUD that sees a new local fighter does it once for it.
@@ -295,7 +307,7 @@ public sealed class UIGameplay : Component
             return;
         }
         var placement = GameInstance.Singleton?.watchAdsRespawnPlacement ?? "respawnPlacement";
-        PlacementAds.ShowAd(placement, OnWatchAdsRespawnResult);
+        MonetizationManager.ShowAd(placement, OnWatchAdsRespawnResult);
     }
 
     public void OnWatchAdsRespawnResult(ShowAdResult result)

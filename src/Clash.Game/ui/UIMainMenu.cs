@@ -54,6 +54,9 @@ public sealed class UIMainMenu : Component
     public UiText? textOnlineStatus;
     /// <summary>Seconds an online connect may take before the menu gives up and is usable again.</summary>
     public float onlineConnectTimeout = 10f;
+    /// <summary>Opens the part-based character builder, a scene of its own.</summary>
+    public UiButton? buttonBuilder;
+    public string builderScene = "Builder";
 
     // The pickers' indexes (read and written through SelectCharacter, SelectHead and SelectWeapon) and what
     // the last change of each found.
@@ -108,6 +111,7 @@ public sealed class UIMainMenu : Component
         Bind(buttonLan, OnClickLan);
         Bind(ButtonMultiplayer, OnClickOnline);
         Bind(buttonEnterAddress, OnClickEnterAddress);
+        Bind(buttonBuilder, OnClickBuilder);
         if (inputName.IsAlive())
         {
             inputName!.onValueChanged.RemoveListener(OnInputNameChanged);
@@ -224,6 +228,12 @@ public sealed class UIMainMenu : Component
     {
         SaveProfile();
         enterNetworkAddressDialog.OrNull()?.Show();
+    }
+
+    public void OnClickBuilder()
+    {
+        SaveProfile();
+        if (!World.SceneLoadPending) World.LoadScene(builderScene);
     }
 
     public void OnClickOnline()

@@ -17,10 +17,11 @@ public sealed class ShippedLayout : IDisposable
     public readonly ContentLibrary Content;
     private readonly World.Scope _scope;
 
-    public ShippedLayout(bool touchMode = false)
+    /// <param name="contentRoot">Another content folder (a changed copy of the built one); default the built one.</param>
+    public ShippedLayout(bool touchMode = false, string? contentRoot = null)
     {
         ContentLibrary.RegisterAssembly(typeof(CharacterStats).Assembly);
-        Content = ContentLibrary.Load(Paths.DesktopContent);
+        Content = ContentLibrary.Load(contentRoot ?? Paths.DesktopContent);
         Assert.False(Content.HasErrors, Content.FormatErrors());
         World = new World("layout");
         SettingsStore.InMemory().Attach(World);

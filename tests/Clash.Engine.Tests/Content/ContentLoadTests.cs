@@ -164,6 +164,16 @@ public class ContentLoadTests
         Assert.Equal(lib.AllTemplates, WorldContent.AllTemplates);
         Assert.Same(lib.GetAsset<TestWeapon>("Sword"), WorldContent.Asset<TestWeapon>("Sword"));
     }
+
+    [Fact]
+    public void A_template_is_known_by_the_name_its_file_gives_its_root_else_by_the_file_name()
+    {
+        using var content = ValidContent()
+            .Write("templates/Parts/Named.json", """{ "name": "Head_Round", "components": [] }""")
+            .Write("templates/Parts/Wrapped.json", """{ "template": "Game/Orb" }""");
+        var lib = content.LoadClean();
+        Assert.Equal(new[] { "A", "Orb", "Head_Round", "Wrapped" }, lib.AllTemplates.Select(t => t.Name));
+    }
 }
 
 public class ContentRootTests

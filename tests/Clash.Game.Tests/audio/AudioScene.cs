@@ -13,6 +13,7 @@ internal sealed class AudioScene : IDisposable
     public AudioScene() => AudioSystem.Install(World, Backend);
 
     public World World => _peer.World;
+    public LogCapture Log => _peer.Log;
 
     public static AudioClip Clip(string name, float seconds = 1f) =>
         AudioClip.Create(name, new short[(int)(seconds * 1000)], 1, 1000);

@@ -15,6 +15,9 @@ public class ShippedClipTests
     [InlineData("audio/footstep", 0.2f)]
     [InlineData("audio/ui_click", 0.1f)]
     [InlineData("audio/music_loop", 5f)]
+    [InlineData("audio/music_home", 5f)]
+    [InlineData("audio/music_tension", 5f)]
+    [InlineData("audio/music_battle", 5f)]
     public void Every_shipped_clip_loads_as_short_mono_22050_hz_with_sound_in_it(string path, float maxSeconds)
     {
         var clip = AudioClip.Load(path);

@@ -48,7 +48,7 @@ public sealed class SoundContentTests : IDisposable
         var voices = hub._lazerSword!._audioSource;
         Assert.Equal((1f, 30f, 1.2f), (voices[0]!.SpatialBlend, voices[0]!.MaxDistance, voices[0]!.Pitch));
 
-        // Clips are set here: content files cannot name a clip yet.
+        // A clip made in code.
         hub._lazerSword._soundClips = new[] { AudioScene.Clip("swing") };
         hub.PlayLazerSwordSound(new Vector3(4, 0, 2));
         Assert.True(voices[0]!.IsPlaying);

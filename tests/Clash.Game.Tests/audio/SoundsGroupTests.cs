@@ -115,7 +115,7 @@ public sealed class SoundsGroupTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_clip_list_plays_nothing()
+    public void An_empty_clip_list_plays_nothing_and_says_so_once()
     {
         var g = _scene.Group(Array.Empty<AudioClip>(), 2);
         g.PlayRandomSound();
@@ -123,6 +123,7 @@ public sealed class SoundsGroupTests : IDisposable
         g.PlayRandomSound(1.2f);
         Assert.Equal(new[] { false, false }, Playing(g));
         Assert.Equal(Vector3.Zero, g._audioSource[0]!.Transform.Position);
+        Assert.Single(_scene.Log.Texts(LogLevel.Warning), t => t.Contains("has no clips"));
     }
 
     [Fact]

@@ -18,8 +18,9 @@ public class ComponentFieldTests
     private static readonly Dictionary<string, string[]> DefaultedSettings = new()
     {
         ["CharacterGallery"] = ["facingYaw", "itemOffset"],
-        ["GameSounds"] = ["_buttonSound", "_lazerSword"],
-        ["SoundsGroup"] = ["_soundClips", "_audioSource"],
+        ["AudioComponent"] = ["otherSettingId"],
+        ["AudioManager"] = ["masterVolumeSetting", "bgmVolumeSetting", "sfxVolumeSetting", "ambientVolumeSetting", "otherVolumeSettings"],
+        ["AudioSourceSetter"] = ["randomClips"],
         ["CameraMMO"] = ["target", "mouseButton", "distance", "minDistance", "maxDistance", "zoomSpeedMouse", "zoomSpeedTouch",
             "xMinAngle", "xMaxAngle", "offset", "viewBlockingLayers"],
         ["FollowCamera"] = ["target", "useTargetYRotation", "zoomByAspectRatio", "zoomByAspectRatioWidth", "zoomByAspectRatioHeight",
@@ -52,6 +53,9 @@ public class ComponentFieldTests
         ["UINetworkGameScoreEntry"] = ["normalTextColor", "localTextColor"],
         ["UIOpenOnClick"] = ["hide"],
         ["UIRandomAttribute"] = ["revealDuration", "uiGameplay", "iconTextures"],
+        // No promoted apps ship with the game.
+        ["MoreAppsButton"] = ["_buttonGO", "_image", "_sprites", "_urls", "button"],
+        ["UIWatchAdsButton"] = ["adsPlacement"],
     };
 
     private static readonly Type[] GameComponents =

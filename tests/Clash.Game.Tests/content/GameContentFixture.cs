@@ -14,13 +14,14 @@ public sealed class GameContentFixture : IDisposable
     {
         RealRoot = ContentLibrary.FindRoot(null) ?? throw new InvalidOperationException("no content root found");
         Real = ContentLibrary.Load(RealRoot);
-        // The copy brings its own start scene, so its assets are built even while the real start scene is missing.
+        // The copy (with the clips the files name) brings its own start scene, so its assets are built even while the
+        // real start scene is missing.
         CopyRoot = Path.Combine(Path.GetTempPath(), "clash-game-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var dir in new[] { "templates", "assets", "scenes" })
+        foreach (var dir in new[] { "templates", "assets", "scenes", "audio" })
         {
             var from = Path.Combine(RealRoot, dir);
             if (!Directory.Exists(from)) continue;
-            foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             {
                 var to = Path.Combine(CopyRoot, Path.GetRelativePath(RealRoot, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);

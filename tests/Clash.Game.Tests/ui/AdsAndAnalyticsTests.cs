@@ -9,13 +9,13 @@ public class AdsAndAnalyticsTests
     [InlineData("respawnPlacement")]
     [InlineData("")]
     [InlineData(null)]
-    public void A_placement_ad_answers_not_ready_at_once_and_only_warns_without_a_callback(string? placement)
+    public void With_no_ad_loaded_a_placement_ad_answers_not_ready_at_once_and_only_warns_without_a_callback(string? placement)
     {
         using var w = Peer.Alone();
         var results = new List<ShowAdResult>();
-        PlacementAds.ShowAd(placement, results.Add);
+        MonetizationManager.ShowAd(placement, results.Add);
         Assert.Equal(new[] { ShowAdResult.NotReady }, results);
-        PlacementAds.ShowAd(placement);
+        MonetizationManager.ShowAd(placement);
         Assert.Equal(2, w.Log.Texts(LogLevel.Warning).Count(t => t == "Cannot show advertisement, Vantor Ads is not enabled"));
         Assert.Equal(new[] { 0, 1, 2, 3 }, new[] { ShowAdResult.Finished, ShowAdResult.Skipped, ShowAdResult.Failed, ShowAdResult.NotReady }.Select(r => (int)r));
     }
@@ -33,6 +33,7 @@ public class AdsAndAnalyticsTests
         using var w = Peer.Alone();
         var service = new RecordingService();
         AnalyticsIntegration.Service = service;
+        PrivacyPolicy.OptOutToggle = 0;
         AnalyticsIntegration.LogEvent("Respawn- Camera Mode 1"); // before any start: passed on unchanged
         new SceneObject("A").AddComponent<AnalyticsIntegration>().applicationKey = "ABCDEFGHIJ0123456789";
         new SceneObject("B").AddComponent<AnalyticsIntegration>();
@@ -48,6 +49,7 @@ public class AdsAndAnalyticsTests
     public void Without_another_service_events_are_log_lines()
     {
         using var w = Peer.Alone();
+        PrivacyPolicy.OptOutToggle = 0;
         new SceneObject("A").AddComponent<AnalyticsIntegration>();
         w.Step();
         AnalyticsIntegration.LogEvent("OnClickAcceptStartPolicy");

@@ -2,6 +2,7 @@ using Clash.Engine.Core;
 using Clash.Engine.Input;
 using Clash.Game.Gameplay;
 using Clash.Game.Network;
+using Clash.Game.Store;
 using Clash.Game.Tests.Content;
 using Clash.Game.UI;
 
@@ -20,6 +21,8 @@ public class GameplayFlowTests : IClassFixture<GameContentFixture>
         using var f = new ScreenFixture();
         f.Canvas.SceneObject.SetActive(false);
         _content.Library.Attach(f.World);
+        // A player who accepted the privacy policy on an earlier start: no start panel over the menu.
+        PrivacyPolicy.AgreedStartPolicy = 1;
         Assert.True(f.World.LoadSceneNow("Menu"));
         f.Step();
 

@@ -91,12 +91,13 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
     public void The_respawn_buttons_ask_the_server_and_an_unready_ad_sends_nothing()
     {
         using var h = new HudMatch(_lib);
+        PrivacyPolicy.OptOutToggle = 0; // tracking allowed: the respawn's analytics event is recorded
         h.DieWithRemaining(-2f);
         var hud = h.Hud;
         // No ad service: the ad button's answer is "not ready" and the fighter stays dead.
         h.Host.Click(hud.watchAdsRespawnButtons[0]!);
         Assert.Equal(0, h.Me.Hp);
-        Assert.True(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
+        Assert.True(h.Host.Log.Contains(MonetizationManager.NotEnabledWarning));
         hud.OnWatchAdsRespawnResult(ShowAdResult.Skipped);
         hud.OnWatchAdsRespawnResult(ShowAdResult.Failed);
         h.Host.Step();
@@ -114,7 +115,7 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         h.DieWithRemaining(-2f);
         h.Host.Log.Clear();
         h.Host.Click(hud.watchAdsRespawnButtons[0]!);
-        Assert.False(h.Host.Log.Contains(PlacementAds.NotEnabledWarning));
+        Assert.False(h.Host.Log.Contains(MonetizationManager.NotEnabledWarning));
         Assert.True(h.Me.Hp > 0);
         Assert.Equal((1, 0), (h.Me.level, h.Me.watchAdsCount));
 
@@ -123,6 +124,37 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         h.Host.Click(hud.respawnButtons[0]!);
         Assert.True(h.Me.Hp > 0);
         Assert.True(h.Host.Log.ContainsPart("Respawn- Camera Mode 0"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ad_respawn_shows_a_test_ad_and_only_a_watched_one_respawns_keeping_the_level(bool watched)
+    {
+        using var h = new HudMatch(_lib);
+        h.Host.Template("Game/AdIntegration").Instantiate();
+        h.Host.Run(2f); // the test ad services load
+        h.Me.level = 4;
+        h.DieWithRemaining(-2f);
+        h.Host.Click(h.Hud.watchAdsRespawnButtons[0]!);
+        var ad = h.Host.First<Clash.Engine.Ads.TestAdPanel>();
+        Assert.NotNull(ad);
+        Assert.False(h.Host.Log.Contains(MonetizationManager.NotEnabledWarning));
+        if (watched)
+        {
+            h.Host.Run(5.5f);
+            Assert.Null(h.Host.First<Clash.Engine.Ads.TestAdPanel>());
+            h.Host.Step();
+            Assert.True(h.Me.Hp > 0);
+            Assert.Equal((4, 1), (h.Me.level, h.Me.watchAdsCount));
+        }
+        else
+        {
+            h.Host.Click(ad!.CloseButton!);
+            h.Host.Step(4);
+            Assert.Equal(0, h.Me.Hp);
+            Assert.Equal((4, 0), (h.Me.level, h.Me.watchAdsCount));
+        }
     }
 
     private static NetworkGameScore Score(uint netId, string name, int score) =>
@@ -181,6 +213,25 @@ public class GameplayHudTests : IClassFixture<GameContentFixture>
         Assert.False(h.Manager.IsServerActive);
         Assert.False(h.Manager.IsClientActive);
         Assert.Equal((1, 1), (h.Manager.ServerStops, h.Manager.ClientStops));
+    }
+
+    [Fact]
+    public void The_options_button_beside_leave_opens_the_panel_and_escape_closes_it_before_it_leaves()
+    {
+        using var h = new HudMatch(_lib);
+        h.Host.Step(8);
+        var options = h.Hud.optionsDialog!;
+        var button = h.Hud.SceneObject.GetComponentsInChildren<UiButton>().Single(b => b.SceneObject.Name == "Options");
+        Assert.False(options.IsVisible());
+        h.Host.Click(button, Peer.DisplayFrame);
+        Assert.True(options.IsVisible());
+        Assert.Equal(2, options.SceneObject.GetComponentsInChildren<Clash.Game.Audio.AudioToggle>().Count);
+
+        h.Host.Tap(Key.Escape, Peer.DisplayFrame);
+        Assert.False(options.IsVisible());
+        Assert.False(h.Hud.blackFade!.IsFadingIn);
+        h.Host.Tap(Key.Escape, Peer.DisplayFrame);
+        Assert.True(h.Hud.blackFade.IsFadingIn);
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public class MenuSceneTests : IClassFixture<GameContentFixture>
         var f = new ScreenFixture(width, height);
         f.Canvas.SceneObject.SetActive(false);
         _content.Library.Attach(f.World);
+        // A player who accepted the privacy policy on an earlier start: no start panel over the menu.
+        PrivacyPolicy.AgreedStartPolicy = 1;
         Assert.True(f.World.LoadSceneNow("Menu"));
         // The LAN list listens on a port of its own: a match hosted meanwhile on the shipped port, by another
         // test or another test run, would add rows.

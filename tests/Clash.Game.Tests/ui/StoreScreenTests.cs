@@ -16,6 +16,7 @@ public sealed class StoreScreenTests : IDisposable
     public StoreScreenTests()
     {
         _scope = _peer.Enter();
+        PrivacyPolicy.AgreedStartPolicy = 1; // a player who accepted the privacy policy on an earlier start
         _peer.Step(90); // the fade has cleared, and the test store has answered its start
     }
 
