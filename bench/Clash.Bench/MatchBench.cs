@@ -12,17 +12,17 @@ using Clash.Game.Store;
 namespace Clash.Bench;
 
 /// <summary>
-/// One dedicated-server match in the arena with 8, 32 and 128 bots fighting and 4 clients joined over loopback,
+/// One dedicated-server match in the arena with 32, 128, 512 and 1000 bots fighting and 4 clients joined over loopback,
 /// every world stepped on this thread and nothing drawn. For each bot count: milliseconds per server tick (one
 /// server frame at the dedicated server's 30 per second: physics, gameplay and the sends to the clients), median
 /// and 95th percentile over 60 s of game time, memory at the end, the garbage collections the runtime made by
 /// itself and the pause of one forced full collection (what the 220-second housekeeping collector would add).
-/// Arguments: [seconds] [bot counts...], for example "match 60 8 32 128".
+/// Arguments: [seconds] [bot counts...], for example "match 60 32 128 512 1000".
 /// </summary>
 public sealed class MatchBench : IBenchmark
 {
     public string Name => "match";
-    public string Description => "dedicated match, 8/32/128 bots, 4 loopback clients: server ms per tick, memory";
+    public string Description => "dedicated match, 32/128/512/1000 bots, 4 loopback clients: server ms per tick, memory";
 
     private const int Clients = 4;
     private const float Tick = 1f / 30f;
@@ -32,7 +32,7 @@ public sealed class MatchBench : IBenchmark
     {
         var seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60f;
         var counts = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();
-        if (counts.Length == 0) counts = new[] { 8, 32, 128 };
+        if (counts.Length == 0) counts = new[] { 32, 128, 512, 1000 };
         // Discovery stays off in this match; should anything broadcast, it stays on this machine.
         Environment.SetEnvironmentVariable("ARENA_CLASH_BROADCAST_ADDRESS", "127.255.255.255");
 
@@ -63,6 +63,13 @@ public sealed class MatchBench : IBenchmark
             var perBot = (b.median - a.median) / Math.Max(1, b.bots - a.bots);
             Console.WriteLine($"{a.bots} -> {b.bots} bots ({botRatio:F1}x): median tick {costRatio:F2}x, p95 {b.p95 / a.p95:F2}x, " +
                               $"{perBot * 1000:F1} us per added bot" + (costRatio <= botRatio ? " (no faster than linear)" : " (faster than linear)"));
+        }
+        if (results.Count > 2)
+        {
+            var first = results[0];
+            var last = results[^1];
+            Console.WriteLine($"{first.bots} -> {last.bots} bots ({(double)last.bots / Math.Max(1, first.bots):F1}x): median tick {last.median / first.median:F2}x; " +
+                              $"{last.bots} bots take {last.median:F2} ms of the {Tick * 1000:F1} ms a tick has at 30 ticks/s");
         }
     }
 
@@ -174,6 +181,7 @@ public sealed class MatchBench : IBenchmark
         var before = GC.GetTotalMemory(true);
         var server = MakePeer(lib, "server", notes);
         var peers = new List<Peer>();
+        var startWatch = new Stopwatch();
         try
         {
             using (server.World.Enter())
@@ -184,6 +192,7 @@ public sealed class MatchBench : IBenchmark
                 rule.matchTime = 0;
                 server.Net.gameRule = rule;
                 server.World.Clock.TargetFrameRate = 30;
+                startWatch.Start();
                 if (!server.Net.StartServer()) { Console.WriteLine("the server did not start"); return null; }
             }
             for (int i = 0; i < Clients; i++)
@@ -197,15 +206,18 @@ public sealed class MatchBench : IBenchmark
 
             void StepClients() { foreach (var p in peers) p.World.Step(Tick); }
             var deadline = Stopwatch.StartNew();
+            var startSeconds = -1.0;
             int expectedObjects() => server.Net.ServerObjects.Count;
             while ((server.Net.NumPlayers < Clients || peers.Any(p => p.Net.ClientObjects.Count < expectedObjects()))
                    && deadline.Elapsed < TimeSpan.FromSeconds(30))
             {
                 server.World.Step(Tick);
                 StepClients();
+                if (server.Net.NumPlayers == Clients && startSeconds < 0) startSeconds = startWatch.Elapsed.TotalSeconds;
                 Thread.Sleep(1);
             }
             if (server.Net.NumPlayers < Clients) { Console.WriteLine($"{bots} bots: only {server.Net.NumPlayers} of {Clients} clients joined"); return null; }
+
 
             var botList = server.World.FindAll<BotEntity>();
             for (float t = 0; t < WarmUpSeconds; t += Tick) { server.World.Step(Tick); StepClients(); }
@@ -243,6 +255,7 @@ public sealed class MatchBench : IBenchmark
             if (!report) return (median, p95);
             Console.WriteLine($"{bots,4} bots: server tick median {median:F3} ms, p95 {p95:F3} ms, max {samples.Max():F3} ms; " +
                               $"managed heap after the match {(managed - before) / 1048576.0:F1} MB (5 worlds), process working set {working / 1048576.0:F0} MB");
+            Console.WriteLine($"       start: the server started, made its bots and let all {Clients} clients join in {startSeconds:F2} s");
             Console.WriteLine($"       fight: {deaths} bot deaths in {seconds:F0} s, about {damageObjects} damage objects alive at the once-a-second looks, " +
                               $"{attacking} bots attacking at the end; {clientsComplete}/{Clients} clients hold every bot");
             Console.WriteLine($"       of a tick (median ms): physics steps of the components {Stats.Median(probe.Components):F3}, " +

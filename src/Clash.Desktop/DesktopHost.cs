@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     private OverlayPainter? _painter;
     private bool _open;
     private int _fps = -1;
+    private int _refresh;
 
     public DesktopHost(World world) { _world = world; }
 
@@ -26,6 +27,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Quit after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }
     public int FramesRun { get; private set; }
+    /// <summary>No vsync and no frame cap: frames run as fast as they are drawn.</summary>
+    public bool NoFrameCap { get; set; }
+    /// <summary>Collects each frame's time and draw calls when set.</summary>
+    public FrameStatistics? Stats { get; set; }
     /// <summary>Touch mode: the game shows and reads its on-screen touch controls, the mouse acting as one finger.</summary>
     public bool TouchControls { get; set; }
 
@@ -34,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     public bool Open(string? fontPath, Func<string, string?> resolveContentPath)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(NoFrameCap ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -60,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) throw new InvalidOperationException("Open the window first");
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         FramesRun = 0;
         while (!Raylib.WindowShouldClose() && !_world.QuitRequested && !cancel.IsCancellationRequested)
         {
@@ -67,6 +73,13 @@ public sealed class DesktopHost : IDisposable
             UpdateFrameRate();
             var now = watch.Elapsed;
             _world.Step((float)(now - last).TotalSeconds);
+            if (Stats is { } stats)
+            {
+                if (FramesRun == 0) stats.FirstFrameShown();
+                var total = GC.GetAllocatedBytesForCurrentThread();
+                if (FramesRun > 0) stats.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls, total - allocated);
+                allocated = total;
+            }
             last = now;
             FramesRun++;
         }
@@ -76,11 +89,22 @@ public sealed class DesktopHost : IDisposable
     /// (a virtual display) and honours a rate the game asks for.</summary>
     private void UpdateFrameRate()
     {
+        if (NoFrameCap)
+        {
+            if (_fps != 0) Raylib.SetTargetFPS(0);
+            _fps = 0;
+            return;
+        }
         var want = _world.Clock.TargetFrameRate;
         if (want <= 0)
         {
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            want = refresh > 0 ? refresh : 60;
+            // Asking the monitor costs a round trip to the display server: once, and again when the window changes.
+            if (_refresh == 0 || Raylib.IsWindowResized())
+            {
+                var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                _refresh = refresh > 0 ? refresh : 60;
+            }
+            want = _refresh;
         }
         if (want == _fps) return;
         _fps = want;

@@ -32,6 +32,10 @@ public sealed class DesktopOptions
     /// <summary>"--screenshot &lt;path&gt;": save the window's picture as PNG after frame <see cref="ScreenshotFrame"/>.</summary>
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 60;
+    /// <summary>"--no-frame-cap": vsync and the frame cap off, so frames run as fast as they are drawn.</summary>
+    public bool NoFrameCap { get; private set; }
+    /// <summary>"--frame-stats": print frame time figures at exit.</summary>
+    public bool FrameStats { get; private set; }
 
     public IReadOnlyList<string> Problems => _line.Problems;
     /// <summary>"--help" or "-h": print <see cref="HelpText"/> and stop.</summary>
@@ -61,6 +65,9 @@ public sealed class DesktopOptions
         CommandLineSwitch.Path("--screenshot", "file.png",
             "Save the window's picture after frame --screenshot-frame (default 60; test aid; needs a window).", v => ScreenshotPath = v),
         CommandLineSwitch.Number("--screenshot-frame", "n", "The frame to save with --screenshot.", 1, int.MaxValue, v => ScreenshotFrame = v),
+        CommandLineSwitch.Flag("--no-frame-cap", "Turn vsync and the frame cap off (test aid).", () => NoFrameCap = true),
+        CommandLineSwitch.Flag("--frame-stats", $"Print \"{FrameStatistics.LinePrefix} median M, p95 P, draws D\" at exit, over the frames after the first {FrameStatistics.WarmUpFrames} (test aid).",
+            () => FrameStats = true),
     ];
 
     /// <summary>True when a window can be opened: an X11 or Wayland display is named in the environment.</summary>

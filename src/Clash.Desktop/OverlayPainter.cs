@@ -7,7 +7,7 @@ namespace Clash.Desktop;
 
 /// <summary>Draws overlay commands with Raylib: rectangles (plain, textured, partly filled), frames and text
 /// in the shipped font, aligned in its box and clipped to it.</summary>
-public sealed class OverlayPainter : IDisposable
+public sealed unsafe class OverlayPainter : IDisposable
 {
     public const int FontBaseSize = 48;
     public const float LetterSpacing = 0f;
@@ -15,6 +15,10 @@ public sealed class OverlayPainter : IDisposable
     private readonly Func<string, string?> _resolveContentPath;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Stack<Rect> _clips = new();
+    // Labels repeat from frame to frame: their UTF-8 bytes and sizes are kept rather than made again each frame.
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, float), Vector2> _sizes = new();
+    private const int CacheLimit = 4096;
     private Font _font;
     private bool _ownsFont;
 
@@ -43,14 +47,34 @@ public sealed class OverlayPainter : IDisposable
 
     public ITextMeasurer Measurer { get; }
 
-    public Vector2 Measure(string text, float fontSize) =>
-        string.IsNullOrEmpty(text) || fontSize <= 0 ? new Vector2(0, Math.Max(fontSize, 0)) : Raylib.MeasureTextEx(_font, text, fontSize, LetterSpacing);
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, Math.Max(fontSize, 0));
+        if (_sizes.TryGetValue((text, fontSize), out var size)) return size;
+        if (_sizes.Count >= CacheLimit) _sizes.Clear();
+        fixed (byte* p = Utf8(text)) size = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, LetterSpacing);
+        _sizes[(text, fontSize)] = size;
+        return size;
+    }
+
+    /// <summary>The text's UTF-8 bytes with the closing zero Raylib reads up to.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= CacheLimit) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
+    }
 
     public void Paint(OverlayDrawList list)
     {
         _clips.Clear();
-        foreach (var cmd in list.InDrawOrder())
+        var commands = list.InDrawOrder();
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             switch (cmd)
             {
                 case OverlayRect r: PaintRect(r); break;
@@ -101,9 +125,11 @@ public sealed class OverlayPainter : IDisposable
         if (!Finite(r.Pixels) || !float.IsFinite(r.FillAmount)) return;
         var fill = Math.Clamp(r.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
+        var tint = RaylibRenderer.ToRaylib(r.Color);
+        // An invisible rectangle (one that only catches clicks) would still cost a blended fill of its area.
+        if (tint.A == 0) return;
         var dest = ToRect(r.Pixels);
         dest.Width *= fill;
-        var tint = RaylibRenderer.ToRaylib(r.Color);
         if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
         {
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
@@ -115,13 +141,20 @@ public sealed class OverlayPainter : IDisposable
     private void PaintText(OverlayText t)
     {
         if (string.IsNullOrEmpty(t.Text) || !Finite(t.Box) || !(t.FontSize > 0) || !float.IsFinite(t.FontSize)) return;
+        var color = RaylibRenderer.ToRaylib(t.Color);
+        if (color.A == 0) return;
         var size = Measure(t.Text, t.FontSize);
         var pos = AlignedPosition(t.Box, size, t.Align);
         var clip = _clips.Count > 0 ? Intersect(t.Box, _clips.Peek()) : t.Box;
         if (clip.Width <= 0 || clip.Height <= 0) return;
-        Scissor(clip);
-        Raylib.DrawTextEx(_font, t.Text, pos, t.FontSize, LetterSpacing, RaylibRenderer.ToRaylib(t.Color));
-        Scissor(_clips.Count > 0 ? _clips.Peek() : null);
+        // A scissor change flushes the draw batch: text that fits its clip is drawn under the clip already set. The
+        // scissor covers whole pixels, and a quad that reaches less than half a pixel past it covers no pixel centre.
+        const float Slack = 0.5f;
+        var overflows = pos.X < MathF.Floor(clip.X) - Slack || pos.Y < MathF.Floor(clip.Y) - Slack
+                        || pos.X + size.X > MathF.Ceiling(clip.XMax) + Slack || pos.Y + size.Y > MathF.Ceiling(clip.YMax) + Slack;
+        if (overflows) Scissor(clip);
+        fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, color);
+        if (overflows) Scissor(_clips.Count > 0 ? _clips.Peek() : null);
     }
 
     /// <summary>Top-left corner of text of <paramref name="size"/> aligned in a box (pixels, origin top-left).</summary>

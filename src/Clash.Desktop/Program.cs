@@ -57,7 +57,22 @@ public static class Program
             return ContentErrorExit;
         }
         ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
-        var content = ContentLibrary.Load(root);
+        // Reading the content and opening the window take about as long each: the window opens meanwhile.
+        var loading = Task.Run(() => ContentLibrary.Load(root));
+
+        using var world = new World { Headless = headless };
+        using var desktop = headless ? null : new DesktopHost(world)
+        {
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+            MaxFrames = options.QuitAfterFrames,
+            NoFrameCap = options.NoFrameCap,
+            Stats = options.FrameStats ? new FrameStatistics() : null,
+            TouchControls = options.TouchControls,
+        };
+        var windowOpen = desktop?.Open(Path.Combine(root, FontFile), p => ResolveContentFile(root, p)) == true;
+
+        var content = loading.GetAwaiter().GetResult();
         if (content.HasErrors)
         {
             Console.Error.WriteLine(content.FormatErrors());
@@ -77,7 +92,6 @@ public static class Program
         var settings = SettingsStore.Open(SettingsStore.FindDirectory(options.SettingsDirectory));
         Log.Info($"Settings: {settings.FilePath}");
 
-        using var world = new World { Headless = headless };
         content.Attach(world);
         settings.Attach(world);
 
@@ -85,23 +99,18 @@ public static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
 
-        if (!headless)
+        if (desktop is not null)
         {
-            using var desktop = new DesktopHost(world)
-            {
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotFrame = options.ScreenshotFrame,
-                MaxFrames = options.QuitAfterFrames,
-                TouchControls = options.TouchControls,
-            };
-            if (desktop.Open(Path.Combine(content.Root, FontFile), p => ResolveContentFile(content.Root, p)))
+            if (windowOpen)
             {
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
                 AudioSystem.Install(world, new RaylibAudioBackend());
                 world.SetService<ILinkOpener>(new XdgLinkOpener());
-                return Play(world, startup, options, settings, () => desktop.Run(stop.Token));
+                var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
+                if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary() + Environment.NewLine + stats.AllocationSummary() + Environment.NewLine + stats.StartSummary());
+                return code;
             }
             Log.Warning("No window could be opened; running without one");
             world.Headless = true;

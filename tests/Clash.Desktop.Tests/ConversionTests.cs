@@ -97,8 +97,7 @@ public class ConversionTests
         Assert.Equal(Raylib_cs.KeyboardKey.F11, KeyMap.ToRaylib(Key.F11));
     }
 
-    /// <summary>Vertical extent of each shape in local units, from its parts' unit meshes (all span -0.5..0.5 in y,
-    /// except the cylinder mesh, which stands on y = 0).</summary>
+    /// <summary>Vertical extent of each shape in local units, from the vertices of its parts' unit meshes.</summary>
     [Theory]
     [InlineData(PrimitiveShape.Box, 1, 2, 1, 1.0)]
     [InlineData(PrimitiveShape.Sphere, 2, 5, 2, 1.0)]      // a sphere's size is its diameter in x
@@ -109,12 +108,11 @@ public class ConversionTests
     {
         var center = new Vector3(0, 3, 0);
         var ys = new List<float>();
-        foreach (var (mesh, local) in ShapeParts.For(shape, center, new Vector3(sx, sy, sz)))
-        {
-            var (lo, hi) = mesh == PrimitiveShape.Cylinder ? (0f, 1f) : (-0.5f, 0.5f);
-            ys.Add(Vector3.Transform(new Vector3(0, lo, 0), local).Y);
-            ys.Add(Vector3.Transform(new Vector3(0, hi, 0), local).Y);
-        }
+        var parts = new ShapePart[ShapeParts.Max];
+        var n = ShapeParts.For(shape, center, new Vector3(sx, sy, sz), parts);
+        foreach (var (mesh, local) in parts.Take(n))
+            foreach (var p in UnitGeometry.Build(mesh, UnitGeometry.Levels - 1).Positions)
+                ys.Add(Vector3.Transform(p, local).Y);
         Assert.Equal(center.Y - halfHeight, ys.Min(), 4);
         Assert.Equal(center.Y + halfHeight, ys.Max(), 4);
     }

@@ -6,6 +6,11 @@ namespace Clash.Engine.Core;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new();
+    /// <summary>Changes whenever a component is attached or removed, so what is worked out from the components can be kept.</summary>
+    internal int componentsVersion;
+    /// <summary>The contact callbacks the components take, and the <see cref="componentsVersion"/> it was found at.</summary>
+    internal int contactKindsVersion = -1;
+    internal int contactKinds;
     private bool _activeSelf = true;
     private int _layer;
     internal bool created;          // creation callbacks ran (first activation)
@@ -69,12 +74,17 @@ public sealed class SceneObject : EngineObject
         if (c.sceneObject is not null) throw new InvalidOperationException("component already attached");
         c.sceneObject = this;
         _components.Add(c);
+        componentsVersion++;
         World.OnComponentAdded(c);
         if (runCallbacks && ActiveInHierarchy) World.ActivateComponent(c);
         return c;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        componentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

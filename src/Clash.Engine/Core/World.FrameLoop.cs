@@ -5,6 +5,7 @@ namespace Clash.Engine.Core;
 public sealed partial class World
 {
     private Component[] _buffer = new Component[64];
+    private int _bufferUsed;
 
     private enum StepKind { PhysicsStep, Frame, LateFrame }
 
@@ -28,6 +29,7 @@ public sealed partial class World
         {
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
+            foreach (var c in batch) c.pendingStart = false;
             foreach (var c in batch)
             {
                 if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
@@ -39,7 +41,9 @@ public sealed partial class World
 
     private int Snapshot()
     {
+        CompactEnabled();
         var n = _enabled.Count;
+        _bufferUsed = Math.Max(_bufferUsed, n);
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
         _enabled.CopyTo(_buffer);
         return n;
@@ -112,7 +116,8 @@ public sealed partial class World
         ProcessDestroys();
         foreach (var s in _systemSnapshot) s.EndOfFrame();
         if (_pendingScene is { } scene) LoadSceneNow(scene);
-        Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _enabled.Count));
+        Array.Clear(_buffer, 0, Math.Min(_buffer.Length, _bufferUsed));
+        _bufferUsed = 0;
     }
 
     /// <summary>Steps whole frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>

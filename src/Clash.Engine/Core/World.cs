@@ -172,10 +172,13 @@ public sealed partial class World : IDisposable
         }
         if (c.Enabled && !c.enabledCalled)
         {
+            // Enabled again before its old place was cleared out: clear it now, so it goes to the end as before.
+            if (c.inEnabledList) CompactEnabled();
             c.enabledCalled = true;
+            c.inEnabledList = true;
             _enabled.Add(c);
             Call(c, c.RunOnEnable, "enable");
-            if (!c.startCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            if (!c.startCalled && !c.pendingStart) { c.pendingStart = true; _pendingStart.Add(c); }
         }
     }
 
@@ -183,8 +186,25 @@ public sealed partial class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        _enabled.Remove(c);
+        // Taking it out of the list at once would cost a search of every enabled component for each one: a crowd
+        // destroyed in one frame would take quadratic time. The next walk of the list clears it out.
+        _enabledStale = true;
         Call(c, c.RunOnDisable, "disable");
+    }
+
+    private bool _enabledStale;
+
+    /// <summary>Takes the disabled components out of the enabled list, keeping the order of the rest.</summary>
+    private void CompactEnabled()
+    {
+        if (!_enabledStale) return;
+        _enabledStale = false;
+        _enabled.RemoveAll(static c =>
+        {
+            if (c.enabledCalled) return false;
+            c.inEnabledList = false;
+            return true;
+        });
     }
 
     private static void Call(Component c, Action a, string what)
@@ -225,13 +245,34 @@ public sealed partial class World : IDisposable
                 if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
                 c.destroyed = true;
                 Routines.StopAll(c);
-                _pendingStart.Remove(c);
             }
             so.destroyed = true;
         }
         o.Transform.DetachFromParentSilently();
-        foreach (var so in all) _objects.Remove(so);
-        _components.RemoveAll(c => c.destroyed);
+        // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
+        if (_destroyPass > 0) _registryStale = true;
+        else CompactRegistry();
+    }
+
+    private int _destroyPass;
+    private bool _registryStale;
+
+    private void CompactRegistry()
+    {
+        _registryStale = false;
+        _objects.RemoveAll(static o => o.destroyed);
+        _components.RemoveAll(static c => c.destroyed);
+    }
+
+    /// <summary>Runs destroys that clear the registry once, at the end.</summary>
+    private void InDestroyPass(Action destroys)
+    {
+        _destroyPass++;
+        try { destroys(); }
+        finally
+        {
+            if (--_destroyPass == 0 && _registryStale) CompactRegistry();
+        }
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)
@@ -247,9 +288,9 @@ public sealed partial class World : IDisposable
         if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
         c.destroyed = true;
         Routines.StopAll(c);
-        _pendingStart.Remove(c);
         c.sceneObject?.RemoveComponentInternal(c);
-        _components.Remove(c);
+        if (_destroyPass > 0) _registryStale = true;
+        else _components.Remove(c);
     }
 
     private void ProcessDestroys()
@@ -264,16 +305,20 @@ public sealed partial class World : IDisposable
                 if (!obj.destroyPending) { obj.destroyPending = true; _destroyQueue.Add(obj); }
             }
         }
+        if (_destroyQueue.Count == 0) return;
         // Destroys scheduled by OnDestroy callbacks run in the same pass.
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        InDestroyPass(() =>
         {
-            switch (_destroyQueue[i])
+            for (int i = 0; i < _destroyQueue.Count; i++)
             {
-                case SceneObject so: DestroyNow(so); break;
-                case Component c: DestroyComponentNow(c); break;
+                switch (_destroyQueue[i])
+                {
+                    case SceneObject so: DestroyNow(so); break;
+                    case Component c: DestroyComponentNow(c); break;
+                }
             }
-        }
-        _destroyQueue.Clear();
+            _destroyQueue.Clear();
+        });
     }
 
     // ---- scenes ----
@@ -300,8 +345,11 @@ public sealed partial class World : IDisposable
         if (builder is null) { Log.Error($"Cannot load scene '{name}': no scene source"); return false; }
         if (SceneExists is { } exists && !exists(name)) { Log.Error($"Cannot load scene '{name}': no such scene"); return false; }
         using var _ = Enter();
-        foreach (var root in RootObjects.ToList())
-            if (!root.survivesSceneLoad) DestroyNow(root);
+        InDestroyPass(() =>
+        {
+            foreach (var root in RootObjects.ToList())
+                if (!root.survivesSceneLoad) DestroyNow(root);
+        });
         _timedDestroys.RemoveAll(t => t.obj.destroyed);
         bool ok;
         try { ok = builder(this, name); }

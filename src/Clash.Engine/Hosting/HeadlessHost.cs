@@ -7,10 +7,14 @@ namespace Clash.Engine.Hosting;
 /// <summary>
 /// Runs a world's frame loop in real time without a window: the dedicated server, and tests that need real
 /// time to pass. Frames run at <see cref="Clock.TargetFrameRate"/> (60 when unset), sleeping between frames.
+/// While the world's <see cref="IIdleSignal"/> says it is idle, frames run at <see cref="IdleFrameRate"/> and no
+/// game time passes in them.
 /// </summary>
 public sealed class HeadlessHost
 {
     public const int DefaultFrameRate = 60;
+    /// <summary>Frames a second while idle: enough to take a new connection at once, little enough to cost nothing.</summary>
+    public const int IdleFrameRate = 4;
 
     private readonly World _world;
 
@@ -26,31 +30,45 @@ public sealed class HeadlessHost
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Of those, the frames run idle.</summary>
+    public int IdleFrames { get; private set; }
+
     /// <summary>The frame rate the loop aims for now: the clock's target, else the default.</summary>
     public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
+
+    private bool IsIdle() => _world.GetService<IIdleSignal>()?.Idle == true;
 
     /// <summary>Runs frames until the world asks to quit, the token is cancelled or the frame limit is reached.</summary>
     public void Run(CancellationToken cancel = default)
     {
         FramesRun = 0;
+        IdleFrames = 0;
         var overlay = _world.GetService<OverlayDrawList>();
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
         var next = last;
+        var wasIdle = false;
         while (!cancel.IsCancellationRequested && !_world.QuitRequested && !_world.IsDisposed)
         {
             if (MaxFrames > 0 && FramesRun >= MaxFrames) break;
             var now = watch.Elapsed;
-            var delta = (float)(now - last).TotalSeconds;
+            var idle = IsIdle();
+            // Time stands still while idle, and the first frame after it is an ordinary one, not the whole pause.
+            var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : (float)(now - last).TotalSeconds;
             last = now;
             _world.Step(delta);
+            IdleFrames += idle ? 1 : 0;
             FramesRun++;
             // Nothing draws the overlay here; without this it would grow every frame.
             (overlay ?? _world.GetService<OverlayDrawList>())?.Clear();
 
             // Aim at a fixed schedule so sleep overshoot does not lower the rate; after a long stall, restart it
             // instead of running a burst of catch-up frames.
-            var period = TimeSpan.FromSeconds(1.0 / EffectiveFrameRate);
+            // A connection taken in this frame ends the idle wait at once.
+            var idleNext = IsIdle();
+            var period = TimeSpan.FromSeconds(1.0 / (idleNext ? IdleFrameRate : EffectiveFrameRate));
+            if (idleNext != idle) next = watch.Elapsed;
+            wasIdle = idle;
             next += period;
             var after = watch.Elapsed;
             if (next < after - period) next = after;

@@ -1,8 +1,9 @@
 using Clash.Engine.Core;
+using Clash.Engine.Hosting;
 
 namespace Clash.Engine.Networking;
 
-public partial class NetworkManager
+public partial class NetworkManager : IIdleSignal
 {
     private LiteTransport? _serverTransport;
     private readonly List<NetLink> _connections = new();
@@ -38,6 +39,9 @@ public partial class NetworkManager
         }
     }
 
+    /// <summary>A server with nobody connected and no client of its own: a headless host lets its match rest.</summary>
+    public bool Idle => IsServerActive && !IsClientActive && _connections.Count == 0 && !IsDestroyed;
+
     // ---- start / stop ----
 
     /// <summary>Starts a server without a local player; false when it cannot listen.</summary>
@@ -60,6 +64,7 @@ public partial class NetworkManager
         _nextSendTime = World.Clock.RealTime;
         CurrentNetworkScene = World.CurrentScene;
         Log.Info($"Server listening on port {t.LocalPort}");
+        World.SetService<IIdleSignal>(this);
         OnServerStarted();
         SpawnSceneObjects();
         if (!string.IsNullOrEmpty(onlineScene) && onlineScene != offlineScene) ChangeServerScene(onlineScene);

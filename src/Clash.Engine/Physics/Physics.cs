@@ -18,6 +18,14 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool includeTriggers = true) =>
         Current.OverlapSphere(center, radius, layerMask, includeTriggers);
 
+    /// <summary>Colliders overlapping a sphere, in creation order, into the caller's list; returns how many.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true) =>
+        Current.OverlapSphere(center, radius, results, layerMask, includeTriggers);
+
+    /// <summary>The first collider in creation order overlapping a sphere that <paramref name="accept"/> takes, or none.</summary>
+    public static Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true) =>
+        Current.FirstOverlap(center, radius, accept, layerMask, includeTriggers);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true) =>
         Current.Raycast(origin, direction, maxDistance, layerMask, out hit, includeTriggers);
 

@@ -175,10 +175,35 @@ public sealed partial class PhysicsWorld
     // A collider that left the world (disabled, deactivated, destroyed) reports nothing more.
     private static bool Live(Collider c) => c.registered && !c.destroyed;
 
+    /// <summary>The contact callbacks the components of an object take, one bit per trigger or collision phase.</summary>
+    private static int ContactKinds(SceneObject so)
+    {
+        if (so.contactKindsVersion == so.componentsVersion) return so.contactKinds;
+        var kinds = 0;
+        foreach (var c in so.Components)
+        {
+            if (c is ITriggerEnter) kinds |= KindBit(true, Phase.Enter);
+            if (c is ITriggerStay) kinds |= KindBit(true, Phase.Stay);
+            if (c is ITriggerExit) kinds |= KindBit(true, Phase.Exit);
+            if (c is ICollisionEnter) kinds |= KindBit(false, Phase.Enter);
+            if (c is ICollisionStay) kinds |= KindBit(false, Phase.Stay);
+            if (c is ICollisionExit) kinds |= KindBit(false, Phase.Exit);
+        }
+        so.contactKinds = kinds;
+        so.contactKindsVersion = so.componentsVersion;
+        return kinds;
+    }
+
+    private static int KindBit(bool trigger, Phase phase) => 1 << ((trigger ? 3 : 0) + (int)phase);
+
     private void Deliver(Collider self, Collider other, Phase phase, in Pair p, Vector3 normal)
     {
-        _receivers.Clear();
         var so = self.SceneObject;
+        // Most objects in a crowd take no callback of this kind: nothing to look through.
+        var bit = KindBit(p.Trigger, phase);
+        var body = self.AttachedRigidBody?.SceneObject;
+        if ((ContactKinds(so) & bit) == 0 && (body is null || body == so || (ContactKinds(body) & bit) == 0)) return;
+        _receivers.Clear();
         _receivers.AddRange(so.Components);
         var bodyObject = self.AttachedRigidBody?.SceneObject;
         if (bodyObject is not null && bodyObject != so) _receivers.AddRange(bodyObject.Components);

@@ -10,37 +10,94 @@ namespace Clash.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _found = new();
+    // Candidate lists in creation order; a query made from inside another's callback takes a list of its own.
+    private readonly Stack<List<Collider>> _orderLists = new();
+    private static readonly Comparison<Collider> BySequence = static (x, y) => x.sequence.CompareTo(y.sequence);
 
     /// <summary>Colliders overlapping a sphere, in creation order.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
+        _found.Clear();
+        OverlapSphere(center, radius, _found, layerMask, includeTriggers);
+        var result = _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    /// <summary>Colliders overlapping a sphere, in creation order, into a list the caller keeps (cleared first);
+    /// returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true)
+    {
+        results.Clear();
+        var order = Rent();
+        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
+            foreach (var col in order)
+                if (Overlaps(col, center, r)) results.Add(col);
+        Return(order);
+        return results.Count;
+    }
+
+    /// <summary>The first collider in creation order that overlaps a sphere and that <paramref name="accept"/> takes,
+    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes, with the
+    /// exact overlap test run only until then.</summary>
+    public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
+    {
+        var order = Rent();
+        Collider? found = null;
+        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
+            foreach (var col in order)
+            {
+                if (!Overlaps(col, center, r) || !accept(col)) continue;
+                found = col;
+                break;
+            }
+        Return(order);
+        return found;
+    }
+
+    /// <summary>The colliders whose boxes meet the sphere's box, of the layers and kinds asked for, in creation order
+    /// (into <paramref name="order"/>); false for a sphere that is not finite.</summary>
+    private bool Candidates(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> order, out float r)
+    {
+        r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
         {
             Log.Error($"Rejected sphere overlap at {center} with radius {radius}");
-            return Array.Empty<Collider>();
+            return false;
         }
-        var r = MathF.Max(radius, 1e-5f);
+        r = MathF.Max(radius, 1e-5f);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         _candidates.Clear();
         _j.DynamicTree.Query(_candidates, in box);
-        _found.Clear();
-        var sphere = SupportPrimitives.CreateSphere(r);
-        var identity = JQuaternion.Identity;
-        JVector c = center;
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
             if (!includeTriggers && col.IsTrigger) continue;
             if ((layerMask & (1 << col.Layer)) == 0) continue;
-            var body = s.RigidBody;
-            var ob = body.Orientation; var pb = body.Position;
-            if (!NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb)) continue;
-            _found.Add(col);
+            order.Add(col);
         }
-        _found.Sort((x, y) => x.sequence.CompareTo(y.sequence));
-        var result = _found.ToArray();
-        _found.Clear();
-        return result;
+        _candidates.Clear();
+        order.Sort(BySequence);
+        return true;
+    }
+
+    private List<Collider> Rent() => _orderLists.Count > 0 ? _orderLists.Pop() : new List<Collider>();
+
+    private void Return(List<Collider> list)
+    {
+        list.Clear();
+        _orderLists.Push(list);
+    }
+
+    private static bool Overlaps(Collider col, Vector3 center, float r)
+    {
+        var s = col.shape!;
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        var body = s.RigidBody;
+        var ob = body.Orientation; var pb = body.Position;
+        return NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb);
     }
 
     private bool _staticBoundsKnown, _hasStatic;

@@ -210,19 +210,25 @@ public class BotEntity : CharacterEntity
     /// the query gives them; other bots count too.</summary>
     private bool FindEnemy(out CharacterEntity? enemy)
     {
-        enemy = null;
         // Every fighter puts all its volumes on the character layer, the bot's own: the floor, walls, damage objects
-        // and pickups around it need no exact test.
+        // and pickups around it need no exact test. The query stops at the first that is taken.
         var fighters = 1 << SceneObject.Layer;
-        foreach (var collider in Physics.OverlapSphere(TempTransform.Position, detectEnemyDistance, fighters))
-        {
-            // A fighter's volumes hang below its root, which carries the body and the fighter.
-            var c = collider.SceneObject.GetComponent<CharacterEntity>()
-                ?? collider.AttachedRigidBody?.SceneObject.GetComponent<CharacterEntity>();
-            if (c is null || c == this || !c.IsAlive() || c.Hp <= 0) continue;
-            enemy = c;
-            return true;
-        }
-        return false;
+        _isEnemy ??= IsEnemy;
+        var found = Physics.FirstOverlap(TempTransform.Position, detectEnemyDistance, _isEnemy, fighters);
+        enemy = found is null ? null : EnemyOf(found);
+        return enemy is not null;
+    }
+
+    private Predicate<Collider>? _isEnemy;
+
+    private bool IsEnemy(Collider collider) => EnemyOf(collider) is not null;
+
+    /// <summary>The live fighter other than this bot that a collider belongs to, or none.</summary>
+    private CharacterEntity? EnemyOf(Collider collider)
+    {
+        // A fighter's volumes hang below its root, which carries the body and the fighter.
+        var c = collider.SceneObject.GetComponent<CharacterEntity>()
+            ?? collider.AttachedRigidBody?.SceneObject.GetComponent<CharacterEntity>();
+        return c is null || c == this || !c.IsAlive() || c.Hp <= 0 ? null : c;
     }
 }

@@ -166,7 +166,9 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
             ApplyDamage(direct);
             hit = true;
         }
-        foreach (var c in Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), 1 << (CharacterLayer & 31)))
+        // A list of its own kept from contact to contact: the query allocates nothing.
+        Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), _inReach, 1 << (CharacterLayer & 31));
+        foreach (var c in _inReach)
         {
             var victim = Find<CharacterEntity>(c);
             if (victim is null || victim == direct || IsOwnAttacker(victim)) continue;
@@ -190,6 +192,8 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     }
 
     private static int CharacterLayer => GameInstance.Singleton?.characterLayer ?? 8;
+
+    private readonly List<Collider> _inReach = new();
 
     private bool IsOwnAttacker(CharacterEntity c) =>
         (_attackerNetId != 0 && c.NetId == _attackerNetId) || (attacker is not null && c == attacker);

@@ -44,6 +44,7 @@ public abstract class BaseNetworkGameRule : DataAsset
     {
         var manager = networkManager.OrNull();
         if (manager is null) return;
+        var added = 0;
         for (int i = 0; i < botCount; i++)
         {
             var bot = NewBot();
@@ -54,7 +55,9 @@ public abstract class BaseNetworkGameRule : DataAsset
                 continue;
             }
             manager.RegisterCharacter(bot);
+            added++;
         }
+        if (botCount > 0) Log.Info($"{added} bots added to the match");
     }
 
     /// <summary>Takes "BotCount" and "MatchTime" from the options; a value that is no decimal integer stores 0, an

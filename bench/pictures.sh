@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Pictures of the menu, a 16-fighter match (follow and overview camera) and the gallery at 1280x720 under Xvfb
+# with software GL, to compare the look before and after a renderer change.
+# Usage: bash bench/pictures.sh <out-dir> [suffix]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=${1:?usage: bench/pictures.sh <out-dir> [suffix]}
+suffix=${2:-}
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+dotnet build src/Clash.Desktop -c Release -v q -nologo
+game="$PWD/src/Clash.Desktop/bin/Release/net10.0/arena-clash"
+
+fifo_dir=$(mktemp -d)
+mkfifo "$fifo_dir/displayfd"
+Xvfb -displayfd 3 -noreset -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
+xvfb_pid=$!
+server_pid=""
+trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null; kill "$xvfb_pid" 2>/dev/null || true; wait 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
+number=""
+read -r -t 60 number <"$fifo_dir/displayfd" || true
+if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
+export DISPLAY=":$number"
+unset WAYLAND_DISPLAY
+export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
+export LIBGL_ALWAYS_SOFTWARE=1
+settings="$fifo_dir/settings"
+
+"$game" --settings-dir "$settings" --name Bench --screenshot "$out/menu$suffix.png" --screenshot-frame 60 --quit-after-frames 61 >/dev/null
+"$game" --settings-dir "$settings" --scene Gallery --screenshot "$out/gallery$suffix.png" --screenshot-frame 60 --quit-after-frames 61 >/dev/null
+
+port=$((20000 + RANDOM % 20000))
+"$game" -gameServerStart -gameServerPort "$port" -gameBotCount 15 --settings-dir "$fifo_dir/server" >"$fifo_dir/server.log" 2>&1 &
+server_pid=$!
+for _ in $(seq 1 600); do grep -q "Server listening" "$fifo_dir/server.log" && break; sleep 0.1; done
+"$game" --settings-dir "$settings" --connect "127.0.0.1:$port" --name Bench --screenshot "$out/match$suffix.png" --screenshot-frame 240 --quit-after-frames 241 >/dev/null
+"$game" --settings-dir "$settings" --connect "127.0.0.1:$port" --name Bench --overview-camera --screenshot "$out/overview$suffix.png" --screenshot-frame 240 --quit-after-frames 241 >/dev/null
+echo "pictures in $out"

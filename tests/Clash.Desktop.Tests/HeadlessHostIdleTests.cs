@@ -1,0 +1,55 @@
+using Clash.Engine.Core;
+using Clash.Engine.Hosting;
+
+namespace Clash.Desktop.Tests;
+
+public class HeadlessHostIdleTests
+{
+    private sealed class Signal : IIdleSignal
+    {
+        public bool Idle { get; set; } = true;
+    }
+
+    private sealed class Probe : Component
+    {
+        public Signal signal = null!;
+        public int wakeAt;
+        public int frames, physicsSteps, physicsStepsWhileIdle;
+        public readonly List<double> frameTimes = new();
+        protected override void OnPhysicsStep()
+        {
+            physicsSteps++;
+            if (signal.Idle) physicsStepsWhileIdle++;
+        }
+        protected override void OnFrame()
+        {
+            frames++;
+            frameTimes.Add(World.Clock.FrameTime);
+            if (frames == wakeAt) signal.Idle = false;
+        }
+    }
+
+    /// <summary>While idle no game time passes and nothing is simulated; the first frame after it is an ordinary
+    /// one, not the whole pause at once.</summary>
+    [Fact]
+    public void Idle_frames_hold_game_time_still_until_the_world_is_needed()
+    {
+        using var world = new World("server");
+        world.Clock.TargetFrameRate = 60;
+        var signal = new Signal();
+        world.SetService<IIdleSignal>(signal);
+        Probe probe;
+        using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
+        probe.signal = signal;
+        probe.wakeAt = 3;
+        var host = new HeadlessHost(world) { MaxFrames = 10 };
+        host.Run();
+
+        Assert.Equal(10, host.FramesRun);
+        Assert.Equal(3, host.IdleFrames);
+        Assert.Equal(0, probe.physicsStepsWhileIdle);
+        Assert.Equal(new double[] { 0, 0, 0 }, probe.frameTimes.Take(3));
+        Assert.Equal(1.0 / 60, probe.frameTimes[3], 5);
+        Assert.True(probe.physicsSteps > 0, "nothing was simulated once awake");
+    }
+}

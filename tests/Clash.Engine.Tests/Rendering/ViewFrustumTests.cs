@@ -1,0 +1,70 @@
+using System.Numerics;
+using Clash.Engine.Core;
+using Clash.Engine.Rendering;
+
+namespace Clash.Engine.Tests.Rendering;
+
+public class ViewFrustumTests
+{
+    // A camera at the origin looking along +z, 60 degrees high, 16:9, clip planes 0.1 and 100.
+    private static readonly ViewFrustum Ahead = new(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f, 100f, 720);
+
+    [Theory]
+    [InlineData(0, 0, 10, 0.5, true)]       // straight ahead
+    [InlineData(0, 0, -10, 0.5, false)]     // behind
+    [InlineData(0, 0, -0.3, 0.5, true)]     // behind the eye but reaching past the near plane
+    [InlineData(0, 0, 100.3, 0.5, true)]    // straddles the far plane
+    [InlineData(0, 0, 102, 0.5, false)]     // beyond it
+    [InlineData(11.2, 0, 10, 0.5, false)]   // right of the view (the edge is at x = 10.26)
+    [InlineData(10.6, 0, 10, 0.5, true)]    // its edge reaches into the view
+    [InlineData(-11.2, 0, 10, 0.5, false)]  // left
+    [InlineData(0, 6.4, 10, 0.5, false)]    // above (the edge is at y = 5.77)
+    [InlineData(0, -6.2, 10, 0.5, true)]    // below, reaching in
+    [InlineData(0, 0, -3, 5, true)]         // the eye inside it
+    public void A_sphere_is_culled_only_when_wholly_outside(float x, float y, float z, float radius, bool seen)
+    {
+        Assert.Equal(seen, Ahead.Intersects(new Vector3(x, y, z), radius));
+    }
+
+    /// <summary>No sphere with a point that shows on screen is culled, over a seeded crowd around a turned camera;
+    /// the points are projected with the camera maths the overlay places labels with.</summary>
+    [Fact]
+    public void No_visible_sphere_is_culled_in_a_seeded_crowd()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3, 8, -12);
+        cam.Transform.Rotation = MathUtil.FromEuler(new Vector3(25, 30, 0));
+        cam.farClip = 40f;
+        var frustum = ViewFrustum.Of(cam, 1280, 720);
+        var random = new Random(1234);
+        int culled = 0, kept = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var centre = new Vector3(random.NextSingle() * 100 - 50, random.NextSingle() * 40 - 20, random.NextSingle() * 100 - 50);
+            var radius = 0.05f + random.NextSingle() * 3f;
+            var visible = false;
+            for (int k = 0; k < 200 && !visible; k++)
+            {
+                var d = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+                if (d.LengthSquared() < 1e-6f) continue;
+                var p = CameraMath.WorldToScreenPoint(cam, centre + Vector3.Normalize(d) * radius * random.NextSingle(), 1280, 720);
+                visible = p.Z >= cam.nearClip && p.Z <= cam.farClip && p.X is >= 0 and <= 1280 && p.Y is >= 0 and <= 720;
+            }
+            var inView = frustum.Intersects(centre, radius);
+            if (visible) Assert.True(inView, $"sphere {i} at {centre}, radius {radius}, shows but was culled");
+            if (inView) kept++; else culled++;
+        }
+        // The crowd lies mostly outside a 40 m view: culling must leave most of it out.
+        Assert.True(culled > kept, $"{culled} culled, {kept} kept");
+    }
+
+    [Theory]
+    [InlineData(10, 0.5, 31.0)]   // 0.5 m at 10 m with 720 px over 60 degrees
+    [InlineData(0.2, 0.5, 720.0)] // the eye inside: the whole view
+    public void Pixel_radius_follows_distance(float z, float radius, double pixels)
+    {
+        Assert.Equal(pixels, Ahead.PixelRadius(new Vector3(0, 0, z), radius), 0);
+    }
+}
