@@ -289,9 +289,11 @@ public sealed class UiSystem : IWorldSystem
         n.obj = obj; n.canvas = cl.canvas; n.rect = rect; n.scale = scale; n.clip = clip;
         n.alpha = alpha; n.blocks = blocks; n.interactable = interactable;
         bool clips = false;
-        foreach (var c in obj.Components)
+        // Indexed: a foreach over the read-only list would box its enumerator for every object, twice a frame.
+        var components = obj.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (c is UiElement e && e.IsActiveAndEnabled)
+            if (components[ci] is UiElement e && e.IsActiveAndEnabled)
             {
                 n.elements.Add(e);
                 e.Layout = n;
