@@ -16,6 +16,8 @@ public partial class CharacterEntity : ICollisionStay
     public const float JoystickTurnRate = 130f;
     public const float JoystickForwardRate = 100f;
     public const string LavaTag = "Lava";
+    /// <summary>Where lava sends a fighter that touches it.</summary>
+    private static readonly Vector3 LavaSendBack = Vector3.Zero;
 
     /// <summary>Played at each take-off of the local player's fighter.</summary>
     public AudioSource? jumpSound;
@@ -189,7 +191,7 @@ public partial class CharacterEntity : ICollisionStay
     protected virtual void OnTouching(Collision collision)
     {
         if (World.Clock.FixedTime != _takeOffTime) isGround = true;
-        if (collision.SceneObject.CompareTag(LavaTag)) TempTransform.Position = Vector3.Zero;
+        if (collision.SceneObject.CompareTag(LavaTag)) TempTransform.Position = LavaSendBack;
     }
 
     public virtual void UpdateAnimation()

@@ -24,6 +24,10 @@ public partial class CharacterEntity : IOwnerPoseCheck
     private bool _allowanceSet;
     private double _allowanceTime;
     private float _runAllowance, _climbAllowance;
+    // The owner's last pose that passed. Only where the owner stood can it have stepped into lava; a place the server
+    // gave (a spawn beside a pool) is not such a pose, so an older pose the owner sent before it heard is no send-back.
+    private bool _ownerStoodSet;
+    private Vector3 _ownerStood;
 
     string? IOwnerPoseCheck.CheckOwnerPose(Vector3 from, Vector3 to)
     {
@@ -47,16 +51,29 @@ public partial class CharacterEntity : IOwnerPoseCheck
         _runAllowance = MathF.Min(run * BurstSeconds + SlackUnits, _runAllowance + run * dt);
         _climbAllowance = MathF.Min(climbTop, _climbAllowance + climb * dt);
 
-        var step = new Vector2(to.X - from.X, to.Z - from.Z).Length();
+        var step = Flat(to - from);
         var rise = MathF.Max(0f, to.Y - from.Y);
-        // Lava sends the fighter elsewhere on its owner's side; falling is never limited.
-        if (step > _runAllowance && NearLava(physics, from)) return null;
+        // Lava sends the fighter to the middle on its owner's side, whether or not a pose on the lava was sent: from
+        // a pose beside a pool the step counts from there. Falling is never limited.
+        if (step > _runAllowance && _ownerStoodSet && from == _ownerStood && NearLava(physics, from))
+        {
+            var fromMiddle = Flat(to - LavaSendBack);
+            if (fromMiddle <= _runAllowance)
+            {
+                step = fromMiddle;
+                rise = MathF.Max(0f, to.Y - LavaSendBack.Y);
+            }
+        }
         if (step > _runAllowance) return $"ran {step:0.##} units where {_runAllowance:0.##} were possible";
         if (rise > _climbAllowance) return $"rose {rise:0.##} units where {_climbAllowance:0.##} were possible";
         _runAllowance -= step;
         _climbAllowance -= rise;
+        _ownerStood = to;
+        _ownerStoodSet = true;
         return null;
     }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     /// <summary>Server: a full allowance from now on (after a spawn, or before the first pose).</summary>
     private void ResetPoseAllowance()

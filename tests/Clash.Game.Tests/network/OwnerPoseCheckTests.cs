@@ -57,23 +57,53 @@ public class OwnerPoseCheckTests
         Assert.True(Vector3.Distance(arena.OwnAt, arena.HostSees) < 0.5f, $"the host sees {arena.HostSees}, the client is at {arena.OwnAt}");
     }
 
+    private static readonly Vector3 BesideThePool = new(-14f + 2.9f, 0f, 14f);
+
+    /// <summary>The server places the fighter beside the west pool, as a spawn would, and the quiet moment passes.</summary>
+    private static void PlaceBesideThePool(ArenaMatch arena)
+    {
+        arena.Host.In(() =>
+        {
+            arena.OnHost.TempTransform.Position = BesideThePool;
+            arena.OnHost.GetComponent<TransformSync>()!.MovedByServer();
+            arena.OnHost.CallTargetSpawn(BesideThePool);
+        });
+        arena.Match.RunUntil(() => Vector3.Distance(arena.OwnAt, BesideThePool) < 0.5f, "the owner stands beside the pool");
+        arena.Match.Run(1.5f);
+    }
+
     [Fact]
     public void Lava_sending_the_fighter_back_to_the_middle_on_its_owners_side_is_no_refused_jump()
     {
         using var arena = new ArenaMatch();
-        // The server places the fighter beside the west pool, as a spawn would, and the quiet moment passes.
-        var beside = new Vector3(-14f + 2.9f, 0f, 14f);
-        arena.Host.In(() =>
-        {
-            arena.OnHost.TempTransform.Position = beside;
-            arena.OnHost.GetComponent<TransformSync>()!.MovedByServer();
-            arena.OnHost.CallTargetSpawn(beside);
-        });
-        arena.Match.RunUntil(() => Vector3.Distance(arena.OwnAt, beside) < 0.5f, "the owner stands beside the pool");
-        arena.Match.Run(1.5f);
+        PlaceBesideThePool(arena);
         arena.Client.In(() => arena.Own.Transform.Position = new Vector3(-14f, 0f, 14f)); // a step onto the lava
         arena.Match.RunUntil(() => Vector3.Distance(arena.HostSees, Vector3.Zero) < 1.5f, "the host sees the fighter back in the middle");
         Assert.Empty(arena.Refusals);
+    }
+
+    [Fact]
+    public void A_pose_sent_before_the_owner_heard_it_was_placed_beside_the_pool_is_no_lava_send_back()
+    {
+        using var arena = new ArenaMatch();
+        // The owner sends a pose where it stands; the server places it beside the pool before that pose arrives.
+        var stood = arena.OwnAt;
+        arena.Client.In(() => arena.Own.Transform.Position = stood + new Vector3(0.05f, 0f, 0f));
+        arena.Client.Run(0.25f);
+        PlaceBesideThePool(arena);
+        Assert.Empty(arena.Refusals);
+        Assert.True(Vector3.Distance(arena.HostSees, BesideThePool) < 0.5f, $"the host sees {arena.HostSees}, not the fighter beside the pool");
+    }
+
+    [Fact]
+    public void A_jump_from_beside_the_pool_to_anywhere_but_the_middle_is_refused()
+    {
+        using var arena = new ArenaMatch();
+        PlaceBesideThePool(arena);
+        arena.Client.In(() => arena.Own.Transform.Position = new Vector3(15f, 0f, 3f));
+        arena.Match.RunUntil(() => arena.Refusals.Any(), "the jump was refused");
+        Assert.Contains(arena.Refusals, t => t.Contains("refused (ran ", StringComparison.Ordinal));
+        Assert.True(Vector3.Distance(arena.HostSees, BesideThePool) < 0.5f, $"the host moved the fighter to {arena.HostSees}");
     }
 
     public static TheoryData<string, float, float, float, string> BadPoses => new()
