@@ -12,18 +12,10 @@ dotnet build src/Clash.Desktop -c Release -v q -nologo
 game="$PWD/src/Clash.Desktop/bin/Release/net10.0/arena-clash"
 
 fifo_dir=$(mktemp -d)
-mkfifo "$fifo_dir/displayfd"
-Xvfb -displayfd 3 -noreset -screen 0 1280x720x24 -nolisten tcp 3>"$fifo_dir/displayfd" >/dev/null 2>&1 &
-xvfb_pid=$!
+source bench/display.sh
 server_pid=""
-trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null; kill "$xvfb_pid" 2>/dev/null || true; wait 2>/dev/null || true; rm -rf "$fifo_dir"' EXIT
-number=""
-read -r -t 60 number <"$fifo_dir/displayfd" || true
-if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
-export DISPLAY=":$number"
-unset WAYLAND_DISPLAY
-export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
-export LIBGL_ALWAYS_SOFTWARE=1
+trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null; stop_display; wait 2>/dev/null; rm -rf "$fifo_dir"' EXIT
+start_display "$fifo_dir"
 settings="$fifo_dir/settings"
 
 "$game" --settings-dir "$settings" --name Bench --screenshot "$out/menu$suffix.png" --screenshot-frame 60 --quit-after-frames 61 >/dev/null

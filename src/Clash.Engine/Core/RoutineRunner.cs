@@ -39,7 +39,13 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var r in _routines.Where(r => r.owner == owner).ToList()) Stop(r);
+        // Every destroyed component comes here: walk the list in place rather than copying it.
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i >= _routines.Count) continue;
+            var r = _routines[i];
+            if (r.owner == owner) Stop(r);
+        }
     }
 
     internal void Invoke(Component owner, Action action, float delay, float repeat)
@@ -53,20 +59,25 @@ public sealed class RoutineRunner
     internal void RunFrame()
     {
         var clock = _world.Clock;
-        foreach (var r in _routines.ToArray())
+        var routines = Snapshot();
+        try
         {
-            if (r.IsDone) continue;
-            if (OwnerGone(r)) { Stop(r); continue; }
-            if (r.waitingEndOfFrame) continue;
-            if (clock.FrameCount < r.resumeFrame) continue;
-            if (r.waitingTime)
+            foreach (var r in routines)
             {
-                var now = r.waitReal ? clock.RealTime : clock.FrameTime;
-                if (now + 1e-6 < r.resumeAt) continue;
+                if (r.IsDone) continue;
+                if (OwnerGone(r)) { Stop(r); continue; }
+                if (r.waitingEndOfFrame) continue;
+                if (clock.FrameCount < r.resumeFrame) continue;
+                if (r.waitingTime)
+                {
+                    var now = r.waitReal ? clock.RealTime : clock.FrameTime;
+                    if (now + 1e-6 < r.resumeAt) continue;
+                }
+                if (r.waitFor is not null && !r.waitFor.IsDone) continue;
+                Advance(r);
             }
-            if (r.waitFor is not null && !r.waitFor.IsDone) continue;
-            Advance(r);
         }
+        finally { Release(routines); }
         // Delayed calls on the scaled clock.
         if (_calls.Count > 0)
         {
@@ -85,12 +96,35 @@ public sealed class RoutineRunner
 
     internal void RunEndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        var routines = Snapshot();
+        try
         {
-            if (!r.waitingEndOfFrame || r.IsDone) continue;
-            if (OwnerGone(r)) { Stop(r); continue; }
-            Advance(r);
+            foreach (var r in routines)
+            {
+                if (!r.waitingEndOfFrame || r.IsDone) continue;
+                if (OwnerGone(r)) { Stop(r); continue; }
+                Advance(r);
+            }
         }
+        finally { Release(routines); }
+    }
+
+    // The routines as they stand when a pass begins (the pass starts and stops routines as it goes), in a list kept
+    // between frames; a pass begun inside another gets a list of its own.
+    private List<Routine>? _spare = new();
+
+    private List<Routine> Snapshot()
+    {
+        var list = _spare ?? new List<Routine>();
+        _spare = null;
+        list.AddRange(_routines);
+        return list;
+    }
+
+    private void Release(List<Routine> list)
+    {
+        list.Clear();
+        _spare = list;
     }
 
     private void Advance(Routine r)

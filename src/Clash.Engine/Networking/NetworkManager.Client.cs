@@ -283,7 +283,8 @@ public partial class NetworkManager
 
     private static void ReadState(NetworkedObject id, NetReader state, bool initial)
     {
-        foreach (var c in id.NetworkedComponents) c.OnDeserialize(state, initial);
+        var components = id.NetworkedComponents; // indexed: every state message reads it
+        for (int i = 0; i < components.Count; i++) components[i].OnDeserialize(state, initial);
     }
 
     private void ClientDestroy(uint netId)

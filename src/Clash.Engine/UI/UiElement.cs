@@ -16,6 +16,8 @@ public abstract class UiElement : Component
     public float Scale => Layout?.scale ?? 1f;
 
     internal UiSystem.Node? Layout;
+    /// <summary>The overlay commands this element drew last frame, in order.</summary>
+    internal OverlayCommand?[]? drawnCommands;
 
     /// <summary>The pointer hits this element where its rectangle is (it blocks what lies below).</summary>
     public virtual bool IsRaycastTarget => false;

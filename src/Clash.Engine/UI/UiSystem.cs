@@ -41,6 +41,10 @@ public sealed class UiSystem : IWorldSystem
     private readonly List<CanvasLayout> _canvases = new();
     private readonly Dictionary<SceneObject, Node> _nodeOf = new();
     private readonly Stack<Node> _pool = new();
+    private readonly Stack<CanvasLayout> _layoutPool = new();
+    private readonly Dictionary<int, OverlayClipPop> _clipPops = new();
+    private UiDrawContext? _drawContext;
+    private OverlayDrawList? _drawList;
     private readonly List<UiCanvas> _live = new(); // enabled canvases in the order they were enabled
     private readonly List<CanvasLayout> _nested = new();
     private readonly HashSet<UiElement> _failedDraws = new(); // logged once, not every frame
@@ -105,7 +109,9 @@ public sealed class UiSystem : IWorldSystem
         LayoutAll();
         UpdateTints();
         var list = OverlayDrawList.For(_world);
-        var ctx = new UiDrawContext(list, _world.Input.ScreenHeight);
+        if (_drawContext is null || !ReferenceEquals(_drawList, list)) { _drawContext = new UiDrawContext(list, 0); _drawList = list; }
+        var ctx = _drawContext;
+        ctx.ScreenHeight = _world.Input.ScreenHeight;
         foreach (var cl in _canvases)
         {
             ctx.SortOrder = cl.canvas.sortOrder;
@@ -114,19 +120,23 @@ public sealed class UiSystem : IWorldSystem
             {
                 if (n.isClipPop)
                 {
-                    ctx.Add(new OverlayClipPop(ctx.SortOrder));
+                    ctx.Add(ClipPop(ctx.SortOrder));
                     continue;
                 }
                 ctx.Alpha = MathUtil.Clamp01(n.alpha);
                 ctx.Clip = n.clip;
                 foreach (var e in n.elements)
                 {
+                    ctx.BeginElement(e);
                     try { e.Emit(ctx); }
                     catch (Exception ex) { if (_failedDraws.Add(e)) Log.Error($"{e.GetType().Name} on '{e.Name}' failed to draw: {ex}"); }
                 }
-                if (n.childClip is { } cc) ctx.Add(new OverlayClipPush(ctx.SortOrder, ctx.ToOverlay(cc)));
+                // The clip is kept with the node's last element's commands (nested canvases' own clips have none).
+                if (n.elements.Count == 0) ctx.BeginElement(null);
+                if (n.childClip is { } cc) ctx.ClipPush(cc);
             }
         }
+        ctx.BeginElement(null);
         if (_popup is { } popup)
         {
             if (!popup.Owner.IsActiveAndEnabled) ClosePopup();
@@ -153,6 +163,7 @@ public sealed class UiSystem : IWorldSystem
                 n.obj = null; n.childClip = null; n.clip = null; n.isClipPop = false;
                 _pool.Push(n);
             }
+        foreach (var cl in _canvases) { cl.nodes.Clear(); cl.canvas = null!; _layoutPool.Push(cl); }
         _canvases.Clear();
         _nodeOf.Clear();
 
@@ -188,7 +199,7 @@ public sealed class UiSystem : IWorldSystem
             }
             canvas.IsOnScreen = true;
             canvas.ScreenRect = root;
-            var cl = new CanvasLayout { canvas = canvas, index = _nextIndex++ };
+            var cl = NewLayout(canvas);
             // World-space panels are display only (names and bars over fighters): the pointer passes through them.
             var takesInput = canvas.renderMode == CanvasMode.ScreenOverlay;
             Visit(cl, canvas.SceneObject, root, s, null, 1f, takesInput, takesInput, isRoot: true);
@@ -215,6 +226,20 @@ public sealed class UiSystem : IWorldSystem
 
     private Node NewNode() => _pool.Count > 0 ? _pool.Pop() : new Node();
 
+    private CanvasLayout NewLayout(UiCanvas canvas)
+    {
+        var cl = _layoutPool.Count > 0 ? _layoutPool.Pop() : new CanvasLayout();
+        cl.canvas = canvas;
+        cl.index = _nextIndex++;
+        return cl;
+    }
+
+    private OverlayClipPop ClipPop(int sortOrder)
+    {
+        if (!_clipPops.TryGetValue(sortOrder, out var pop)) _clipPops[sortOrder] = pop = new OverlayClipPop(sortOrder);
+        return pop;
+    }
+
     private void Visit(CanvasLayout cl, SceneObject obj, Rect parentRect, float scale, Rect? clip, float alpha,
         bool blocks, bool interactable, bool isRoot = false)
     {
@@ -224,7 +249,7 @@ public sealed class UiSystem : IWorldSystem
         {
             // A nested canvas with its own sort order draws and takes input as a canvas of its own, placed
             // by its rectangle inside the parent.
-            var nl = new CanvasLayout { canvas = nested, index = _nextIndex++ };
+            var nl = NewLayout(nested);
             nested.Scale = scale;
             nested.IsOnScreen = true;
             nested.depth = cl.canvas.depth;
@@ -264,9 +289,11 @@ public sealed class UiSystem : IWorldSystem
         n.obj = obj; n.canvas = cl.canvas; n.rect = rect; n.scale = scale; n.clip = clip;
         n.alpha = alpha; n.blocks = blocks; n.interactable = interactable;
         bool clips = false;
-        foreach (var c in obj.Components)
+        // Indexed: a foreach over the read-only list would box its enumerator for every object, twice a frame.
+        var components = obj.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (c is UiElement e && e.IsActiveAndEnabled)
+            if (components[ci] is UiElement e && e.IsActiveAndEnabled)
             {
                 n.elements.Add(e);
                 e.Layout = n;

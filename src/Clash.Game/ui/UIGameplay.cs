@@ -59,6 +59,7 @@ public sealed class UIGameplay : Component
     private bool _exitingWithoutFade;
     private BaseNetworkGameCharacter? _fadedOutFor;
     private GameNetworkManager? _scoreSource;
+    private (CharacterEntity, int, int, int, int, int, int, int, int)? _shownNumbers;
 
     /// <summary>The local player's fighter, or null when there is none or it is of another kind.</summary>
     private static CharacterEntity? LocalCharacter => BaseNetworkGameCharacter.Local as CharacterEntity;
@@ -130,15 +131,22 @@ public sealed class UIGameplay : Component
         var level = character.level;
         var exp = character.Exp;
         var needed = Tuning.GetExp(level);
-        SetText(textLevel, "LV" + UiFormat.N0(level));
-        SetText(textExp, UiFormat.N0(exp) + "/" + UiFormat.N0(needed));
         // Nothing needed means nothing to fill: an empty bar, never NaN or infinity.
         if (fillExp.IsAlive()) fillExp!.fillAmount = needed > 0 ? MathUtil.Clamp01((float)exp / needed) : 0f;
-        SetText(textStatPoint, UiFormat.N0(character.statPoint));
-        SetText(textHp, UiFormat.N0(character.TotalHp));
-        SetText(textAttack, UiFormat.N0(character.TotalAttack));
-        SetText(textDefend, UiFormat.N0(character.TotalDefend));
-        SetText(textMoveSpeed, UiFormat.N0(character.TotalMoveSpeed));
+        // The numbers are written again only when one changed: formatting them every frame makes garbage each frame.
+        var shown = (character, level, exp, needed, character.statPoint, character.TotalHp, character.TotalAttack,
+            character.TotalDefend, character.TotalMoveSpeed);
+        if (!_shownNumbers.Equals(shown))
+        {
+            _shownNumbers = shown;
+            SetText(textLevel, "LV" + UiFormat.N0(level));
+            SetText(textExp, UiFormat.N0(exp) + "/" + UiFormat.N0(needed));
+            SetText(textStatPoint, UiFormat.N0(shown.statPoint));
+            SetText(textHp, UiFormat.N0(shown.TotalHp));
+            SetText(textAttack, UiFormat.N0(shown.TotalAttack));
+            SetText(textDefend, UiFormat.N0(shown.TotalDefend));
+            SetText(textMoveSpeed, UiFormat.N0(shown.TotalMoveSpeed));
+        }
 
         UpdateRespawnPanel(character);
         UpdateLevelUpPanel(character);

@@ -143,13 +143,26 @@ public sealed class UIMainMenu : Component
 
     protected override void OnFrame()
     {
-        SetText(textSelectCharacter, UiFormat.Ratio(selectCharacter + 1, MaxCharacter + 1));
-        SetText(textSelectHead, UiFormat.Ratio(selectHead + 1, MaxHead + 1));
-        SetText(textSelectWeapon, UiFormat.Ratio(selectWeapon + 1, MaxWeapon + 1));
         SetText(textCharacterTitle, characterData?.GetTitle() ?? "-");
         SetText(textHeadTitle, headData?.GetTitle() ?? "-");
         SetText(textWeaponTitle, weaponData?.GetTitle() ?? "-");
         var stats = GetTotalStats();
+        // The numbers change only with the selection; writing them again every frame would make garbage each frame.
+        var shown = (selectCharacter, selectHead, selectWeapon, MaxCharacter, MaxHead, MaxWeapon, stats);
+        if (!_shownNumbers.Equals(shown)) ShowNumbers(stats);
+        _shownNumbers = shown;
+
+        var failed = _onlineWatch.Poll(World.Clock.RealTime);
+        if (failed is not null) OnlineFailed(failed);
+    }
+
+    private (int, int, int, int, int, int, CharacterStats)? _shownNumbers;
+
+    private void ShowNumbers(CharacterStats stats)
+    {
+        SetText(textSelectCharacter, UiFormat.Ratio(selectCharacter + 1, MaxCharacter + 1));
+        SetText(textSelectHead, UiFormat.Ratio(selectHead + 1, MaxHead + 1));
+        SetText(textSelectWeapon, UiFormat.Ratio(selectWeapon + 1, MaxWeapon + 1));
         SetText(textHp, UiFormat.N0(stats.addHp));
         SetText(textAttack, UiFormat.N0(stats.addAttack));
         SetText(textDefend, UiFormat.N0(stats.addDefend));
@@ -159,9 +172,6 @@ public sealed class UIMainMenu : Component
         SetText(textHpRecoveryRate, UiFormat.Percent(stats.addHpRecoveryRate));
         SetText(textDamageRateLeechHp, UiFormat.Percent(stats.addDamageRateLeechHp));
         SetText(textSpreadDamages, UiFormat.N0(stats.addSpreadDamages * 100) + "%");
-
-        var failed = _onlineWatch.Poll(World.Clock.RealTime);
-        if (failed is not null) OnlineFailed(failed);
     }
 
     private static void SetText(UiText? label, string text)
