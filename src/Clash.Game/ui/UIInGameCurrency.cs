@@ -4,7 +4,7 @@ using Clash.Game.Store;
 
 namespace Clash.Game.UI;
 
-/// <summary>A label showing one currency amount with the currency's name and symbol, rewritten every frame.</summary>
+/// <summary>A label showing one currency amount with the currency's name and symbol, rewritten when any of them changes.</summary>
 public sealed class UIInGameCurrency : Component
 {
     public const string DefaultFormat = "{1} {0} {2}";
@@ -16,10 +16,18 @@ public sealed class UIInGameCurrency : Component
     public string displayFormat = DefaultFormat;
 
     private bool _badFormatLogged;
+    private (string?, int, string?, string?, string?, UiText?)? _shown;
 
     protected override void OnFrame()
     {
         if (!textCurrencyAmount.IsAlive()) return;
+        // Formatting again every frame would make garbage each frame the store is open.
+        var id = currency?.id;
+        InGameCurrencySetting? setting = null;
+        if (id is not null) MonetizationManager.Currencies.TryGetValue(id, out setting);
+        var shown = (id, currency?.amount ?? 0, displayFormat, setting?.name, setting?.symbol, textCurrencyAmount);
+        if (_shown is { } last && last.Equals(shown)) return;
+        _shown = shown;
         textCurrencyAmount!.Text = FormatText();
     }
 
