@@ -88,6 +88,7 @@ public sealed partial class ClientBench : IBenchmark
     private static (string? frame, string? allocation) RunGame(string game, Case c, int frames)
     {
         var settings = Directory.CreateTempSubdirectory("clash-bench-");
+        DirectoryInfo? serverSettings = null;
         Process? server = null;
         try
         {
@@ -96,7 +97,7 @@ public sealed partial class ClientBench : IBenchmark
             if (c.Fighters > 0)
             {
                 var port = FreeUdpPort();
-                var serverSettings = Directory.CreateTempSubdirectory("clash-bench-server-");
+                serverSettings = Directory.CreateTempSubdirectory("clash-bench-server-");
                 server = Start(game, ["-gameServerStart", "-gameServerPort", port.ToString(CultureInfo.InvariantCulture),
                     "-gameBotCount", (c.Fighters - 1).ToString(CultureInfo.InvariantCulture), "--settings-dir", serverSettings.FullName]);
                 if (!WaitForLine(server, $"Server listening on port {port}", TimeSpan.FromSeconds(60))) { Console.WriteLine("the server did not start"); return (null, null); }
@@ -113,6 +114,7 @@ public sealed partial class ClientBench : IBenchmark
                 server.Dispose();
             }
             try { settings.Delete(recursive: true); } catch (IOException) { }
+            try { serverSettings?.Delete(recursive: true); } catch (IOException) { }
         }
     }
 
