@@ -39,6 +39,7 @@ public sealed class PartSelectionController : Component
     private PartsCollections? partsCollections;
     // -1: nothing chosen yet.
     private readonly int[] _positions = Enumerable.Repeat(-1, (int)PartSlot.AllBodyParts + 1).ToArray();
+    private readonly (UiText? label, int index, int count)[] _shown = new (UiText?, int, int)[(int)PartSlot.AllBodyParts + 1];
     private readonly List<string>[] _keys = Enumerable.Range(0, (int)Keys.LegParts + 1).Select(_ => new List<string>()).ToArray();
 
     public PartsCollections? PartsCollections => partsCollections;
@@ -192,7 +193,12 @@ public sealed class PartSelectionController : Component
         for (var slot = PartSlot.Head; slot <= PartSlot.AllBodyParts; slot++)
         {
             var label = LabelOf(slot);
-            if (label.IsAlive()) label!.Text = $"{GetIndex(slot) + 1}/{GetCount(slot)}";
+            if (!label.IsAlive()) continue;
+            // Formatted again only when the position, the count or the label changed, not every frame.
+            var shown = (label, index: GetIndex(slot), count: GetCount(slot));
+            if (_shown[(int)slot] == shown) continue;
+            _shown[(int)slot] = shown;
+            label!.Text = $"{shown.index + 1}/{shown.count}";
         }
     }
 

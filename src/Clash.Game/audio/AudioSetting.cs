@@ -23,8 +23,21 @@ public sealed class AudioSetting
     public AudioSetting() { }
     public AudioSetting(string id) { this.id = id; }
 
-    public string LevelKey => KeyVolumeLevelPrefix + id;
-    public string IsOnKey => KeyVolumeOnPrefix + id;
+    // The level is read for every sound source on every frame: the keys are built once per id, not on each read.
+    private string? _keysFor;
+    private string _levelKey = "", _isOnKey = "";
+
+    public string LevelKey { get { MakeKeys(); return _levelKey; } }
+    public string IsOnKey { get { MakeKeys(); return _isOnKey; } }
+
+    // Content sets the id after construction and may change it; the keys follow it.
+    private void MakeKeys()
+    {
+        if (_keysFor is not null && ReferenceEquals(_keysFor, id)) return;
+        _keysFor = id;
+        _levelKey = KeyVolumeLevelPrefix + id;
+        _isOnKey = KeyVolumeOnPrefix + id;
+    }
 
     /// <summary>0 while the channel is off, else the stored level (1 when none is stored). Writing stores the
     /// level (also while off) and flushes the settings file.</summary>

@@ -136,7 +136,8 @@ public sealed class UIGameplay : Component
         // The numbers are written again only when one changed: formatting them every frame makes garbage each frame.
         var shown = (character, level, exp, needed, character.statPoint, character.TotalHp, character.TotalAttack,
             character.TotalDefend, character.TotalMoveSpeed);
-        if (!_shownNumbers.Equals(shown))
+        // Compared as tuples, not through the nullable's Equals(object), which boxes the tuple each frame.
+        if (_shownNumbers is not { } last || !last.Equals(shown))
         {
             _shownNumbers = shown;
             SetText(textLevel, "LV" + UiFormat.N0(level));

@@ -149,7 +149,8 @@ public sealed class UIMainMenu : Component
         var stats = GetTotalStats();
         // The numbers change only with the selection; writing them again every frame would make garbage each frame.
         var shown = (selectCharacter, selectHead, selectWeapon, MaxCharacter, MaxHead, MaxWeapon, stats);
-        if (!_shownNumbers.Equals(shown)) ShowNumbers(stats);
+        // Compared as tuples, not through the nullable's Equals(object), which boxes the tuple each frame.
+        if (_shownNumbers is not { } last || !last.Equals(shown)) ShowNumbers(stats);
         _shownNumbers = shown;
 
         var failed = _onlineWatch.Poll(World.Clock.RealTime);

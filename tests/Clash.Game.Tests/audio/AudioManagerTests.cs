@@ -44,6 +44,18 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(("SETTING_VOLUME_LEVEL_", "SETTING_VOLUME_ON_"), (AudioSetting.KeyVolumeLevelPrefix, AudioSetting.KeyVolumeOnPrefix));
     }
 
+    [Fact]
+    public void A_setting_whose_id_changes_after_a_read_reads_and_writes_under_the_new_id()
+    {
+        var s = new AudioSetting("VOICE");
+        s.Level = 0.2f;
+        s.id = "CHAT";
+        Assert.Equal(("SETTING_VOLUME_LEVEL_CHAT", "SETTING_VOLUME_ON_CHAT"), (s.LevelKey, s.IsOnKey));
+        Assert.Equal(1f, s.Level);
+        s.Level = 0.6f;
+        Assert.Equal((0.2f, 0.6f), (_scene.Store.GetFloat("SETTING_VOLUME_LEVEL_VOICE"), _scene.Store.GetFloat("SETTING_VOLUME_LEVEL_CHAT")));
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(1.5f, 1f)]
