@@ -482,8 +482,10 @@ public sealed class UiSystem : IWorldSystem
         foreach (var id in _fingers.Keys)
             if (!_world.Input.TryGetTouch(id, out _)) _lifted.Add(id);
         foreach (var id in _lifted) LiftFinger(id, null, click: false);
-        foreach (var t in touches)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame a finger is down.
+        for (int ti = 0; ti < touches.Count; ti++)
         {
+            var t = touches[ti];
             var ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (_fingers.TryGetValue(t.FingerId, out var f))
             {
