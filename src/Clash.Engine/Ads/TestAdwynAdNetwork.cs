@@ -13,6 +13,7 @@ public sealed class TestAdwynAdNetwork : IAdwynAdNetwork, IWorldSystem
     private readonly World _world;
     private readonly Dictionary<string, TestAdSlot> _interstitials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TestAdSlot> _rewarded = new(StringComparer.Ordinal);
+    private readonly List<TestAdSlot> _ticking = new();
 
     public TestAdwynAdNetwork(World world, List<string>? calls = null)
     {
@@ -79,7 +80,10 @@ public sealed class TestAdwynAdNetwork : IAdwynAdNetwork, IWorldSystem
 
     void IWorldSystem.BeforeSteps()
     {
-        foreach (var s in _interstitials.Values.ToArray()) s.Tick();
-        foreach (var s in _rewarded.Values.ToArray()) s.Tick();
+        // A snapshot, reused every frame: an answer may cache at a new location while the slots tick.
+        _ticking.Clear();
+        _ticking.AddRange(_interstitials.Values);
+        _ticking.AddRange(_rewarded.Values);
+        foreach (var s in _ticking) s.Tick();
     }
 }

@@ -457,11 +457,7 @@ public sealed class UiSystem : IWorldSystem
             if (_pressed is { } pr && pr.IsActiveAndEnabled)
             {
                 Safe(pr, () => pr.PointerUp(ptr));
-                if (ReferenceEquals(pr, hoverTarget) && pr.IsInteractable)
-                {
-                    Safe(pr, () => pr.Click(ptr));
-                    if (Clicked is { } clicked) Safe(pr, () => clicked(pr));
-                }
+                if (ReferenceEquals(pr, hoverTarget) && pr.IsInteractable) ClickWidget(pr, ptr);
             }
             _pressed = null; _dragTarget = null; _dragging = false; _popupPressed = false; _pressConsumed = false;
         }
@@ -486,8 +482,10 @@ public sealed class UiSystem : IWorldSystem
         foreach (var id in _fingers.Keys)
             if (!_world.Input.TryGetTouch(id, out _)) _lifted.Add(id);
         foreach (var id in _lifted) LiftFinger(id, null, click: false);
-        foreach (var t in touches)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame a finger is down.
+        for (int ti = 0; ti < touches.Count; ti++)
         {
+            var t = touches[ti];
             var ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (_fingers.TryGetValue(t.FingerId, out var f))
             {
@@ -523,7 +521,14 @@ public sealed class UiSystem : IWorldSystem
         Safe(pressed, () => pressed.PointerUp(ptr));
         if (click && pressed.IsInteractable
             && ReferenceEquals(FindHandler(HitNode(f.last), e => e.HandlesPointer && e.IsInteractable), pressed))
-            Safe(pressed, () => pressed.Click(ptr));
+            ClickWidget(pressed, ptr);
+    }
+
+    // Mouse and finger clicks alike reach the widget and then the world's click listeners.
+    private void ClickWidget(UiElement e, UiPointer ptr)
+    {
+        Safe(e, () => e.Click(ptr));
+        if (Clicked is { } clicked) Safe(e, () => clicked(e));
     }
 
     private void StartDrag(Vector2 p, Vector2 delta)

@@ -54,6 +54,27 @@ public class UiTouchTests
     }
 
     [Fact]
+    public void The_worlds_click_listeners_hear_finger_clicks_as_they_hear_mouse_clicks()
+    {
+        using var f = new UiFixture();
+        var heard = new List<string>();
+        var button = f.Button(f.Root, "Go", 0, 0);
+        f.Ui.Clicked += e => heard.Add(e.Name);
+        f.Frame();
+        var at = UiFixture.Center(button);
+
+        f.Press(at.X, at.Y);
+        f.Release(at.X, at.Y);
+        Finger(f, 3, at, TouchPhase.Began);
+        Lift(f, 3);
+        // Slid off before lifting: no click, nothing heard.
+        Finger(f, 3, at, TouchPhase.Began);
+        Finger(f, 3, new Vector2(10, 10), TouchPhase.Moved);
+        Lift(f, 3);
+        Assert.Equal(new[] { button.Name, button.Name }, heard);
+    }
+
+    [Fact]
     public void A_tap_seen_only_as_ended_clicks_once_and_a_reused_id_starts_a_new_press()
     {
         using var f = new UiFixture();
