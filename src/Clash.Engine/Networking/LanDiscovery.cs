@@ -144,6 +144,8 @@ public class LanDiscovery : Component
             }
             return;
         }
+        // Summaries of what a sender had held back come out once its window ends, not only when it sends again.
+        _senderLog?.Flush();
         for (int guard = 0; guard < 64 && _socket is not null; guard++)
         {
             int n;

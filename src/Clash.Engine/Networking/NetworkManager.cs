@@ -296,7 +296,7 @@ public partial class NetworkManager : Component
     /// sent goes through <see cref="LogText.Escape"/> first.</summary>
     public void LogFromPeer(NetLink conn, LogLevel level, string text) => PeerLog.Write(level, conn.IsToServer ? "the server" : conn.Host, text);
 
-    internal void PeerWarning(NetLink conn, string text) => PeerLog.Write(LogLevel.Warning, conn.IsToServer ? "the server" : conn.Host, text);
+    internal void PeerWarning(NetLink conn, string text) => LogFromPeer(conn, LogLevel.Warning, text);
 
     /// <summary>Counts a bad packet; a peer that keeps sending them is dropped.</summary>
     private void Malformed(NetLink conn, string why)
@@ -309,7 +309,7 @@ public partial class NetworkManager : Component
     /// like a malformed one, towards the kick.</summary>
     public void Misuse(NetLink conn, string text, LogLevel level = LogLevel.Warning)
     {
-        PeerLog.Write(level, conn.IsToServer ? "the server" : conn.Host, text);
+        LogFromPeer(conn, level, text);
         Strike(conn);
     }
 

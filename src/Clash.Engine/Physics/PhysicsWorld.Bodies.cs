@@ -251,7 +251,11 @@ public sealed partial class PhysicsWorld
         if (host.Owner is null)
         {
             if (ct.LossyScale != c.builtScale || c.shape is null) { RebuildCollider(c); return; }
-            if (PoseOf(ct, c.Name, out var pos, out var rot)) MoveBody(host, pos, rot);
+            if (PoseOf(ct, c.Name, out var pos, out var rot))
+            {
+                MoveBody(host, pos, rot);
+                if (!c.IsTrigger) _staticBoundsKnown = false; // the level's box may have moved with it
+            }
             return;
         }
         if (ct.LossyScale != c.builtScale) { RebuildCollider(c); return; }

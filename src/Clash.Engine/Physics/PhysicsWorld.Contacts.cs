@@ -205,8 +205,7 @@ public sealed partial class PhysicsWorld
         if ((ContactKinds(so) & bit) == 0 && (body is null || body == so || (ContactKinds(body) & bit) == 0)) return;
         _receivers.Clear();
         _receivers.AddRange(so.Components);
-        var bodyObject = self.AttachedRigidBody?.SceneObject;
-        if (bodyObject is not null && bodyObject != so) _receivers.AddRange(bodyObject.Components);
+        if (body is not null && body != so) _receivers.AddRange(body.Components);
         Collision? collision = null;
         var count = _receivers.Count;
         for (int i = 0; i < count; i++)

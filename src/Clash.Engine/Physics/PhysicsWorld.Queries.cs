@@ -132,16 +132,11 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         _candidates.Clear();
         _j.DynamicTree.Query(_candidates, in box);
-        var sphere = SupportPrimitives.CreateSphere(r);
-        var identity = JQuaternion.Identity;
-        JVector c = center;
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
             if (col.IsTrigger || col.AttachedRigidBody is not null) continue;
-            var body = s.RigidBody;
-            var ob = body.Orientation; var pb = body.Position;
-            if (NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb)) return true;
+            if (Overlaps(col, center, r)) return true;
         }
         return false;
     }

@@ -95,4 +95,24 @@ public class QueryTests
         Assert.True(LayerMask.Contains(LayerMask.All, 31));
         Assert.False(LayerMask.Contains(LayerMask.Of(1), 2));
     }
+
+    /// <summary>The level's box covers solid static colliders only (the trigger and the ball are left out) and follows
+    /// a static collider that is moved after it was first asked for.</summary>
+    [Fact]
+    public void Static_bounds_cover_solid_static_colliders_and_follow_one_that_moves()
+    {
+        using var w = Row();
+        using var _ = w.Enter();
+        w.Steps(1);
+        var physics = PhysicsWorld.For(w);
+        Assert.True(physics.StaticBounds(out var min, out var max));
+        Assert.Equal(2.5f, min.X, 3);
+        Assert.Equal(7.5f, max.X, 3);
+        Assert.Equal(0.5f, max.Z, 3);
+
+        w.FindObject("Far")!.Transform.Position = new Vector3(12f, 0f, 0f);
+        w.Steps(1);
+        Assert.True(physics.StaticBounds(out min, out max));
+        Assert.Equal(12.5f, max.X, 3);
+    }
 }
