@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
+using static Clash.Desktop.Tests.Support.Screens;
 using Clash.Engine.UI;
 using Clash.Game.Controls;
 
@@ -35,8 +36,6 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         var attack = layout.World.FindFirst<AttackButton>()!.GetComponent<UiPointerArea>()!;
         return (ShippedLayout.Centre(stick.movementController!.ScreenRect), ShippedLayout.Centre(attack.ScreenRect), stick.movementRange);
     }
-
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
 
     // Each blade wave bursts in a pale yellow flash where it ends (the explosion effect); nothing else in the
     // arena is that colour. Counted on the arena's part of the screen, clear of the HUD.
