@@ -151,13 +151,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
             Assert.True(shown is not null && Shows(shown, MenuGold, 0.01), "the menu is not shown\n" + menu.Describe());
             void ClickAt(string what)
             {
-                var (px, py) = at[what];
-                input.MoveTo(px, py);
-                Thread.Sleep(150);
-                var before = menu.CountOutputLines("Input: mouse up Left");
-                input.Click(1);
-                Assert.True(menu.WaitForOutputLines("Input: mouse up Left", before + 1, TimeSpan.FromSeconds(30)),
-                    "the game did not log the click\n" + menu.Describe());
+                LoggedClicks.ClickAt(input, menu, at[what], failure: "the game did not log the click");
                 Thread.Sleep(250);
             }
 

@@ -116,13 +116,7 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         /// <summary>Clicks a widget and waits until the game has logged the release, so the next click reaches a later frame.</summary>
         public void Click(string what)
         {
-            const string line = "Input: mouse up Left";
-            var (px, py) = _at[what];
-            _input.MoveTo(px, py);
-            Thread.Sleep(150);
-            var before = Game.CountOutputLines(line);
-            _input.Click(1);
-            Assert.True(Game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30)), $"the game did not log \"{line}\"\n" + Game.Describe());
+            LoggedClicks.ClickAt(_input, Game, _at[what]);
             Thread.Sleep(300);
         }
 
