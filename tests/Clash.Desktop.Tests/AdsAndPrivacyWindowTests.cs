@@ -69,10 +69,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             // Held long enough to span frames of the match, which are slow on a busy machine.
             void ClickAt(string what)
             {
-                var (px, py) = at[what];
-                input.MoveTo(px, py);
-                Thread.Sleep(150);
-                Seen("Input: mouse up Left", () => input.Click(1, holdMs: 600));
+                LoggedClicks.ClickAt(input, game, at[what], holdMs: 600);
                 Thread.Sleep(250);
             }
             void Key(ulong keysym) => Seen("Input: key up ", () => input.Tap(keysym, 50));

@@ -137,14 +137,7 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         Assert.True(menu is not null && Near(menu, at.Builder.Edge, ButtonBlue), "the menu's BUILDER button is not shown\n" + game.Describe());
 
         using var input = new X11Input(_display.Name);
-        void Click((int x, int y) p)
-        {
-            input.MoveTo(p.x, p.y);
-            Thread.Sleep(150);
-            var before = game.CountOutputLines("Input: mouse up Left");
-            input.Click(1);
-            Assert.True(game.WaitForOutputLines("Input: mouse up Left", before + 1, TimeSpan.FromSeconds(30)), "the game did not see the click\n" + game.Describe());
-        }
+        void Click((int x, int y) p) => LoggedClicks.ClickAt(input, game, p, failure: "the game did not see the click");
 
         Thread.Sleep(1500); // the menu's fade-in lets clicks through once it has cleared
         RgbImage? opened = null;

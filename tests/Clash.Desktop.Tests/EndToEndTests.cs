@@ -62,10 +62,7 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             }
             void ClickAt(string what)
             {
-                var (px, py) = at[what];
-                input.MoveTo(px, py);
-                Thread.Sleep(150);
-                Seen("Input: mouse up Left", () => input.Click(1));
+                LoggedClicks.ClickAt(input, game, at[what]);
                 Thread.Sleep(250);
             }
             void Key(ulong keysym) => Seen("Input: key up ", () => input.Tap(keysym, 50));

@@ -31,9 +31,7 @@ public sealed class QuickClickTests : IClassFixture<VirtualDisplay>, IDisposable
         using var content = new OwnPortsContent();
         PlayerSettings.AcceptedPrivacyPolicy(_settings);
         using var game = new GameProcess(["--settings-dir", _settings, "--content", content.Root, "--log-input"], TwoWindowMatchTests.Env(_display.Name));
-        var window = TwoWindowMatchTests.WaitForNewWindow(x, game, new HashSet<ulong>(), Stopwatch.StartNew());
-        Assert.True(window != 0, "no window appeared\n" + game.Describe());
-        x.Move(window, 0, 0);
+        var window = Screens.WaitForWindow(x, game, Stopwatch.StartNew());
 
         bool SpotIsGold()
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
+using static Clash.Desktop.Tests.Support.Screens;
 using Clash.Engine.Settings;
 using Clash.Engine.UI;
 using Clash.Game.Audio;
@@ -58,8 +59,6 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
         };
     }
 
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
-
     private (GameProcess game, ulong window) Start(X11Display x, Stopwatch sw, params string[] args)
     {
         var env = new Dictionary<string, string?>(_card.Environment)
@@ -104,7 +103,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
         return loudness;
     }
 
-    private static readonly (byte r, byte g, byte b) DimmedLeaveRed = (0x60, 0x1C, 0x15); // under the respawn panel's half-black backdrop
+    private static readonly (byte r, byte g, byte b) DimmedLeaveRed = Dimmed(LeaveRed);
 
     /// <summary>Joins the server and records a few seconds of the match, alive or behind the respawn panel.</summary>
     private Loudness RecordMatch(X11Display x, Stopwatch sw, int port, string name)
@@ -152,13 +151,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
             Assert.True(shown is not null && Shows(shown, MenuGold, 0.01), "the menu is not shown\n" + menu.Describe());
             void ClickAt(string what)
             {
-                var (px, py) = at[what];
-                input.MoveTo(px, py);
-                Thread.Sleep(150);
-                var before = menu.CountOutputLines("Input: mouse up Left");
-                input.Click(1);
-                Assert.True(menu.WaitForOutputLines("Input: mouse up Left", before + 1, TimeSpan.FromSeconds(30)),
-                    "the game did not log the click\n" + menu.Describe());
+                LoggedClicks.ClickAt(input, menu, at[what], failure: "the game did not log the click");
                 Thread.Sleep(250);
             }
 

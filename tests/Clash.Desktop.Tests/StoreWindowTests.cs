@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
+using static Clash.Desktop.Tests.Support.Screens;
 using Clash.Engine.Content;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
@@ -62,9 +63,7 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         return at;
     }
 
-    private static (int, int) Centre(UiElement e) { var r = e.ScreenRect; return ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2))); }
-
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
+    private static (int, int) Centre(UiElement e) => ShippedLayout.Centre(e.ScreenRect);
 
     /// <summary>One run of the program on the test's settings folder, with its window found and moved to the corner.</summary>
     private sealed class Session : IDisposable
@@ -117,13 +116,7 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         /// <summary>Clicks a widget and waits until the game has logged the release, so the next click reaches a later frame.</summary>
         public void Click(string what)
         {
-            const string line = "Input: mouse up Left";
-            var (px, py) = _at[what];
-            _input.MoveTo(px, py);
-            Thread.Sleep(150);
-            var before = Game.CountOutputLines(line);
-            _input.Click(1);
-            Assert.True(Game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30)), $"the game did not log \"{line}\"\n" + Game.Describe());
+            LoggedClicks.ClickAt(_input, Game, _at[what]);
             Thread.Sleep(300);
         }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clash.Desktop.Tests.Support;
+using static Clash.Desktop.Tests.Support.Screens;
 using Clash.Engine.UI;
 using Clash.Game.Controls;
 
@@ -36,8 +37,6 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         return (ShippedLayout.Centre(stick.movementController!.ScreenRect), ShippedLayout.Centre(attack.ScreenRect), stick.movementRange);
     }
 
-    private static bool Shows(RgbImage shot, (byte r, byte g, byte b) c, double share) => shot.ShareNear(c.r, c.g, c.b, 3) > share;
-
     // Each blade wave bursts in a pale yellow flash where it ends (the explosion effect); nothing else in the
     // arena is that colour. Counted on the arena's part of the screen, clear of the HUD.
     private static int FlashPixels(RgbImage shot)
@@ -67,19 +66,11 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         using var game = new GameProcess(["--settings-dir", _settings, "--host", "--port", port.ToString(), "--name", "Thumb",
             "--overview-camera", "--touch-controls", "--log-input"], env);
         var sw = Stopwatch.StartNew();
-        var window = TwoWindowMatchTests.WaitForNewWindow(x, game, new HashSet<ulong>(), sw);
-        Assert.True(window != 0, "no window appeared\n" + game.Describe());
-        x.Move(window, 0, 0);
+        var window = WaitForWindow(x, game, sw);
         Assert.True(game.WaitForOutput("Touch controls on", TimeSpan.FromSeconds(60)), game.Describe());
 
         // The match with its HUD and the fighter's bar, the fade cleared.
-        RgbImage? shot = null;
-        while (sw.Elapsed < TimeSpan.FromSeconds(180) && !game.HasExited)
-        {
-            shot = x.Capture(window);
-            if (shot is not null && Shows(shot, LeaveRed, 0.003) && HpBars.Find(shot).Count == 1) break;
-            Thread.Sleep(200);
-        }
+        var shot = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(180), s => Shows(s, LeaveRed, 0.003) && HpBars.Find(s).Count == 1);
         Assert.True(shot is not null && HpBars.Find(shot).Count == 1, "the match did not show one fighter\n" + game.Describe());
         Thread.Sleep(1000);
         shot = x.Capture(window)!;
