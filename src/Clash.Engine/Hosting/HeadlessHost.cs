@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     {
         _world = world;
         world.Headless = true;
+        world.Unseen = true;
     }
 
     /// <summary>Stop after this many frames (0 = no limit).</summary>

@@ -184,6 +184,9 @@ public sealed class UiSystem : IWorldSystem
             Rect root;
             if (canvas.renderMode == CanvasMode.WorldSpace)
             {
+                // Panels in the world only show; where nothing is shown (a dedicated server's thousand fighters)
+                // they would be laid out twice a frame for nobody.
+                if (_world.Unseen) { canvas.IsOnScreen = false; continue; }
                 if (!camLooked) { cam = Camera.Main; camLooked = true; }
                 if (cam is null) { canvas.IsOnScreen = false; continue; }
                 var p = CameraMath.WorldToScreenPoint(cam, canvas.Transform.Position + canvas.worldOffset, w, h);
