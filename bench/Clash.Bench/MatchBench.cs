@@ -134,7 +134,9 @@ public sealed class MatchBench : IBenchmark
 
     private static Peer MakePeer(ContentLibrary lib, string name, List<string> notes)
     {
-        var world = new World(name) { Headless = true };
+        // The server shows nothing to anyone, as the dedicated server's host has it; the clients stand for players'
+        // games and lay out what a player would see.
+        var world = new World(name) { Headless = true, Unseen = name == "server" };
         using var _ = world.Enter();
         SettingsStore.InMemory().Attach(world);
         lib.Attach(world);
