@@ -10,6 +10,7 @@ public sealed class FrameStatistics
     public const string LinePrefix = "frame ms:";
     public const string AllocationPrefix = "allocated per frame:";
     public const string StartPrefix = "first frame:";
+    public const string RatePrefix = "ticks per second:";
 
     private readonly List<double> _milliseconds = new();
     private readonly List<int> _draws = new();
@@ -37,6 +38,25 @@ public sealed class FrameStatistics
         _draws.Add(draws);
         _bytes.Add(allocatedBytes);
     }
+
+    private double _periodSeconds;
+    private int _periods;
+
+    /// <summary>A frame of a run without a window (a dedicated server): its step time stands for the frame time, and
+    /// the time from its start to the next frame's start counts toward the rate (zero: not counted).</summary>
+    public void AddStep(double milliseconds, double periodSeconds, long allocatedBytes)
+    {
+        var counted = _seen >= WarmUpFrames;
+        Add(milliseconds, 0, allocatedBytes);
+        if (!counted || !(periodSeconds > 0)) return;
+        _periodSeconds += periodSeconds;
+        _periods++;
+    }
+
+    /// <summary>"ticks per second: R over S s": frames per second of real time over the counted frames.</summary>
+    public string RateSummary() => _periods == 0
+        ? $"{RatePrefix} no frames after the first {WarmUpFrames}"
+        : string.Create(CultureInfo.InvariantCulture, $"{RatePrefix} {_periods / _periodSeconds:F1} over {_periodSeconds:F1} s");
 
     /// <summary>"allocated per frame: median N bytes, p95 P bytes".</summary>
     public string AllocationSummary()

@@ -52,4 +52,28 @@ public class HeadlessHostIdleTests
         Assert.Equal(1.0 / 60, probe.frameTimes[3], 5);
         Assert.True(probe.physicsSteps > 0, "nothing was simulated once awake");
     }
+
+    /// <summary>Frames that were not idle are reported, each with the real time from its start to the next frame's;
+    /// the last has no next frame. The host shows nothing, so its world is unseen.</summary>
+    [Fact]
+    public void Frames_after_waking_are_reported_with_their_period()
+    {
+        using var world = new World("server");
+        world.Clock.TargetFrameRate = 60;
+        var signal = new Signal();
+        world.SetService<IIdleSignal>(signal);
+        Probe probe;
+        using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
+        probe.signal = signal;
+        probe.wakeAt = 3;
+        var reported = new List<(TimeSpan step, TimeSpan period)>();
+        var host = new HeadlessHost(world) { MaxFrames = 10, FrameStepped = (step, period, _) => reported.Add((step, period)) };
+        host.Run();
+
+        Assert.True(world.Unseen);
+        Assert.Equal(3, host.IdleFrames);
+        Assert.Equal(7, reported.Count);
+        Assert.All(reported.SkipLast(1), r => Assert.True(r.period > TimeSpan.Zero && r.period >= r.step, $"step {r.step}, period {r.period}"));
+        Assert.Equal(TimeSpan.Zero, reported[^1].period);
+    }
 }
