@@ -105,9 +105,9 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         RgbImage? attackShot = null;
         foreach (var turn in new (int dx, int dy)[] { (0, 0), (0, -1), (1, 0), (-1, 0) })
         {
-            if (turn != (0, 0)) Drag(input, game, knob, turn, range / 4, TimeSpan.FromSeconds(8), null);
+            if (turn != (0, 0)) Drag(input, game, knob, turn, range / 4, TimeSpan.Zero, null);
             LoggedInput.PointAt(input, game, attack);
-            Assert.True(WaitLogged(game, "Input: mouse down Left", () => input.ButtonDown(1)), game.Describe());
+            LoggedInput.Seen(game, "Input: mouse down Left", () => input.ButtonDown(1));
             var holding = Stopwatch.StartNew();
             while (holding.Elapsed < TimeSpan.FromSeconds(6) && most < idle + 20)
             {
@@ -116,7 +116,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
                 var n = FlashPixels(now);
                 if (n > most || attackShot is null) { most = n; attackShot = now; }
             }
-            Assert.True(WaitLogged(game, "Input: mouse up Left", () => input.ButtonUp(1)), game.Describe());
+            LoggedInput.Seen(game, "Input: mouse up Left", () => input.ButtonUp(1));
             if (most >= idle + 20) break;
         }
         attackShot?.SavePng(Path.Combine(Paths.Artifacts, "touch-2-attack.png"));
@@ -162,7 +162,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         TimeSpan hold, Func<bool>? done)
     {
         LoggedInput.PointAt(input, game, knob);
-        Assert.True(WaitLogged(game, "Input: mouse down Left", () => input.ButtonDown(1)), game.Describe());
+        LoggedInput.Seen(game, "Input: mouse down Left", () => input.ButtonDown(1));
         for (int step = 1; step <= 4; step++)
             LoggedInput.PointAt(input, game, (knob.x + way.dx * distance * step / 4, knob.y + way.dy * distance * step / 4));
         var seen = false;
@@ -173,15 +173,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
             Thread.Sleep(200);
             seen = done();
         }
-        Assert.True(WaitLogged(game, "Input: mouse up Left", () => input.ButtonUp(1)), game.Describe());
+        LoggedInput.Seen(game, "Input: mouse up Left", () => input.ButtonUp(1));
         return seen;
-    }
-
-    /// <summary>Does the press and waits until the game logged it, so it reached a frame.</summary>
-    private static bool WaitLogged(GameProcess game, string line, Action press)
-    {
-        var before = game.CountOutputLines(line);
-        press();
-        return game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30));
     }
 }
