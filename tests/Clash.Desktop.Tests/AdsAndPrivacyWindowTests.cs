@@ -113,8 +113,8 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             bool Decided()
             {
                 var lines = game.Output.Split('\n');
-                var back = Array.FindLastIndex(lines, l => l.Contains("ADS ReturnedFromGame", StringComparison.Ordinal));
-                return lines.Skip(back + 1).Any(l => l.Contains("ADS Don't display Interstitial", StringComparison.Ordinal)
+                var returned = Array.FindLastIndex(lines, l => l.Contains("ADS ReturnedFromGame", StringComparison.Ordinal));
+                return lines.Skip(returned + 1).Any(l => l.Contains("ADS Don't display Interstitial", StringComparison.Ordinal)
                     || l.Contains("ADS hasCachedLumora = ", StringComparison.Ordinal));
             }
             Assert.True(game.WaitUntil(Decided, TimeSpan.FromSeconds(30)), "no interstitial request after the match\n" + game.Describe());
