@@ -29,12 +29,9 @@ public class HeadlessHostIdleTests
         }
     }
 
-    /// <summary>While idle no game time passes and nothing is simulated; the first frame after it is an ordinary
-    /// one, not the whole pause at once.</summary>
-    [Fact]
-    public void Idle_frames_hold_game_time_still_until_the_world_is_needed()
+    /// <summary>A 60-frame server world that is idle until its third frame wakes it.</summary>
+    private static Probe IdleUntilThirdFrame(World world)
     {
-        using var world = new World("server");
         world.Clock.TargetFrameRate = 60;
         var signal = new Signal();
         world.SetService<IIdleSignal>(signal);
@@ -42,6 +39,16 @@ public class HeadlessHostIdleTests
         using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
         probe.signal = signal;
         probe.wakeAt = 3;
+        return probe;
+    }
+
+    /// <summary>While idle no game time passes and nothing is simulated; the first frame after it is an ordinary
+    /// one, not the whole pause at once.</summary>
+    [Fact]
+    public void Idle_frames_hold_game_time_still_until_the_world_is_needed()
+    {
+        using var world = new World("server");
+        var probe = IdleUntilThirdFrame(world);
         var host = new HeadlessHost(world) { MaxFrames = 10 };
         host.Run();
 
@@ -59,13 +66,7 @@ public class HeadlessHostIdleTests
     public void Frames_after_waking_are_reported_with_their_period()
     {
         using var world = new World("server");
-        world.Clock.TargetFrameRate = 60;
-        var signal = new Signal();
-        world.SetService<IIdleSignal>(signal);
-        Probe probe;
-        using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
-        probe.signal = signal;
-        probe.wakeAt = 3;
+        var probe = IdleUntilThirdFrame(world);
         var reported = new List<(TimeSpan step, TimeSpan period)>();
         var host = new HeadlessHost(world) { MaxFrames = 10, FrameStepped = (step, period, _) => reported.Add((step, period)) };
         host.Run();
