@@ -8,7 +8,7 @@ namespace Clash.Bench;
 /// under "taskset -c" on the server core with "--frame-stats", a real headless client (the same program with
 /// "--connect", on the client core) joins once the bots are in and stays for the measured time, then the server is
 /// stopped with SIGTERM and prints its "frame ms", "allocated per frame" and "ticks per second" lines (the frames
-/// after its first 300 that were not idle). Three runs. Needs the Release build of the game (bench/server.sh builds
+/// after its first 30 that were not idle). Three runs. Needs the Release build of the game (bench/server.sh builds
 /// it), or ARENA_CLASH_GAME naming the program.
 /// Arguments: [bots] [seconds with the client in] [server core] [client core], for example "serverrate 1000 40 12 13".
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class ServerRateBench : IBenchmark
         var game = Environment.GetEnvironmentVariable("ARENA_CLASH_GAME") ?? ServerStartBench.FindGame();
         if (game is null || !File.Exists(game)) { Console.WriteLine("the game program was not found: build it in Release or set ARENA_CLASH_GAME"); return; }
         Environment.SetEnvironmentVariable("ARENA_CLASH_BROADCAST_ADDRESS", "127.255.255.255");
-        Console.WriteLine($"{bots} bots, server on core {serverCore}, client on core {clientCore}, {seconds} s with the client in (the server counts the frames after its first 300)");
+        Console.WriteLine($"{bots} bots, server on core {serverCore}, client on core {clientCore}, {seconds} s with the client in (the server counts the frames after its first 30 that were not idle)");
         for (int run = 1; run <= 3; run++) RunOnce(game, bots, seconds, serverCore, clientCore, run);
     }
 

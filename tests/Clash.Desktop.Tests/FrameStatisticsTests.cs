@@ -7,9 +7,9 @@ public class FrameStatisticsTests
     [Fact]
     public void Ticks_per_second_come_from_the_counted_periods()
     {
-        var stats = new FrameStatistics();
-        Assert.Equal($"{FrameStatistics.RatePrefix} no frames after the first {FrameStatistics.WarmUpFrames}", stats.RateSummary());
-        for (int i = 0; i < FrameStatistics.WarmUpFrames; i++) stats.AddStep(50, 1.0, 0);
+        var stats = new FrameStatistics(FrameStatistics.HeadlessWarmUpFrames);
+        Assert.Equal($"{FrameStatistics.RatePrefix} no frames after the first {FrameStatistics.HeadlessWarmUpFrames}", stats.RateSummary());
+        for (int i = 0; i < FrameStatistics.HeadlessWarmUpFrames; i++) stats.AddStep(50, 1.0, 0);
         for (int i = 0; i < 10; i++) stats.AddStep(i < 5 ? 2 : 4, 0.04, 100);
         stats.AddStep(8, 0, 100);
 
