@@ -166,7 +166,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         var h = Raylib.GetRenderHeight();
         CollectCameras();
         // The first camera clears its viewport; the screen needs its own clear only where that leaves some out.
-        if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) Raylib.ClearBackground(RColor.Black);
+        if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) ScreenClear.Clear(RColor.Black);
         if (_cameras.Count > 0)
         {
             var screenProjection = Rlgl.GetMatrixProjection();
@@ -229,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, vw, vh);
         var cc = cam.clearColor;
-        Raylib.ClearBackground(ToRaylib(cc));
+        ScreenClear.Clear(ToRaylib(cc));
         var near = MathF.Max(cam.nearClip, 1e-3f);
         var far = MathF.Max(cam.farClip, near * 2f);
         var fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
