@@ -93,6 +93,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     private readonly Mesh[] _meshes = new Mesh[MeshKinds * UnitGeometry.Levels];
     private readonly Batch[] _batches = new Batch[MeshKinds * UnitGeometry.Levels * 4];
     private readonly List<Camera> _cameras = new();
+    private readonly OverlayOccluders _occluders = new();
     private readonly ShapePart[] _parts = new ShapePart[ShapeParts.Max];
     private bool _disposed;
 
@@ -174,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             Rlgl.DrawRenderBatchActive();
             SetLightUniforms();
             var renderers = MeshRenderer.EnabledIn(_world);
+            _occluders.Collect(_world.GetService<OverlayDrawList>());
             foreach (var cam in _cameras) DrawCamera(cam, renderers, w, h);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
@@ -238,7 +240,9 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var frustum = ViewFrustum.Of(cam, vw, vh);
-        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum);
+        // The overlay's pixels have their origin top-left, the viewport's bottom-left.
+        var viewportTop = new Vector2(x, h - (y + vh));
+        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
         // Opaque parts first, so what shows through a translucent one is already drawn.
         for (int translucent = 0; translucent < 2; translucent++)
             for (int b = translucent; b < _batches.Length; b += 2) DrawBatch(b);
@@ -258,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     }
 
     /// <summary>Adds the parts of a renderer that the camera can see to their batches.</summary>
-    private void Collect(MeshRenderer r, in ViewFrustum frustum)
+    private void Collect(MeshRenderer r, in ViewFrustum frustum, Vector2 viewportTop)
     {
         var world = r.Transform.WorldMatrix;
         if (!MatrixIsFinite(world)) return;
@@ -272,11 +276,19 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var centre = m.Translation;
             var radius = UnitGeometry.BoundingRadius(mesh) * LargestAxis(m);
             if (!frustum.Intersects(centre, radius)) continue;
+            if (_occluders.Rects.Count > 0 && Covered(frustum, centre, radius, viewportTop)) continue;
             var level = UnitGeometry.IsRound(mesh) ? DetailLevel(frustum.PixelRadius(centre, radius)) : 0;
             var model = RaylibSpace.Model(m);
             model.M41 = c.R / 255f; model.M42 = c.G / 255f; model.M43 = c.B / 255f; model.M44 = c.A / 255f;
             _batches[BatchIndex(mesh, level, RaylibSpace.FlipsWinding(m), translucent)].Add(model);
         }
+    }
+
+    /// <summary>Whether a part's bounding sphere is drawn wholly under an opaque overlay rectangle, with a pixel to spare.</summary>
+    private bool Covered(in ViewFrustum frustum, Vector3 centre, float radius, Vector2 viewportTop)
+    {
+        if (!frustum.ScreenBounds(centre, radius, out var b)) return false;
+        return _occluders.Cover(b with { X = b.X + viewportTop.X, Y = b.Y + viewportTop.Y }, 1f);
     }
 
     private static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
