@@ -31,6 +31,7 @@ public sealed unsafe class OverlayPainter : IDisposable
         """;
     private Shader _fill;
     private bool _filling;
+    private readonly OverlayPlan _plan = new();
 
     /// <param name="fontPath">TTF to draw text with; Raylib's built-in font when missing.</param>
     /// <param name="resolveContentPath">Content path of a texture to a file path, or null when there is none.</param>
@@ -88,12 +89,19 @@ public sealed unsafe class OverlayPainter : IDisposable
     {
         _clips.Clear();
         var commands = list.InDrawOrder();
+        _plan.Make(commands);
+        Span<Rect> pieces = stackalloc Rect[4];
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
+            if (_plan.IsHidden(i)) continue;
             switch (cmd)
             {
-                case OverlayRect r: PaintRect(r); break;
+                case OverlayRect r when _plan.HoleOf(i) is { } hole:
+                    var n = OverlayPlan.Around(r.Pixels, hole, pieces);
+                    for (int k = 0; k < n; k++) PaintRect(r, pieces[k]);
+                    break;
+                case OverlayRect r: PaintRect(r, r.Pixels); break;
                 case OverlayFrame f:
                     if (Finite(f.Pixels) && f.Thickness > 0)
                     {
@@ -149,15 +157,15 @@ public sealed unsafe class OverlayPainter : IDisposable
         return new Rect(x0, y0, MathF.Max(x1 - x0, 0), MathF.Max(y1 - y0, 0));
     }
 
-    private void PaintRect(OverlayRect r)
+    private void PaintRect(OverlayRect r, Rect pixels)
     {
-        if (!Finite(r.Pixels) || !float.IsFinite(r.FillAmount)) return;
+        if (!Finite(pixels) || !float.IsFinite(r.FillAmount)) return;
         var fill = Math.Clamp(r.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var tint = RaylibRenderer.ToRaylib(r.Color);
         // An invisible rectangle (one that only catches clicks) would still cost a blended fill of its area.
         if (tint.A == 0) return;
-        var dest = ToRect(r.Pixels);
+        var dest = ToRect(pixels);
         dest.Width *= fill;
         if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
         {
