@@ -40,7 +40,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0-31");
+            if (_layer == value) return;
             _layer = value;
+            foreach (var c in _components) c.OnLayerChanged();
         }
     }
 
