@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The contact callbacks the components take, and the <see cref="componentsVersion"/> it was found at.</summary>
     internal int contactKindsVersion = -1;
     internal int contactKinds;
+    internal Component[] contactReceivers = [];   // the components that take any of them, in order
     private bool _activeSelf = true;
     private int _layer;
     internal bool created;          // creation callbacks ran (first activation)
