@@ -32,7 +32,7 @@ for entry in "${models[@]}"; do
   objects=""
   x=-0.35
   for t in ${templates//,/ }; do
-    objects+="{ \"name\": \"Model\", \"template\": \"$t\", \"position\": [$x, 0, 0], \"rotation\": [0, 200, 0] },"
+    objects+="{ \"name\": \"Model\", \"template\": \"$t\", \"position\": [$x, 0, 0], \"rotation\": [${rot}] },"
     x=0.35
   done
   cat >"$work/content/scenes/Picture.json" <<JSON

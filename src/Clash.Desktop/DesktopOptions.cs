@@ -57,7 +57,7 @@ public sealed class DesktopOptions
         CommandLineSwitch.Path(SettingsStore.DirectoryOption, "dir", "Folder of settings.json.", v => SettingsDirectory = v),
         CommandLineSwitch.Path(ContentLibrary.ContentOption, "dir", "Content folder.", v => ContentRoot = v),
         CommandLineSwitch.Number("--quit-after-frames", "n", "Quit cleanly after n frames (test aid).", 0, int.MaxValue, v => QuitAfterFrames = v),
-        CommandLineSwitch.Flag("--log-input", "Log every key, mouse button, wheel step and typed text the game receives (test aid).",
+        CommandLineSwitch.Flag("--log-input", "Log every key, mouse button, pointer move, wheel step and typed text the game receives (test aid).",
             () => LogInput = true),
         CommandLineSwitch.Flag("--touch-controls",
             "Play with the on-screen joystick, buttons and swipe area of a phone, the mouse acting as one finger.",

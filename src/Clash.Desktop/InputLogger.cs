@@ -1,15 +1,17 @@
 using System.Globalization;
+using System.Numerics;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
 
 namespace Clash.Desktop;
 
 /// <summary>Logs what the world's input saw each frame ("--log-input"): a check that window input arrives as
-/// the game reads it (keys, buttons, bottom-left pointer position, wheel, typed text).</summary>
+/// the game reads it (keys, buttons, the bottom-left pointer position when it moves, wheel, typed text).</summary>
 public sealed class InputLogger : IWorldSystem
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private readonly World _world;
+    private Vector2? _pointer;
 
     public InputLogger(World world) { _world = world; }
 
@@ -18,6 +20,12 @@ public sealed class InputLogger : IWorldSystem
     public void BeforeSteps()
     {
         var input = _world.Input;
+        // Once on the first frame and then whenever it moved: a test sees which frame had the pointer where.
+        if (_pointer != input.MousePosition)
+        {
+            _pointer = input.MousePosition;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Input: pointer at ({input.MousePosition.X:F0}, {input.MousePosition.Y:F0})"));
+        }
         foreach (var k in Keys)
         {
             if (input.GetKeyDown(k)) Log.Info($"Input: key down {k}");

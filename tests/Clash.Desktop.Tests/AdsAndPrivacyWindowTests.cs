@@ -60,24 +60,20 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
         {
             var window = WaitForWindow(x, game, sw);
             using var input = new X11Input(_display.Name);
-            void Seen(string line, Action press)
+            // Held until a frame saw the press, however slow the frames of the match are on a busy machine.
+            void ClickAt(string what) => LoggedInput.ClickAt(input, game, at[what]);
+            void Key(ulong keysym) => LoggedInput.Tap(input, game, keysym);
+            // A picture of what the last step brought, once the frame that drew it is on the screen.
+            void SaveNow(string name)
             {
-                var before = game.CountOutputLines(line);
-                press();
-                Assert.True(game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30)), $"the game did not log \"{line}\"\n" + game.Describe());
+                LoggedInput.AFrameLater(input, game);
+                Save(x.Capture(window), name);
             }
-            // Held long enough to span frames of the match, which are slow on a busy machine.
-            void ClickAt(string what)
-            {
-                LoggedClicks.ClickAt(input, game, at[what], holdMs: 600);
-                Thread.Sleep(250);
-            }
-            void Key(ulong keysym) => Seen("Input: key up ", () => input.Tap(keysym, 50));
 
             Assert.True(game.WaitForOutput("Privacy: the start policy panel is shown", TimeSpan.FromSeconds(120)), "no policy panel\n" + game.Describe());
-            Thread.Sleep(500);
-            Save(x.Capture(window), "ads-1-policy-panel.png");
+            SaveNow("ads-1-policy-panel.png");
             ClickAt("policyAccept"); // locked while the box is not ticked
+            LoggedInput.AFrameLater(input, game); // the frame that took the click has run
             Assert.Equal(0, game.CountOutputLines("Privacy: the start policy was accepted"));
             ClickAt("policyToggle");
             ClickAt("policyAccept");
@@ -87,7 +83,6 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             Assert.True(menu is not null && Shows(menu, MenuGold, 0.01), "the menu is not shown\n" + game.Describe());
 
             ClickAt("lan");
-            Thread.Sleep(600);
             ClickAt("create");
             ClickAt("bots");
             for (int i = 0; i < 4; i++) Key(KeyBackspace);
@@ -103,20 +98,27 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             var adsShown = game.CountOutputLines("TEST AD shown: ");
             ClickAt("watchAdRespawn");
             Assert.True(game.WaitForOutputLines("TEST AD shown: ", adsShown + 1, TimeSpan.FromSeconds(30)), "no test ad\n" + game.Describe());
-            Thread.Sleep(1500);
-            Save(x.Capture(window), "ads-4-test-ad.png");
+            SaveNow("ads-4-test-ad.png");
             Assert.True(game.WaitForOutput("respawns after a watched ad, keeping level", TimeSpan.FromSeconds(60)), "no kept-level respawn\n" + game.Describe());
             Assert.Contains(", Finished", game.Output.Split('\n').Last(l => l.Contains("TEST AD ended: ", StringComparison.Ordinal)));
 
-            input.Tap(X11Input.KeyEscape, 400);
-            Thread.Sleep(100);
-            input.Tap(X11Input.KeyEscape, 400);
+            Key(X11Input.KeyEscape);
+            Key(X11Input.KeyEscape);
             var back = WaitFor(x, window, game, sw, sw.Elapsed + TimeSpan.FromSeconds(300), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
             Assert.True(back is not null && Shows(back, MenuGold, 0.01), "the menu did not come back\n" + game.Describe());
             Assert.True(game.WaitForOutput("ADS ReturnedFromGame = True", TimeSpan.FromSeconds(30)) &&
                 game.Output.Split('\n').Last(l => l.Contains("ADS ReturnedFromGame", StringComparison.Ordinal)).EndsWith("True"), game.Describe());
-            // Coming back makes an interstitial request; when it is a display attempt, a test ad covers the menu a while.
-            Thread.Sleep(2000);
+            // Coming back makes an interstitial request, decided at once; when it is a display attempt, a test ad covers
+            // the menu a while.
+            bool Decided()
+            {
+                var lines = game.Output.Split('\n');
+                var returned = Array.FindLastIndex(lines, l => l.Contains("ADS ReturnedFromGame", StringComparison.Ordinal));
+                return lines.Skip(returned + 1).Any(l => l.Contains("ADS Don't display Interstitial", StringComparison.Ordinal)
+                    || l.Contains("ADS hasCachedLumora = ", StringComparison.Ordinal));
+            }
+            Assert.True(game.WaitUntil(Decided, TimeSpan.FromSeconds(30)), "no interstitial request after the match\n" + game.Describe());
+            LoggedInput.AFrameLater(input, game);
             if (game.CountOutputLines("TEST AD shown: ") > game.CountOutputLines("TEST AD ended: "))
             {
                 Save(x.Capture(window), "ads-5-interstitial.png");
@@ -134,8 +136,7 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             Assert.True(game.WaitForOutputLines("Ad reward granted: ", grants + 1, TimeSpan.FromSeconds(60)), "no ad reward\n" + game.Describe());
             var granted = game.Output.Split('\n').Last(l => l.Contains("Ad reward granted: ", StringComparison.Ordinal));
             coins = int.Parse(System.Text.RegularExpressions.Regex.Match(granted, "([0-9]+) coin").Groups[1].Value);
-            Thread.Sleep(500);
-            Save(x.Capture(window), "ads-7-store-after-ad.png");
+            SaveNow("ads-7-store-after-ad.png");
             ClickAt("storeClose");
 
             var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
@@ -153,8 +154,9 @@ public sealed class AdsAndPrivacyWindowTests : IClassFixture<VirtualDisplay>, ID
             var window = WaitForWindow(x, again, sw);
             var menu = WaitFor(x, window, again, sw, sw.Elapsed + TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01));
             Assert.True(menu is not null && Shows(menu, MenuGold, 0.01), "the menu is not shown\n" + again.Describe());
-            // Long past the panel's moment: the menu is still uncovered.
-            Thread.Sleep(3000);
+            // Long past the panel's moment: the rewarded test ad loads seconds of the game's own time after the menu
+            // started, and the menu is still uncovered.
+            Assert.True(again.WaitForOutput("ADS LOADEDREWARDED", TimeSpan.FromSeconds(120)), "no rewarded test ad loaded\n" + again.Describe());
             var later = x.Capture(window);
             Save(later, "ads-8-second-start.png");
             Assert.True(later is not null && Shows(later, MenuGold, 0.01), "the menu was covered\n" + again.Describe());

@@ -110,10 +110,10 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         return (r / n, g / n, b / n);
     }
 
-    private static bool Near(RgbImage img, (int x, int y) at, (byte r, byte g, byte b) c)
+    private static bool Near(RgbImage img, (int x, int y) at, (byte r, byte g, byte b) c, int tolerance = 6)
     {
         var p = img.At(at.x, at.y);
-        return Math.Abs(p.r - c.r) <= 6 && Math.Abs(p.g - c.g) <= 6 && Math.Abs(p.b - c.b) <= 6;
+        return Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
     }
 
     private GameProcess Start(ContentCopy content, params string[] extra)
@@ -137,9 +137,13 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         Assert.True(menu is not null && Near(menu, at.Builder.Edge, ButtonBlue), "the menu's BUILDER button is not shown\n" + game.Describe());
 
         using var input = new X11Input(_display.Name);
-        void Click((int x, int y) p) => LoggedClicks.ClickAt(input, game, p, failure: "the game did not see the click");
+        void Click((int x, int y) p) => LoggedInput.ClickAt(input, game, p, failure: "the game did not see the click");
+        RgbImage? Still() => WaitForStill(x, window, game, input, TimeSpan.FromSeconds(60));
 
-        Thread.Sleep(1500); // the menu's fade-in lets clicks through once it has cleared
+        // The menu's fade-in lets clicks through once it has cleared: the BUILDER button shows its own colour exactly
+        // then (the last of the fade dims it by four levels or more).
+        var cleared = WaitFor(x, window, game, sw, sw.Elapsed + TimeSpan.FromSeconds(60), s => Near(s, at.Builder.Edge, ButtonBlue, 1));
+        Assert.True(cleared is not null && Near(cleared, at.Builder.Edge, ButtonBlue, 1), "the menu's fade did not clear\n" + game.Describe());
         RgbImage? opened = null;
         for (int attempt = 0; attempt < 5 && opened is null; attempt++)
         {
@@ -148,8 +152,8 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
             if (opened is not null && !Near(opened, wholeBody, ButtonBlue)) opened = null;
         }
         Assert.True(opened is not null, "the builder did not open\n" + game.Describe());
-        Thread.Sleep(500);
-        opened = x.Capture(window)!;
+        opened = Still();
+        Assert.True(opened is not null, "the builder did not settle\n" + game.Describe());
         opened.SavePng(Path.Combine(Paths.Artifacts, "builder-1-opened.png"));
 
         // Each click: its row's label changes, and (but for the first whole-body step, which puts on the outfit
@@ -168,8 +172,7 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
             Click(at.Next[slot].Centre);
             var after = WaitFor(x, window, game, sw, sw.Elapsed + TimeSpan.FromSeconds(30),
                 s => Changed(before, s, at.Counter[slot]) > 10 && (!pictureChanges || Changed(before, s, at.Character) > 400))!;
-            Thread.Sleep(300);
-            after = x.Capture(window)!;
+            after = Still() ?? x.Capture(window)!;
             after.SavePng(Path.Combine(Paths.Artifacts, file));
             Assert.True(Changed(before, after, at.Counter[slot]) > 10, $"the {slot} label did not change\n" + game.Describe());
             if (pictureChanges)
@@ -179,7 +182,7 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         // The weapon is still in hand and the new outfit on: the picture is far from the one the builder opened with.
         Assert.True(Changed(opened, shot, at.Character) > 1500, $"the character looks as it did ({Changed(opened, shot, at.Character)} pixels)");
 
-        input.Tap(X11Input.KeyEscape);
+        LoggedInput.Tap(input, game, X11Input.KeyEscape);
         var back = WaitFor(x, window, game, sw, sw.Elapsed + TimeSpan.FromSeconds(30), s => Near(s, at.Builder.Edge, ButtonBlue));
         Assert.True(back is not null && Near(back, at.Builder.Edge, ButtonBlue), "Escape did not return to the menu\n" + game.Describe());
         var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
@@ -205,8 +208,8 @@ public sealed class BuilderWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         var wholeBody = at.Next[PartSlot.AllBodyParts].Edge;
         var shot = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(120), s => Near(s, wholeBody, ButtonBlue));
         Assert.True(shot is not null && Near(shot, wholeBody, ButtonBlue), $"the builder is not shown (at {wholeBody}: {shot?.At(wholeBody.x, wholeBody.y)})\n" + game.Describe());
-        Thread.Sleep(800);
-        shot = x.Capture(window)!;
+        using (var input = new X11Input(_display.Name)) shot = WaitForStill(x, window, game, input, TimeSpan.FromSeconds(60));
+        Assert.True(shot is not null, "the builder did not settle\n" + game.Describe());
         shot.SavePng(Path.Combine(Paths.Artifacts, "builder-mirror.png"));
 
         // Upper arms under the shoulder pieces, and thighs, of the right side (never mirrored) and the left

@@ -89,13 +89,9 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
             // the player respawns: press the button as a player would.
             if (RespawnButton(shot) is { } button)
             {
-                var clicks = watcher.CountOutputLines("Input: mouse up Left");
-                input.MoveTo(button.x, button.y);
-                Thread.Sleep(150);
-                input.Click(1);
-                watcher.WaitForOutputLines("Input: mouse up Left", clicks + 1, TimeSpan.FromSeconds(30));
+                LoggedInput.ClickAt(input, watcher, (button.x, button.y));
                 // Off the button again: the next defeat's button then shows in its own colour, not hovered.
-                input.MoveTo(640, 700);
+                LoggedInput.PointAt(input, watcher, (640, 700));
                 respawns++;
                 continue;
             }

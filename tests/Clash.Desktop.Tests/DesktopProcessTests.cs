@@ -92,22 +92,22 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         // Real X input: the game reads it with a bottom-left origin, and Escape does not close the window.
         using (var input = new X11Input(_display.Name))
         {
-            input.MoveTo(100, 200);
-            Thread.Sleep(100);
-            input.Click(1);
-            input.Tap(X11Input.KeyEscape);
-            input.Tap(X11Input.KeyLetter('a'));
+            LoggedInput.PointAt(input, game, (100, 200));
+            LoggedInput.Click(input, game);
+            LoggedInput.Tap(input, game, X11Input.KeyEscape);
+            LoggedInput.Tap(input, game, X11Input.KeyLetter('a'));
             input.QuickTap(X11Input.KeyLetter('d')); // down and up between two frames: still seen
-            input.Click(4, holdMs: 30);              // wheel up
+            input.QuickClick(4);                     // wheel up
+            Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(60)), game.Describe());
+            // Frames go on after the ones that took Escape.
+            LoggedInput.AFrameLater(input, game, failure: "the window closed on input");
         }
-        Assert.True(game.WaitForOutput("Input: wheel 1", TimeSpan.FromSeconds(60)), game.Describe());
         var log = game.Output;
         Assert.Contains("Input: mouse down Left at (100, 520) of 1280x720", log);
         Assert.Contains("Input: key down Escape", log);
         Assert.Contains("Input: key down A", log);
         Assert.Contains("Input: typed \"a\"", log);
         Assert.Contains("Input: key down D", log);
-        Thread.Sleep(300);
         Assert.False(game.HasExited, "the window closed on input\n" + game.Describe());
         Assert.NotEmpty(x.FindWindows(Title));
 
@@ -127,9 +127,8 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.InRange(resized.CentreXNear(floor.r, floor.g, floor.b, 3), 0.45, 0.55);
         using (var input = new X11Input(_display.Name))
         {
-            input.MoveTo(100, 200);
-            Thread.Sleep(100);
-            input.Click(3);
+            LoggedInput.PointAt(input, game, (100, 200), windowHeight: 540);
+            LoggedInput.Click(input, game, 3);
         }
         Assert.True(game.WaitForOutput("Input: mouse down Right at (100, 340) of 960x540", TimeSpan.FromSeconds(60)), game.Describe());
 
@@ -240,7 +239,7 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     {
         using var game = new GameProcess(["-gameServerStart", "--settings-dir", _settings, .. OwnPort], Env(withDisplay: false));
         Assert.True(game.WaitForOutput("Running without a window", TimeSpan.FromSeconds(90)), game.Describe());
-        Thread.Sleep(300);
+        Assert.True(game.WaitForOutput("Server listening on port", TimeSpan.FromSeconds(90)), game.Describe());
         game.Terminate();
         var code = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.Equal(0, code);

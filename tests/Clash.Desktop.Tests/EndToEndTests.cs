@@ -54,19 +54,15 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
         {
             // Each press waits until the game logged its release, so however slow the frames, the next press
             // reaches a later frame than this one.
-            void Seen(string line, Action press)
-            {
-                var before = game.CountOutputLines(line);
-                press();
-                Assert.True(game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30)), $"the game did not log \"{line}\"\n" + game.Describe());
-            }
-            void ClickAt(string what)
-            {
-                LoggedClicks.ClickAt(input, game, at[what]);
-                Thread.Sleep(250);
-            }
-            void Key(ulong keysym) => Seen("Input: key up ", () => input.Tap(keysym, 50));
+            void ClickAt(string what) => LoggedInput.ClickAt(input, game, at[what]);
+            void Key(ulong keysym) => LoggedInput.Tap(input, game, keysym);
             void Type(string text) { foreach (var ch in text) Key(X11Input.KeyLetter(ch)); }
+            // A picture of what the last step brought, once the frame that drew it is on the screen.
+            void SaveNow(string name)
+            {
+                LoggedInput.AFrameLater(input, game);
+                x.Capture(window)?.SavePng(Path.Combine(Paths.Artifacts, name));
+            }
 
             ClickAt("name");
             for (int i = 0; i < 16; i++) Key(KeyBackspace);
@@ -74,18 +70,15 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             Key(KeyReturn);
             ClickAt("nextCharacter");
             ClickAt("nextWeapon");
-            Thread.Sleep(500);
-            x.Capture(window)?.SavePng(Path.Combine(Paths.Artifacts, "e2e-2-menu-picked.png"));
+            SaveNow("e2e-2-menu-picked.png");
 
             ClickAt("lan");
-            Thread.Sleep(600);
-            x.Capture(window)?.SavePng(Path.Combine(Paths.Artifacts, "e2e-3-lobby.png"));
+            SaveNow("e2e-3-lobby.png");
             ClickAt("create");
             ClickAt("bots");
             for (int i = 0; i < 4; i++) Key(KeyBackspace);
             Type("3");
-            Thread.Sleep(300);
-            x.Capture(window)?.SavePng(Path.Combine(Paths.Artifacts, "e2e-4-create.png"));
+            SaveNow("e2e-4-create.png");
             ClickAt("createGame");
 
             // The match: the HUD's leave button and score rows show once the fade has cleared.
@@ -94,8 +87,8 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             match!.SavePng(Path.Combine(Paths.Artifacts, "e2e-5-match.png"));
             Assert.True(Shows(match, LeaveRed, 0.003) && Shows(match, BoardRow, 0.003), "the HUD is not shown\n" + game.Describe());
 
-            // Bots fight on; a few seconds later the player is alive or behind the dimmed respawn panel.
-            Thread.Sleep(4000);
+            // Bots fight on; a hundred frames later the player is alive or behind the dimmed respawn panel.
+            for (int frame = 0; frame < 100; frame++) LoggedInput.AFrameLater(input, game);
             var later = x.Capture(window)!;
             later.SavePng(Path.Combine(Paths.Artifacts, "e2e-6-match-later.png"));
             Assert.True(Shows(later, LeaveRed, 0.003) || Shows(later, Dimmed(LeaveRed), 0.003), "the HUD went away\n" + game.Describe());
@@ -103,9 +96,8 @@ public sealed class EndToEndTests : IClassFixture<VirtualDisplay>, IDisposable
             // The typed name was stored as the profile's name when the lobby opened.
             Assert.Contains("\"tester7\"", File.ReadAllText(Path.Combine(_settings, "settings.json")));
 
-            input.Tap(X11Input.KeyEscape);
-            Thread.Sleep(100);
-            input.Tap(X11Input.KeyEscape);
+            Key(X11Input.KeyEscape);
+            Key(X11Input.KeyEscape);
             var back = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(360), s => Shows(s, MenuGold, 0.01) && !Shows(s, LeaveRed, 0.002));
             Assert.NotNull(back);
             back!.SavePng(Path.Combine(Paths.Artifacts, "e2e-7-back-to-menu.png"));

@@ -57,10 +57,8 @@ public sealed class QuickClickTests : IClassFixture<VirtualDisplay>, IDisposable
         {
             foreach (var (target, open) in new[] { ("lan", true), ("lobbyClose", false) })
             {
-                var (px, py) = at[target];
-                input.MoveTo(px, py);
                 // The pointer's arrival is seen first, so the click lands on the button and not where it was.
-                Thread.Sleep(300);
+                LoggedInput.PointAt(input, game, at[target]);
                 var ups = game.CountOutputLines("Input: mouse up Left");
                 input.QuickClick(1);
                 Assert.True(game.WaitForOutputLines("Input: mouse up Left", ups + 1, TimeSpan.FromSeconds(30)),

@@ -93,10 +93,9 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
     private Loudness RecordFor(string name, TimeSpan length, Action? during = null)
     {
         var recording = _card.Record(Path.Combine(_recordings, name + ".wav"));
-        var sw = Stopwatch.StartNew();
+        // What happens during the recording waits until the recorder has begun to write sound.
+        recording.WaitForSeconds(0.2, TimeSpan.FromSeconds(60));
         during?.Invoke();
-        var left = length - sw.Elapsed;
-        if (left > TimeSpan.Zero) Thread.Sleep(left);
         recording.WaitForSeconds(length.TotalSeconds, length + TimeSpan.FromSeconds(60));
         var loudness = recording.Stop();
         Assert.True(loudness.Seconds > length.TotalSeconds * 0.8, $"the recording '{name}' is short: {loudness}");
@@ -149,20 +148,25 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
         {
             var shown = WaitFor(x, window, menu, TimeSpan.FromSeconds(120), s => Shows(s, MenuGold, 0.01));
             Assert.True(shown is not null && Shows(shown, MenuGold, 0.01), "the menu is not shown\n" + menu.Describe());
-            void ClickAt(string what)
+            void ClickAt(string what) => LoggedInput.ClickAt(input, menu, at[what], failure: "the game did not log the click");
+            // Music being switched off, or the click that switched something off, may still sound: what follows is
+            // listened to once the menu is quiet.
+            void WaitQuiet(string after)
             {
-                LoggedClicks.ClickAt(input, menu, at[what], failure: "the game did not log the click");
-                Thread.Sleep(250);
+                var quiet = false;
+                for (var settling = Stopwatch.StartNew(); !quiet && settling.Elapsed < TimeSpan.FromSeconds(60);)
+                    quiet = RecordFor("menu-settling", TimeSpan.FromSeconds(0.5)).Max < Silence;
+                Assert.True(quiet, $"the menu did not fall quiet after {after}");
             }
 
             ClickAt("options");
+            LoggedInput.AFrameLater(input, menu);
             x.Capture(window)?.SavePng(Path.Combine(Paths.Artifacts, "sound-options-panel.png"));
             ClickAt("music");
-            Thread.Sleep(500);
+            WaitQuiet("the music was switched off");
             // Music off, effects on: the panel's button clicks are heard.
             var effectsOnly = RecordFor("menu-effects-only", TimeSpan.FromSeconds(3), () =>
             {
-                Thread.Sleep(300);
                 ClickAt("close");
                 ClickAt("options");
             });
@@ -171,7 +175,7 @@ public sealed class SoundTests : IClassFixture<VirtualDisplay>, IDisposable
 
             ClickAt("effects");
             ClickAt("close");
-            Thread.Sleep(500);
+            WaitQuiet("music and effects were switched off");
             var menuOff = RecordFor("menu-all-off", TimeSpan.FromSeconds(3), () => { ClickAt("options"); ClickAt("close"); });
             figures.Add($"menu, music and effects off (two button clicks): {menuOff}");
             Assert.True(menuOff.Max < Silence, $"the menu is heard with music and effects off: {menuOff}");

@@ -106,19 +106,17 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
             return shot;
         }
 
+        /// <summary>A picture of what the last step brought, once the frame that drew it is on the screen.</summary>
         public RgbImage Capture(string artifact)
         {
+            LoggedInput.AFrameLater(_input, Game);
             var shot = _x.Capture(Window)!;
             shot.SavePng(Path.Combine(Paths.Artifacts, artifact));
             return shot;
         }
 
         /// <summary>Clicks a widget and waits until the game has logged the release, so the next click reaches a later frame.</summary>
-        public void Click(string what)
-        {
-            LoggedClicks.ClickAt(_input, Game, _at[what]);
-            Thread.Sleep(300);
-        }
+        public void Click(string what) => LoggedInput.ClickAt(_input, Game, _at[what]);
 
         public bool WaitForLine(string text, int count = 1) => Game.WaitForOutputLines(text, count, TimeSpan.FromSeconds(60));
 
@@ -159,7 +157,6 @@ public sealed class StoreWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
             Assert.True(run.WaitForLine("[IAP_PURCHASE]") && run.WaitForLine("[TEST STORE] Test purchase of 'coins_small' approved"), run.Game.Describe());
             run.Click("hatchets");
             Assert.True(run.WaitForLine("[AesVarnholdMonetizationSave] Saving Items To Json: 1 item name"), run.Game.Describe());
-            Thread.Sleep(500);
             var bought = run.Capture("store-3-bought.png");
             Assert.NotEqual(store.Rgb, bought.Rgb); // the balance and the weapon's button changed
 

@@ -72,26 +72,42 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         // The match with its HUD and the fighter's bar, the fade cleared.
         var shot = WaitFor(x, window, game, sw, TimeSpan.FromSeconds(180), s => Shows(s, LeaveRed, 0.003) && HpBars.Find(s).Count == 1);
         Assert.True(shot is not null && HpBars.Find(shot).Count == 1, "the match did not show one fighter\n" + game.Describe());
-        Thread.Sleep(1000);
+        using var input = new X11Input(_display.Name);
+        LoggedInput.AFrameLater(input, game);
         shot = x.Capture(window)!;
         shot.SavePng(Path.Combine(Paths.Artifacts, "touch-1-hud.png"));
 
-        using var input = new X11Input(_display.Name);
+        // The fighter's bar where it is, once thirty frames later it is still there (the bar of the only fighter).
+        List<(double x, double y)> Standing()
+        {
+            var end = Stopwatch.StartNew();
+            while (end.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
+            {
+                var first = HpBars.Find(x.Capture(window)!);
+                for (int frame = 0; frame < 30; frame++) LoggedInput.AFrameLater(input, game);
+                var second = HpBars.Find(x.Capture(window)!);
+                if (first.Count == 1 && second.Count == 1 && Math.Abs(first[0].x - second[0].x) < 3 && Math.Abs(first[0].y - second[0].y) < 3)
+                    return second;
+            }
+            return [];
+        }
 
         // Hold the attack button: the fighter swings again and again, and each blade wave bursts where it ends.
         // A burst against the far side of the south wall is out of sight, so between tries a short push on the
         // joystick turns the fighter another way. Nothing flashes while nobody attacks (the match has no bots).
         var idle = 0;
-        for (var look = Stopwatch.StartNew(); look.Elapsed < TimeSpan.FromSeconds(1);)
+        for (int frame = 0; frame < 20; frame++)
+        {
+            LoggedInput.AFrameLater(input, game);
             if (x.Capture(window) is { } calm) idle = Math.Max(idle, FlashPixels(calm));
+        }
         var most = 0;
         RgbImage? attackShot = null;
         foreach (var turn in new (int dx, int dy)[] { (0, 0), (0, -1), (1, 0), (-1, 0) })
         {
-            if (turn != (0, 0)) Drag(input, game, knob, turn, range / 4, TimeSpan.FromMilliseconds(250), null);
-            input.MoveTo(attack.x, attack.y);
-            Thread.Sleep(150);
-            Assert.True(WaitLogged(game, "Input: mouse down Left", () => input.ButtonDown(1)), game.Describe());
+            if (turn != (0, 0)) Drag(input, game, knob, turn, range / 4, TimeSpan.Zero, null);
+            LoggedInput.PointAt(input, game, attack);
+            LoggedInput.Seen(game, "Input: mouse down Left", () => input.ButtonDown(1));
             var holding = Stopwatch.StartNew();
             while (holding.Elapsed < TimeSpan.FromSeconds(6) && most < idle + 20)
             {
@@ -100,7 +116,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
                 var n = FlashPixels(now);
                 if (n > most || attackShot is null) { most = n; attackShot = now; }
             }
-            Assert.True(WaitLogged(game, "Input: mouse up Left", () => input.ButtonUp(1)), game.Describe());
+            LoggedInput.Seen(game, "Input: mouse up Left", () => input.ButtonUp(1));
             if (most >= idle + 20) break;
         }
         attackShot?.SavePng(Path.Combine(Paths.Artifacts, "touch-2-attack.png"));
@@ -109,9 +125,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         // Drag the knob to the edge of its range and hold it there until the fighter's bar has left its place (a
         // busy machine draws few frames a second). Straight up first, then the other ways, as the fighter may
         // stand against a wall.
-        Thread.Sleep(1000);
-        shot = x.Capture(window)!;
-        var start = HpBars.Find(shot);
+        var start = Standing();
         Assert.True(start.Count == 1, "the fighter's bar is not shown once");
         var before = start[0];
         (double x, double y) after = before;
@@ -132,12 +146,7 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         Assert.True(walked, $"the fighter's bar stayed at ({before.x:F0}, {before.y:F0}); last seen at ({after.x:F0}, {after.y:F0})\n" + game.Describe());
 
         // Once the knob is let go the fighter stands.
-        Thread.Sleep(1500);
-        var rest1 = HpBars.Find(x.Capture(window)!);
-        Thread.Sleep(800);
-        var rest2 = HpBars.Find(x.Capture(window)!);
-        Assert.True(rest1.Count == 1 && rest2.Count == 1 && Math.Abs(rest1[0].x - rest2[0].x) < 3 && Math.Abs(rest1[0].y - rest2[0].y) < 3,
-            "the fighter kept walking after the knob was let go");
+        Assert.True(Standing().Count == 1, "the fighter kept walking after the knob was let go");
 
         var errors = game.Errors.Split('\n').Where(l => l.Contains("[error]")).ToList();
         Assert.True(errors.Count == 0, "errors were logged\n" + string.Join("\n", errors));
@@ -145,35 +154,26 @@ public sealed class TouchWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
-    /// <summary>Presses the mouse on the knob, moves it in steps <paramref name="distance"/> pixels the given way and
-    /// holds it there until <paramref name="done"/> holds or the time is up, then lets go. The result of the
-    /// last look (false without one).</summary>
+    /// <summary>Presses the mouse on the knob, moves it in steps (each seen by a frame) <paramref name="distance"/>
+    /// pixels the given way and holds it there until <paramref name="done"/> holds or the time is up (without
+    /// <paramref name="done"/>: for five frames, a short push), then lets go. The result of the last look (false
+    /// without one).</summary>
     private static bool Drag(X11Input input, GameProcess game, (int x, int y) knob, (int dx, int dy) way, int distance,
         TimeSpan hold, Func<bool>? done)
     {
-        input.MoveTo(knob.x, knob.y);
-        Thread.Sleep(150);
-        Assert.True(WaitLogged(game, "Input: mouse down Left", () => input.ButtonDown(1)), game.Describe());
+        LoggedInput.PointAt(input, game, knob);
+        LoggedInput.Seen(game, "Input: mouse down Left", () => input.ButtonDown(1));
         for (int step = 1; step <= 4; step++)
-        {
-            input.MoveTo(knob.x + way.dx * distance * step / 4, knob.y + way.dy * distance * step / 4);
-            Thread.Sleep(60);
-        }
+            LoggedInput.PointAt(input, game, (knob.x + way.dx * distance * step / 4, knob.y + way.dy * distance * step / 4));
         var seen = false;
-        for (var held = Stopwatch.StartNew(); held.Elapsed < hold && !seen;)
+        if (done is null)
+            for (int frame = 0; frame < 5; frame++) LoggedInput.AFrameLater(input, game);
+        for (var held = Stopwatch.StartNew(); done is not null && held.Elapsed < hold && !seen;)
         {
             Thread.Sleep(200);
-            seen = done?.Invoke() ?? false;
+            seen = done();
         }
-        Assert.True(WaitLogged(game, "Input: mouse up Left", () => input.ButtonUp(1)), game.Describe());
+        LoggedInput.Seen(game, "Input: mouse up Left", () => input.ButtonUp(1));
         return seen;
-    }
-
-    /// <summary>Does the press and waits until the game logged it, so it reached a frame.</summary>
-    private static bool WaitLogged(GameProcess game, string line, Action press)
-    {
-        var before = game.CountOutputLines(line);
-        press();
-        return game.WaitForOutputLines(line, before + 1, TimeSpan.FromSeconds(30));
     }
 }

@@ -47,7 +47,7 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         using var x = new X11Display(_display.Name);
         using var x2 = new X11Display(secondDisplay.Name);
         var sw = Stopwatch.StartNew();
-        using var host = new GameProcess(["--settings-dir", _hostSettings, "--host", "--port", port.ToString(), "--name", "Hosta", "--overview-camera"], Env(_display.Name));
+        using var host = new GameProcess(["--settings-dir", _hostSettings, "--host", "--port", port.ToString(), "--name", "Hosta", "--overview-camera", "--log-input"], Env(_display.Name));
         var hostWindow = WaitForNewWindow(x, host, new HashSet<ulong>(), sw);
         Assert.True(hostWindow != 0, "the host's window did not appear\n" + host.Describe());
         using var client = new GameProcess(["--settings-dir", _clientSettings, "--connect", $"127.0.0.1:{port}", "--name", "Clyde", "--overview-camera", "--log-input"], Env(secondDisplay.Name));
@@ -67,16 +67,30 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
         }
         while (sw.Elapsed < TimeSpan.FromSeconds(180) && !host.HasExited && !client.HasExited && !BothJoined()) Thread.Sleep(300);
         // The joiner's fighter arrives on the host a moment after the joiner sees itself: wait until both screens
-        // show two bars (two fighters close together show one, so that wait is bounded).
+        // show two bars (two fighters close together show one, so that wait is bounded), each where it was a frame
+        // of both programs earlier (the fighters have landed).
+        x.Move(hostWindow, 0, 0);
+        x2.Move(clientWindow, 0, 0);
+        using var hostInput = new X11Input(_display.Name);
+        using var input = new X11Input(secondDisplay.Name);
+        // The pointer over each window, which then takes the keys of its screen.
+        LoggedInput.PointAt(hostInput, host, (640, 360));
+        LoggedInput.PointAt(input, client, (640, 360));
+        static bool Same(List<(double x, double y)> a, List<(double x, double y)> b) =>
+            a.Count == b.Count && a.Zip(b).All(p => Math.Abs(p.First.x - p.Second.x) < 2 && Math.Abs(p.First.y - p.Second.y) < 2);
         var settle = Stopwatch.StartNew();
-        do
+        while (true)
         {
-            Thread.Sleep(300);
+            var (hostEarlier, clientEarlier) = (x.Capture(hostWindow) is { } h ? HpBars.Find(h) : [], x2.Capture(clientWindow) is { } c ? HpBars.Find(c) : []);
+            LoggedInput.AFrameLater(hostInput, host);
+            LoggedInput.AFrameLater(input, client);
             hostShot = x.Capture(hostWindow);
             clientShot = x2.Capture(clientWindow);
+            if (settle.Elapsed >= TimeSpan.FromSeconds(20)) break;
+            if (hostShot is null || clientShot is null) continue;
+            var (hostNow, clientNow) = (HpBars.Find(hostShot), HpBars.Find(clientShot));
+            if (Same(hostEarlier, hostNow) && Same(clientEarlier, clientNow) && hostNow.Count >= 2 && clientNow.Count >= 2) break;
         }
-        while (settle.Elapsed < TimeSpan.FromSeconds(2)
-            || (settle.Elapsed < TimeSpan.FromSeconds(20) && !(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 2 && HpBars.Find(clientShot).Count >= 2)));
         hostShot?.SavePng(Path.Combine(Paths.Artifacts, "match-host.png"));
         clientShot?.SavePng(Path.Combine(Paths.Artifacts, "match-client.png"));
         Assert.True(hostShot is not null && clientShot is not null && HpBars.Find(hostShot).Count >= 1 && HpBars.Find(clientShot).Count >= 1,
@@ -101,36 +115,34 @@ public sealed class TwoWindowMatchTests : IClassFixture<VirtualDisplay>, IDispos
 
         // Walk: every spawn point has room every way, so the first key walks; the others stay as a fallback.
         RgbImage hostAfterShot = hostShot!, clientAfterShot = clientShot!;
-        using (var input = new X11Input(secondDisplay.Name))
+        foreach (var key in "sadw")
         {
-            input.MoveTo(640, 360);
-            Thread.Sleep(200);
-            foreach (var key in "sadw")
+            // Held from the frame that saw it down until the joiner's screen shows its fighter off its spot: a busy
+            // machine draws few frames a second.
+            LoggedInput.Seen(client, "Input: key down ", () => input.KeyDown(X11Input.KeyLetter(key)));
+            var held = Stopwatch.StartNew();
+            do
             {
-                // Held for 0.9 s, and on until the joiner's screen shows its fighter off its spot: a busy machine
-                // draws few frames a second.
-                input.KeyDown(X11Input.KeyLetter(key));
-                var held = Stopwatch.StartNew();
-                do
-                {
-                    Thread.Sleep(150);
-                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
-                }
-                while (held.Elapsed < TimeSpan.FromMilliseconds(900)
-                    || (held.Elapsed < TimeSpan.FromSeconds(6) && !OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)));
-                input.KeyUp(X11Input.KeyLetter(key));
-                // The host's screen shows the walk a moment after the joiner's: wait until both show the same places.
-                var caughtUp = Stopwatch.StartNew();
-                do
-                {
-                    Thread.Sleep(300);
-                    hostAfterShot = x.Capture(hostWindow) ?? hostAfterShot;
-                    clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
-                }
-                while (caughtUp.Elapsed < TimeSpan.FromMilliseconds(800)
-                    || (caughtUp.Elapsed < TimeSpan.FromSeconds(20) && !Agree(HpBars.Find(hostAfterShot), HpBars.Find(clientAfterShot))));
-                if (OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)) break;
+                Thread.Sleep(150);
+                clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
             }
+            while (held.Elapsed < TimeSpan.FromSeconds(6) && !OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _));
+            LoggedInput.Seen(client, "Input: key up ", () => input.KeyUp(X11Input.KeyLetter(key)));
+            // The host's screen shows the walk a moment after the joiner's: wait until both show the same places,
+            // where they were a frame of both programs earlier (the walker has stopped).
+            var caughtUp = Stopwatch.StartNew();
+            while (true)
+            {
+                var (hostEarlier, clientEarlier) = (HpBars.Find(hostAfterShot), HpBars.Find(clientAfterShot));
+                LoggedInput.AFrameLater(hostInput, host);
+                LoggedInput.AFrameLater(input, client);
+                hostAfterShot = x.Capture(hostWindow) ?? hostAfterShot;
+                clientAfterShot = x2.Capture(clientWindow) ?? clientAfterShot;
+                var (hostNow, clientNow) = (HpBars.Find(hostAfterShot), HpBars.Find(clientAfterShot));
+                if (caughtUp.Elapsed >= TimeSpan.FromSeconds(20)
+                    || (Same(hostEarlier, hostNow) && Same(clientEarlier, clientNow) && Agree(hostNow, clientNow))) break;
+            }
+            if (OneWalked(clientBefore, HpBars.Find(clientAfterShot), out _)) break;
         }
         hostAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-host-moved.png"));
         clientAfterShot.SavePng(Path.Combine(Paths.Artifacts, "match-client-moved.png"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Clash.Engine.Core;
+using Clash.Engine.Settings;
 
 namespace Clash.Engine.Purchasing;
 
@@ -118,9 +119,7 @@ internal sealed class TestStoreLedger
 
     private void MoveAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        var aside = SafeFile.AsideName(FilePath!);
         try
         {
             File.Move(FilePath!, aside);
@@ -143,20 +142,10 @@ internal sealed class TestStoreLedger
         }
         var dir = Path.GetDirectoryName(FilePath)!;
         var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
-        try
-        {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-        }
+        try { SafeFile.Replace(FilePath, tmp, Serialize()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{LocalTestStore.LogTag} Could not save the ledger '{FilePath}': {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* best effort */ }
         }
     }
 

@@ -175,21 +175,13 @@ public sealed class SettingsStore
             lock (FileLocks.GetOrAdd(FilePath, _ => new object()))
             try
             {
-                System.IO.Directory.CreateDirectory(Directory!);
-                var bytes = Serialize();
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, FilePath, overwrite: true);
+                SafeFile.Replace(FilePath, tmp, Serialize());
                 _dirty = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Could not save settings to '{FilePath}': {e.Message}");
-                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* best effort */ }
                 return false;
             }
         }
@@ -350,9 +342,7 @@ public sealed class SettingsStore
     private void MoveAside(string path, string problem)
     {
         problem = LogText.Escape(problem);
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        var aside = SafeFile.AsideName(path);
         try
         {
             File.Move(path, aside);

@@ -74,20 +74,20 @@ public sealed class PrivacyPolicy : Component
 
     protected override void OnEnable()
     {
-        Bind(_acceptStartPolicyButton, OnClickAcceptStartPolicy);
-        Bind(buttonQuit, OnButtonOptOutQuit);
-        Bind(buttonOpenPolicy, ActivatePolicyGUI);
-        Bind(buttonClosePolicy, ClosePolicyGUI);
-        Bind(buttonShowLinks, ShowPolicyLinks);
-        Bind(buttonCloseBanner, ClosePolicyBannerGUI);
-        Bind(buttonAdwynPrivacy, ButtonAdwynPrivacyPolicy);
-        Bind(buttonVantorAdsPrivacy, ButtonVantorAdsPrivacyPolicy);
-        Bind(buttonLumoraPrivacy, ButtonLumoraPrivacyPolicy);
-        Bind(buttonTamselPrivacy, ButtonTamselPrivacyPolicy);
-        Bind(buttonPelgrinPrivacy, ButtonPelgrinPrivacyPolicy);
-        Bind(buttonGooglePrivacy, ButtonGooglePrivacyPolicy);
-        Bind(buttonOwnPrivacy, OnButtonLinks);
-        Bind(buttonReadPolicy, OnButtonLinks);
+        _acceptStartPolicyButton.Bind(OnClickAcceptStartPolicy);
+        buttonQuit.Bind(OnButtonOptOutQuit);
+        buttonOpenPolicy.Bind(ActivatePolicyGUI);
+        buttonClosePolicy.Bind(ClosePolicyGUI);
+        buttonShowLinks.Bind(ShowPolicyLinks);
+        buttonCloseBanner.Bind(ClosePolicyBannerGUI);
+        buttonAdwynPrivacy.Bind(ButtonAdwynPrivacyPolicy);
+        buttonVantorAdsPrivacy.Bind(ButtonVantorAdsPrivacyPolicy);
+        buttonLumoraPrivacy.Bind(ButtonLumoraPrivacyPolicy);
+        buttonTamselPrivacy.Bind(ButtonTamselPrivacyPolicy);
+        buttonPelgrinPrivacy.Bind(ButtonPelgrinPrivacyPolicy);
+        buttonGooglePrivacy.Bind(ButtonGooglePrivacyPolicy);
+        buttonOwnPrivacy.Bind(OnButtonLinks);
+        buttonReadPolicy.Bind(OnButtonLinks);
         if (_startPolicyToggle.IsAlive())
         {
             _startPolicyToggle!.onValueChanged.RemoveListener(OnStartToggleChanged);
@@ -98,13 +98,6 @@ public sealed class PrivacyPolicy : Component
             _optOutToggle!.onValueChanged.RemoveListener(OnOptOutToggleChanged);
             _optOutToggle.onValueChanged.AddListener(OnOptOutToggleChanged);
         }
-    }
-
-    private static void Bind(UiButton? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button!.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
     }
 
     private void OnStartToggleChanged(bool _) => UpdateStartPolicyUI();

@@ -70,10 +70,10 @@ public sealed class UIGameplay : Component
     protected override void OnEnable()
     {
         StartRoutine(RandomAttributesDelay());
-        Bind(buttonExit, ExitGame);
-        foreach (var b in respawnButtons) Bind(b, Respawn);
-        foreach (var b in watchAdsRespawnButtons) Bind(b, WatchAdsRespawn);
-        foreach (var b in leaveButtons) Bind(b, ExitGame);
+        buttonExit.Bind(ExitGame);
+        foreach (var b in respawnButtons) b.Bind(Respawn);
+        foreach (var b in watchAdsRespawnButtons) b.Bind(WatchAdsRespawn);
+        foreach (var b in leaveButtons) b.Bind(ExitGame);
         ListenToScores();
     }
 
@@ -87,13 +87,6 @@ public sealed class UIGameplay : Component
     protected override void OnDestroy()
     {
         if (_fadedOutFor is not null) InterstitialIntegration.MatchLeft();
-    }
-
-    private static void Bind(UiButton? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button!.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
     }
 
     // The game manager announces every received score list; a HUD made after a list arrived shows the last one.

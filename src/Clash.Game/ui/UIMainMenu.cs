@@ -102,28 +102,21 @@ public sealed class UIMainMenu : Component
 
     protected override void OnEnable()
     {
-        Bind(buttonBackCharacter, OnClickBackCharacter);
-        Bind(buttonNextCharacter, OnClickNextCharacter);
-        Bind(buttonBackHead, OnClickBackHead);
-        Bind(buttonNextHead, OnClickNextHead);
-        Bind(buttonBackWeapon, OnClickBackWeapon);
-        Bind(buttonNextWeapon, OnClickNextWeapon);
-        Bind(buttonLan, OnClickLan);
-        Bind(ButtonMultiplayer, OnClickOnline);
-        Bind(buttonEnterAddress, OnClickEnterAddress);
-        Bind(buttonBuilder, OnClickBuilder);
+        buttonBackCharacter.Bind(OnClickBackCharacter);
+        buttonNextCharacter.Bind(OnClickNextCharacter);
+        buttonBackHead.Bind(OnClickBackHead);
+        buttonNextHead.Bind(OnClickNextHead);
+        buttonBackWeapon.Bind(OnClickBackWeapon);
+        buttonNextWeapon.Bind(OnClickNextWeapon);
+        buttonLan.Bind(OnClickLan);
+        ButtonMultiplayer.Bind(OnClickOnline);
+        buttonEnterAddress.Bind(OnClickEnterAddress);
+        buttonBuilder.Bind(OnClickBuilder);
         if (inputName.IsAlive())
         {
             inputName!.onValueChanged.RemoveListener(OnInputNameChanged);
             inputName.onValueChanged.AddListener(OnInputNameChanged);
         }
-    }
-
-    private static void Bind(UiButton? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button!.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
     }
 
     protected override void OnStart()

@@ -14,15 +14,8 @@ public sealed class UIPartStepper : Component
 
     protected override void OnEnable()
     {
-        Bind(buttonPrevious, OnClickPrevious);
-        Bind(buttonNext, OnClickNext);
-    }
-
-    private static void Bind(UiButton? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button!.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
+        buttonPrevious.Bind(OnClickPrevious);
+        buttonNext.Bind(OnClickNext);
     }
 
     public void OnClickPrevious() => selection.OrNull()?.Step(slot, true);

@@ -80,14 +80,22 @@ public sealed class GameProcess : IDisposable
     public int CountOutputLines(string text) =>
         Output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>The last output line so far that contains <paramref name="text"/>, if any.</summary>
+    public string? LastOutputLine(string text) =>
+        Output.Split('\n').LastOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+
     /// <summary>True once at least <paramref name="count"/> output lines contain <paramref name="text"/>.</summary>
-    public bool WaitForOutputLines(string text, int count, TimeSpan timeout)
+    public bool WaitForOutputLines(string text, int count, TimeSpan timeout) => WaitUntil(() => CountOutputLines(text) >= count, timeout);
+
+    /// <summary>True once <paramref name="seen"/> holds (looked at again whenever the output may have grown); false
+    /// when the time-out passes first or the program ended without it.</summary>
+    public bool WaitUntil(Func<bool> seen, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (CountOutputLines(text) >= count) return true;
-            if (_p.HasExited) { _p.WaitForExit(); return CountOutputLines(text) >= count; }
+            if (seen()) return true;
+            if (_p.HasExited) { _p.WaitForExit(); return seen(); }
             Thread.Sleep(50);
         }
         return false;

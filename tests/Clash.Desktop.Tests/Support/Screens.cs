@@ -28,6 +28,22 @@ public static class Screens
         return shot;
     }
 
+    /// <summary>The first picture of the window that a later frame of the game drew alike (a fade or a change has run
+    /// its course), else null when <paramref name="within"/> passes or the program ends first. Needs --log-input.</summary>
+    public static RgbImage? WaitForStill(X11Display x, ulong window, GameProcess game, X11Input input, TimeSpan within)
+    {
+        var sw = Stopwatch.StartNew();
+        var last = x.Capture(window);
+        while (sw.Elapsed < within && !game.HasExited)
+        {
+            LoggedInput.AFrameLater(input, game);
+            var now = x.Capture(window);
+            if (last is not null && now is not null && now.Rgb.AsSpan().SequenceEqual(last.Rgb)) return now;
+            last = now;
+        }
+        return null;
+    }
+
     /// <summary>A colour under the respawn panel's half-black backdrop.</summary>
     public static (byte, byte, byte) Dimmed((byte r, byte g, byte b) c) =>
         ((byte)MathF.Round(c.r * 127 / 255f), (byte)MathF.Round(c.g * 127 / 255f), (byte)MathF.Round(c.b * 127 / 255f));

@@ -259,15 +259,6 @@ public sealed class X11Input : IDisposable
         _d = X11Display.Open(display);
     }
 
-    /// <summary>Holds a key long enough for the game to see it held in a frame.</summary>
-    public void Tap(ulong keysym, int holdMs = 120)
-    {
-        var code = XKeysymToKeycode(_d, keysym);
-        XTestFakeKeyEvent(_d, code, 1, 0); XSync(_d, 0);
-        Thread.Sleep(holdMs);
-        XTestFakeKeyEvent(_d, code, 0, 0); XSync(_d, 0);
-    }
-
     /// <summary>Press and release at once: both reach the window between two frames.</summary>
     public void QuickTap(ulong keysym)
     {
@@ -282,13 +273,6 @@ public sealed class X11Input : IDisposable
     public void KeyUp(ulong keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 0, 0); XSync(_d, 0); }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XSync(_d, 0); }
-
-    public void Click(uint button, int holdMs = 120)
-    {
-        XTestFakeButtonEvent(_d, button, 1, 0); XSync(_d, 0);
-        Thread.Sleep(holdMs);
-        XTestFakeButtonEvent(_d, button, 0, 0); XSync(_d, 0);
-    }
 
     /// <summary>Holds a mouse button down until <see cref="ButtonUp"/>.</summary>
     public void ButtonDown(uint button) { XTestFakeButtonEvent(_d, button, 1, 0); XSync(_d, 0); }

@@ -70,7 +70,7 @@ public class ContentErrorTests
 
     /// <summary>Symbolic links under the content folder: followed while they stay inside it, an error otherwise.</summary>
     [Theory]
-    [InlineData("templates/Outside.json", "/etc/hostname", "templates/Outside.json: the symbolic link leads outside the content folder ('/etc/hostname')")]
+    [InlineData("templates/Outside.json", "{outside}/Stray.json", "templates/Outside.json: the symbolic link leads outside the content folder ('{outside}/Stray.json')")]
     [InlineData("templates/Away", "/tmp", "templates/Away: the symbolic link leads outside the content folder ('/tmp')")]
     [InlineData("templates/Loop.json", "Loop.json", "templates/Loop.json: the symbolic link loops")]
     [InlineData("templates/Gone.json", "Missing.json", "templates/Gone.json: the symbolic link leads to nothing ('Missing.json')")]
@@ -78,9 +78,16 @@ public class ContentErrorTests
     public void A_symbolic_link_that_leaves_the_content_folder_or_loops_is_an_error(string link, string target, string expected)
     {
         using var content = Base();
-        File.CreateSymbolicLink(Path.Combine(content.Root, link), target);
-        var error = Assert.Single(content.Load().Errors);
-        Assert.Equal(expected, error.ToString());
+        // "{outside}": a folder of this test's own beside the content, holding a real file a link may point at.
+        var outside = Directory.CreateTempSubdirectory("clash-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Stray.json"), """{ "name": "Stray" }""");
+            File.CreateSymbolicLink(Path.Combine(content.Root, link), target.Replace("{outside}", outside, StringComparison.Ordinal));
+            var error = Assert.Single(content.Load().Errors);
+            Assert.Equal(expected.Replace("{outside}", outside, StringComparison.Ordinal), error.ToString());
+        }
+        finally { Directory.Delete(outside, recursive: true); }
     }
 
     [Fact]

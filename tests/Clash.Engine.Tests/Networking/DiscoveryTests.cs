@@ -25,9 +25,13 @@ public class DiscoveryTests
         return (w, d);
     }
 
-    private static void StepBoth(World a, World b, int frames)
+    /// <summary>Steps both worlds <paramref name="frames"/> frames (the broadcaster's clock decides how many texts
+    /// it sends), then the listener alone until it has heard the <paramref name="sent"/> texts, however late the
+    /// datagrams come.</summary>
+    private static void StepBoth(World a, World b, int frames, Listener listener, int sent)
     {
-        for (int i = 0; i < frames; i++) { a.Step(0.05f); b.Step(0.05f); Thread.Sleep(2); }
+        for (int i = 0; i < frames; i++) { a.Step(0.05f); b.Step(0.05f); }
+        Loopback.Until(() => { b.Step(0.05f); Loopback.Pause(); }, () => listener.Heard.Count >= sent, $"{sent} broadcast(s) heard");
     }
 
     [Fact]
@@ -44,7 +48,7 @@ public class DiscoveryTests
             host.broadcastData = "changed after initialising";
             Assert.True(host.StartAsServer());
             Assert.True(host.IsRunning && host.IsServer);
-            StepBoth(hw, cw, 50); // 2.5 s of world time at 1000 ms intervals: 3 sends (0, 1, 2 s)
+            StepBoth(hw, cw, 50, listener, sent: 3); // 2.5 s of world time at 1000 ms intervals: 3 sends (0, 1, 2 s)
             Assert.InRange(listener.Heard.Count, 2, 3);
             Assert.All(listener.Heard, h => Assert.Equal("{\"roomName\":\"Café\"}", h.data));
             Assert.StartsWith("127.", listener.Heard[0].from);
@@ -54,14 +58,14 @@ public class DiscoveryTests
             Assert.False(host.StartAsServer());
             Assert.False(listener.StartAsClient());
             listener.Heard.Clear();
-            StepBoth(hw, cw, 25);
+            StepBoth(hw, cw, 25, listener, sent: 1); // on to 3.75 s: one send, at 3 s
             Assert.All(listener.Heard, h => Assert.Equal("{\"roomName\":\"Café\"}", h.data));
 
             host.StopBroadcast();
             Assert.False(host.IsRunning);
             Assert.True(host.StartAsServer()); // now takes the text initialised last
             listener.Heard.Clear();
-            StepBoth(hw, cw, 5);
+            StepBoth(hw, cw, 5, listener, sent: 1); // a restart sends at once
             Assert.Equal("changed after initialising", Assert.Single(listener.Heard).data);
         }
     }

@@ -169,4 +169,27 @@ public class UiScrollAndEventTests
         Assert.Equal(0, n);
         Assert.False(UiSystem.IsPointerOverUi);
     }
+
+    [Fact]
+    public void Binding_a_button_again_keeps_one_listener_and_a_missing_or_destroyed_button_is_skipped()
+    {
+        using var f = new UiFixture();
+        var b = f.Button(f.Root, "b", 0, 0);
+        int opened = 0, logged = 0;
+        void Open() => opened++;
+        b.onClick.AddListener(() => logged++);
+        b.Bind(Open);
+        b.Bind(Open); // a second start binds again
+        f.Frame();
+        f.Click(640, 360);
+        Assert.Equal((1, 1), (opened, logged));
+
+        ((UiButton?)null).Bind(Open);
+        var gone = f.Button(f.Root, "gone", 0, 200);
+        EngineObject.Destroy(gone.SceneObject);
+        f.Frame();
+        gone.Bind(Open);
+        gone.onClick.Invoke();
+        Assert.Equal(1, opened);
+    }
 }
