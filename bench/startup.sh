@@ -16,9 +16,11 @@ start_display "$out"
 first_frame() { "$1" --settings-dir "$out/settings" --name Bench --quit-after-frames 2 --frame-stats 2>&1 | sed -n 's/^first frame: \([0-9]*\) ms.*/\1/p'; }
 median() { tr ' ' '\n' | grep . | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
-# The first run writes the settings and warms the disk cache for both.
-first_frame src/Clash.Desktop/bin/Release/net10.0/arena-clash >/dev/null
-first_frame "$out/published/arena-clash" >/dev/null
+# A cache of its own: the first run of each writes its compile record (see README, Settings), the settings, and
+# warms the disk cache; the runs after it start as a player's second start does.
+export XDG_CACHE_HOME="$out/cache"
+first_build=$(first_frame src/Clash.Desktop/bin/Release/net10.0/arena-clash)
+first_published=$(first_frame "$out/published/arena-clash")
 build="" published=""
 for _ in $(seq 1 "$runs"); do
   # Alternate the two, so a busy moment on the machine falls on both.
@@ -28,3 +30,4 @@ done
 echo "first menu frame, ms after the process start ($runs runs each)"
 echo "  Release build:           $build   median $(echo "$build" | median)"
 echo "  published (precompiled): $published   median $(echo "$published" | median)"
+echo "  first run, no compile record yet: Release build $first_build, published $first_published"

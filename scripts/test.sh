@@ -55,6 +55,10 @@ number=""
 read -r -t 60 number <"$fifo_dir/displayfd" || true
 if [ -z "$number" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
 display=":$number"
+# The game keeps a start-up compile record in the user's cache folder; the test runs keep theirs in a folder of
+# this run, so tests never write to the machine user's cache.
+export XDG_CACHE_HOME="$fifo_dir/cache"
+mkdir -p "$XDG_CACHE_HOME"
 export DISPLAY="$display"
 unset WAYLAND_DISPLAY
 # A PulseAudio server of this run only, in a runtime folder of its own under the clone (two clones testing at once

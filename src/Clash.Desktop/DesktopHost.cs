@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     public FrameStatistics? Stats { get; set; }
     /// <summary>Touch mode: the game shows and reads its on-screen touch controls, the mouse acting as one finger.</summary>
     public bool TouchControls { get; set; }
+    /// <summary>Called once, after the first frame is shown.</summary>
+    public Action? FirstFrameShown { get; set; }
 
     /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
     /// False when no window could be opened.</summary>
@@ -80,6 +82,7 @@ public sealed class DesktopHost : IDisposable
                 if (FramesRun > 0) stats.Add((now - last).TotalMilliseconds, _renderer!.LastDrawCalls, total - allocated);
                 allocated = total;
             }
+            if (FramesRun == 0) FirstFrameShown?.Invoke();
             last = now;
             FramesRun++;
         }

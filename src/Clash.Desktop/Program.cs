@@ -47,6 +47,7 @@ public static class Program
         }
         foreach (var p in options.Problems) Log.Warning(p);
         var headless = options.Headless(Environment.GetEnvironmentVariable);
+        if (!headless) StartupProfile.Start(Environment.GetEnvironmentVariable);
 
         var root = ContentLibrary.FindRoot(options.ContentRoot);
         if (root is null || !Directory.Exists(root))
@@ -69,6 +70,7 @@ public static class Program
             NoFrameCap = options.NoFrameCap,
             Stats = options.FrameStats ? new FrameStatistics() : null,
             TouchControls = options.TouchControls,
+            FirstFrameShown = StartupProfile.Stop,
         };
         var windowOpen = desktop?.Open(Path.Combine(root, FontFile), p => ResolveContentFile(root, p)) == true;
 
@@ -113,6 +115,7 @@ public static class Program
                 return code;
             }
             Log.Warning("No window could be opened; running without one");
+            StartupProfile.Stop();
             world.Headless = true;
         }
 

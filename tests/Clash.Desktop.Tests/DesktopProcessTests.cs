@@ -166,6 +166,31 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(sw.Elapsed > TimeSpan.FromSeconds(1.2), $"90 frames ran in {sw.Elapsed.TotalSeconds:F2} s");
     }
 
+    [Fact]
+    public void A_start_leaves_its_compile_record_in_the_cache_and_a_damaged_one_does_not_stop_the_next()
+    {
+        var cache = Path.Combine(_settings, "cache");
+        var env = Env(withDisplay: true);
+        env["XDG_CACHE_HOME"] = cache;
+        int Start()
+        {
+            using var game = new GameProcess(["--settings-dir", _settings, "--quit-after-frames", "3"], env);
+            var code = game.WaitForExit(TimeSpan.FromSeconds(90)) ?? -1;
+            Assert.True(code == 0 && game.Output.Contains("Stopped after 3 frames"), game.Describe());
+            return code;
+        }
+
+        Start();
+        var record = Assert.Single(Directory.GetFiles(Path.Combine(cache, StartupProfile.FolderName)));
+        Assert.True(new FileInfo(record).Length > 0);
+        // Two games closing at once, or a full disk, can leave any bytes there.
+        var junk = new byte[4096];
+        new Random(18).NextBytes(junk);
+        File.WriteAllBytes(record, junk);
+        Start();
+        Assert.NotEqual(junk, File.ReadAllBytes(record));
+    }
+
     [Theory]
     [InlineData(true)]   // --settings-dir
     [InlineData(false)]  // ARENA_CLASH_SETTINGS_DIR
