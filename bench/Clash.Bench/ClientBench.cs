@@ -9,7 +9,8 @@ namespace Clash.Bench;
 /// <summary>
 /// The real game drawn in a window (software GL under the X display the script bench/client.sh starts) against
 /// a bare Raylib-cs program in the same run: the reference's empty frame and 200 separate cube models, the game's
-/// menu, and a match of 4, 16 and 32 fighters (a dedicated server on loopback with the bots, this window's player
+/// menu on a fresh settings folder (the first-start privacy panel over it) and after the policy was accepted (the
+/// plain main menu a returning player sees), and a match of 4, 16 and 32 fighters (a dedicated server on loopback with the bots, this window's player
 /// joined) with the follow camera, and 16 with the overview camera. Each run prints the program's frame line
 /// (median and 95th percentile frame ms after the first 300 frames, draw calls); each round runs every case once,
 /// and the figures are the medians over the rounds, with the ratios to the references.
@@ -22,7 +23,7 @@ public sealed partial class ClientBench : IBenchmark
 
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
-    private sealed record Case(string Label, int Fighters, bool Reference, string[] Args);
+    private sealed record Case(string Label, int Fighters, bool Reference, string[] Args, bool PolicyAccepted = false);
 
     public void Run(string[] args)
     {
@@ -39,7 +40,8 @@ public sealed partial class ClientBench : IBenchmark
         {
             new("reference: empty frame", 0, true, ["empty", n]),
             new("reference: 200 cube models", 0, true, ["cubes", n]),
-            new("game: menu", 0, false, []),
+            new("game: menu, privacy panel", 0, false, []),
+            new("game: menu, policy accepted", 0, false, [], PolicyAccepted: true),
             new("game: 4 fighters, follow", 4, false, []),
             new("game: 16 fighters, follow", 16, false, []),
             new("game: 32 fighters, follow", 32, false, []),
@@ -88,6 +90,12 @@ public sealed partial class ClientBench : IBenchmark
     private static (string? frame, string? allocation) RunGame(string game, Case c, int frames)
     {
         var settings = Directory.CreateTempSubdirectory("clash-bench-");
+        if (c.PolicyAccepted)
+        {
+            var store = Clash.Engine.Settings.SettingsStore.Open(settings.FullName);
+            store.SetInt(Clash.Game.Store.PrivacyPolicy.KeyAgreedStartPolicy, 1);
+            if (!store.Save()) { Console.WriteLine("could not write the bench's settings"); return (null, null); }
+        }
         DirectoryInfo? serverSettings = null;
         Process? server = null;
         try

@@ -191,6 +191,19 @@ public sealed class MatchBench : IBenchmark
         Box("Wall volume W", new Vector3(-20.5f, 1, 0), new Vector3(1, 2, 40), "Wall");
     }
 
+    private static void PhysicsReport(PhysicsProfile p, int ticks)
+    {
+        string Ms(PhysicsProfile.Part part) => $"{p.PerStep(part):F3}";
+        Console.WriteLine($"       physics: {(double)p.Steps / ticks:F2} steps a tick, {p.Total / Math.Max(1, p.Steps):F3} ms a step; per step {p.PerStep(p.Bodies):F0} bodies " +
+                          $"({p.PerStep(p.ActiveBodies):F0} awake, {p.PerStep(p.Shapes):F0} colliders, {p.PerStep(p.Triggers):F0} triggers), {p.PerStep(p.Islands):F0} islands, " +
+                          $"{p.PerStep(p.PotentialPairs):F0} broadphase pairs, {p.PerStep(p.Arbiters):F0} contact manifolds ({p.PerStep(p.TouchingArbiters):F0} touching), " +
+                          $"{p.PerStep(p.Pairs):F0} pairs reported, {p.PerStep(p.Events):F0} events");
+        Console.WriteLine($"       physics ms a step: forces {Ms(PhysicsProfile.Part.Forces)}, engine broadphase {Ms(PhysicsProfile.Part.EngineBroadPhase)}, " +
+                          $"narrowphase {Ms(PhysicsProfile.Part.EngineNarrowPhase)}, solver {Ms(PhysicsProfile.Part.EngineSolve)}, other {Ms(PhysicsProfile.Part.EngineOther)}; " +
+                          $"write-back {Ms(PhysicsProfile.Part.WriteBack)}, collisions {Ms(PhysicsProfile.Part.Collisions)}, triggers {Ms(PhysicsProfile.Part.Triggers)}, " +
+                          $"events {Ms(PhysicsProfile.Part.Events)}, callbacks {Ms(PhysicsProfile.Part.Dispatch)}");
+    }
+
     private static (double median, double p95)? RunMatch(ContentLibrary lib, int bots, float seconds, bool report = true)
     {
         var notes = new List<string>();
@@ -240,6 +253,8 @@ public sealed class MatchBench : IBenchmark
 
             var probe = new TickProbe();
             probe.Attach(server.World);
+            var physics = new PhysicsProfile();
+            PhysicsWorld.For(server.World).Profile = physics;
             int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var deathsBefore = botList.Sum(b => b.dieCount);
             var samples = new List<double>((int)(seconds / Tick) + 8);
@@ -287,6 +302,7 @@ public sealed class MatchBench : IBenchmark
                               $"p95 {Stats.Percentile(allocated, 95) / 1024:F1} KB, mean {allocated.Average() / 1024:F1} KB");
             Console.WriteLine($"       garbage collections by themselves during the match (all 5 worlds): {collections[0]} of generation 0, " +
                               $"{collections[1]} of generation 1, {collections[2]} full; one forced full collection then took {forced.Elapsed.TotalMilliseconds:F2} ms");
+            PhysicsReport(physics, frames);
             foreach (var note in notes.Distinct()) Console.WriteLine("       note: " + note);
             return (median, p95);
         }

@@ -21,6 +21,17 @@ public sealed unsafe class OverlayPainter : IDisposable
     private const int CacheLimit = 4096;
     private Font _font;
     private bool _ownsFont;
+    // Plain rectangles and frames are drawn with a shader that reads no texture: software GL samples Raylib's
+    // white texel for every pixel of a panel otherwise, and the colour comes out the same.
+    private const string FillShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+    private Shader _fill;
+    private bool _filling;
+    private readonly OverlayPlan _plan = new();
 
     /// <param name="fontPath">TTF to draw text with; Raylib's built-in font when missing.</param>
     /// <param name="resolveContentPath">Content path of a texture to a file path, or null when there is none.</param>
@@ -42,6 +53,12 @@ public sealed unsafe class OverlayPainter : IDisposable
             else Log.Warning($"Could not load the font '{fontPath}'; using the built-in font");
         }
         else Log.Warning($"Font file '{fontPath}' not found; using the built-in font");
+        _fill = Raylib.LoadShaderFromMemory(null, FillShader);
+        if (!Raylib.IsShaderValid(_fill))
+        {
+            _fill = default;
+            Log.Warning("The overlay fill shader did not compile; rectangles are drawn with the texture shader");
+        }
         Measurer = new FontMeasurer(this);
     }
 
@@ -72,15 +89,25 @@ public sealed unsafe class OverlayPainter : IDisposable
     {
         _clips.Clear();
         var commands = list.InDrawOrder();
+        _plan.Make(commands);
+        Span<Rect> pieces = stackalloc Rect[4];
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
+            if (_plan.IsHidden(i)) continue;
             switch (cmd)
             {
-                case OverlayRect r: PaintRect(r); break;
+                case OverlayRect r when _plan.HoleOf(i) is { } hole:
+                    var n = OverlayPlan.Around(r.Pixels, hole, pieces);
+                    for (int k = 0; k < n; k++) PaintRect(r, pieces[k]);
+                    break;
+                case OverlayRect r: PaintRect(r, r.Pixels); break;
                 case OverlayFrame f:
                     if (Finite(f.Pixels) && f.Thickness > 0)
+                    {
+                        Filling(true);
                         Raylib.DrawRectangleLinesEx(ToRect(f.Pixels), f.Thickness, RaylibRenderer.ToRaylib(f.Color));
+                    }
                     break;
                 case OverlayText t: PaintText(t); break;
                 case OverlayClipPush c: PushClip(c.Pixels); break;
@@ -88,6 +115,16 @@ public sealed unsafe class OverlayPainter : IDisposable
             }
         }
         if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }
+        Filling(false);
+    }
+
+    /// <summary>Switches between the fill shader and Raylib's texture shader; each switch flushes the draw batch.</summary>
+    private void Filling(bool on)
+    {
+        if (on == _filling || _fill.Id == 0) return;
+        if (on) Raylib.BeginShaderMode(_fill);
+        else Raylib.EndShaderMode();
+        _filling = on;
     }
 
     /// <summary>Clips what follows to a rectangle (pixels, origin top-left) until <see cref="PopClip"/>.</summary>
@@ -120,22 +157,27 @@ public sealed unsafe class OverlayPainter : IDisposable
         return new Rect(x0, y0, MathF.Max(x1 - x0, 0), MathF.Max(y1 - y0, 0));
     }
 
-    private void PaintRect(OverlayRect r)
+    private void PaintRect(OverlayRect r, Rect pixels)
     {
-        if (!Finite(r.Pixels) || !float.IsFinite(r.FillAmount)) return;
+        if (!Finite(pixels) || !float.IsFinite(r.FillAmount)) return;
         var fill = Math.Clamp(r.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var tint = RaylibRenderer.ToRaylib(r.Color);
         // An invisible rectangle (one that only catches clicks) would still cost a blended fill of its area.
         if (tint.A == 0) return;
-        var dest = ToRect(r.Pixels);
+        var dest = ToRect(pixels);
         dest.Width *= fill;
         if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
         {
+            Filling(false);
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
         }
-        else Raylib.DrawRectangleRec(dest, tint);
+        else
+        {
+            Filling(true);
+            Raylib.DrawRectangleRec(dest, tint);
+        }
     }
 
     private void PaintText(OverlayText t)
@@ -152,6 +194,7 @@ public sealed unsafe class OverlayPainter : IDisposable
         const float Slack = 0.5f;
         var overflows = pos.X < MathF.Floor(clip.X) - Slack || pos.Y < MathF.Floor(clip.Y) - Slack
                         || pos.X + size.X > MathF.Ceiling(clip.XMax) + Slack || pos.Y + size.Y > MathF.Ceiling(clip.YMax) + Slack;
+        Filling(false);
         if (overflows) Scissor(clip);
         fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, color);
         if (overflows) Scissor(_clips.Count > 0 ? _clips.Peek() : null);
@@ -191,6 +234,7 @@ public sealed unsafe class OverlayPainter : IDisposable
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
         if (_ownsFont) { Raylib.UnloadFont(_font); _ownsFont = false; }
+        if (_fill.Id != 0) { Raylib.UnloadShader(_fill); _fill = default; }
     }
 
     private sealed class FontMeasurer(OverlayPainter painter) : ITextMeasurer

@@ -16,43 +16,65 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
 {
     // Each instance's model matrix carries its colour in the row a model matrix leaves at (0, 0, 0, 1); the shader
     // takes it out and restores the row. Normals go through the cofactor matrix (the inverse transpose up to
-    // scale), turned by the determinant's sign so a mirrored part keeps its outward normals.
-    private const string VertexShader = """
-        #version 330
+    // scale), turned by the determinant's sign so a mirrored part keeps its outward normals. The colour is the same
+    // at every vertex of an instance, so it is not interpolated. Parts with one normal per face (boxes, planes) are
+    // shaded once per vertex: every pixel of a face would come out the same, and llvmpipe pays per pixel.
+    private const string VertexShaderBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        flat out vec4 fragColor;
+        #ifndef PER_FACE
         out vec3 fragNormal;
-        out vec4 fragColor;
+        #endif
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 color = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             mat3 a = mat3(m);
             mat3 cofactor = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
             float turn = dot(a[0], cross(a[1], a[2])) < 0.0 ? -1.0 : 1.0;
-            fragNormal = turn * (cofactor * vertexNormal);
+            vec3 normal = turn * (cofactor * vertexNormal);
+        #ifdef PER_FACE
+            fragColor = shade(color, normal);
+        #else
+            fragColor = color;
+            fragNormal = normal;
+        #endif
             gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
         }
         """;
 
     // Same formula as Lighting.Shade: ambient plus Lambert, per channel, clamped.
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    private const string Shade = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
+        vec4 shade(vec4 color, vec3 normal)
         {
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(normal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(clamp(fragColor.rgb * (ambient + lightColor * diffuse), 0.0, 1.0), fragColor.a);
+            return vec4(clamp(color.rgb * (ambient + lightColor * diffuse), 0.0, 1.0), color.a);
         }
+        """;
+
+    private const string Version = "#version 330\n";
+    private const string PixelVertexShader = Version + VertexShaderBody;
+    private const string PixelFragmentShader = Version + Shade + """
+
+        in vec3 fragNormal;
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = shade(fragColor, fragNormal); }
+        """;
+    private const string FaceVertexShader = Version + "#define PER_FACE\n" + Shade + "\n" + VertexShaderBody;
+    private const string FaceFragmentShader = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>Pixel radii below which a round part is drawn at level 0, then 1, of <see cref="UnitGeometry"/>:
@@ -63,13 +85,15 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
 
     private readonly World _world;
     private readonly OverlayPainter _overlay;
-    private Shader _shader;
     private readonly bool _instanced;
     private Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient;
+    private readonly LitShader _pixelLit;
+    // Null when its shader did not compile: flat parts are then lit per pixel, which looks the same.
+    private readonly LitShader? _faceLit;
     private readonly Mesh[] _meshes = new Mesh[MeshKinds * UnitGeometry.Levels];
     private readonly Batch[] _batches = new Batch[MeshKinds * UnitGeometry.Levels * 4];
     private readonly List<Camera> _cameras = new();
+    private readonly OverlayOccluders _occluders = new();
     private readonly ShapePart[] _parts = new ShapePart[ShapeParts.Max];
     private bool _disposed;
 
@@ -98,18 +122,19 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     {
         _world = world;
         _overlay = overlay;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _instanced = Raylib.IsShaderValid(_shader);
+        _pixelLit = new LitShader(PixelVertexShader, PixelFragmentShader);
+        _instanced = _pixelLit.Valid;
+        _material = _pixelLit.Material;
         if (!_instanced) Log.Error("The lighting shader did not compile; shapes are drawn unlit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _material = Raylib.LoadMaterialDefault();
-        if (_instanced)
+        else
         {
-            // Raylib takes the per-instance matrix from the attribute in the model matrix's slot.
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-            _material.Shader = _shader;
+            var face = new LitShader(FaceVertexShader, FaceFragmentShader);
+            if (face.Valid) _faceLit = face;
+            else
+            {
+                face.Dispose();
+                Log.Warning("The per-face lighting shader did not compile; flat parts are lit per pixel");
+            }
         }
         for (int i = 0; i < _batches.Length; i++) _batches[i] = new Batch();
         foreach (var kind in Enum.GetValues<UnitMesh>())
@@ -142,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         var h = Raylib.GetRenderHeight();
         CollectCameras();
         // The first camera clears its viewport; the screen needs its own clear only where that leaves some out.
-        if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) Raylib.ClearBackground(RColor.Black);
+        if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) ScreenClear.Clear(RColor.Black);
         if (_cameras.Count > 0)
         {
             var screenProjection = Rlgl.GetMatrixProjection();
@@ -150,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             Rlgl.DrawRenderBatchActive();
             SetLightUniforms();
             var renderers = MeshRenderer.EnabledIn(_world);
+            _occluders.Collect(_world.GetService<OverlayDrawList>());
             foreach (var cam in _cameras) DrawCamera(cam, renderers, w, h);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
@@ -191,9 +217,10 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     {
         var (dir, color, ambient) = Lighting.Parameters(Lighting.SceneLight(_world));
         var d = RaylibSpace.Direction(dir);
-        Raylib.SetShaderValue(_shader, _locLightDir, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(color.R, color.G, color.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        var c = new Vector3(color.R, color.G, color.B);
+        var a = new Vector3(ambient.R, ambient.G, ambient.B);
+        _pixelLit.SetLight(d, c, a);
+        _faceLit?.SetLight(d, c, a);
     }
 
     private void DrawCamera(Camera cam, IReadOnlyList<MeshRenderer> renderers, int w, int h)
@@ -204,7 +231,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, vw, vh);
         var cc = cam.clearColor;
-        Raylib.ClearBackground(ToRaylib(cc));
+        ScreenClear.Clear(ToRaylib(cc));
         var near = MathF.Max(cam.nearClip, 1e-3f);
         var far = MathF.Max(cam.farClip, near * 2f);
         var fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
@@ -213,7 +240,9 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var frustum = ViewFrustum.Of(cam, vw, vh);
-        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum);
+        // The overlay's pixels have their origin top-left, the viewport's bottom-left.
+        var viewportTop = new Vector2(x, h - (y + vh));
+        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
         // Opaque parts first, so what shows through a translucent one is already drawn.
         for (int translucent = 0; translucent < 2; translucent++)
             for (int b = translucent; b < _batches.Length; b += 2) DrawBatch(b);
@@ -233,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     }
 
     /// <summary>Adds the parts of a renderer that the camera can see to their batches.</summary>
-    private void Collect(MeshRenderer r, in ViewFrustum frustum)
+    private void Collect(MeshRenderer r, in ViewFrustum frustum, Vector2 viewportTop)
     {
         var world = r.Transform.WorldMatrix;
         if (!MatrixIsFinite(world)) return;
@@ -247,11 +276,19 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var centre = m.Translation;
             var radius = UnitGeometry.BoundingRadius(mesh) * LargestAxis(m);
             if (!frustum.Intersects(centre, radius)) continue;
+            if (_occluders.Rects.Count > 0 && Covered(frustum, centre, radius, viewportTop)) continue;
             var level = UnitGeometry.IsRound(mesh) ? DetailLevel(frustum.PixelRadius(centre, radius)) : 0;
             var model = RaylibSpace.Model(m);
             model.M41 = c.R / 255f; model.M42 = c.G / 255f; model.M43 = c.B / 255f; model.M44 = c.A / 255f;
             _batches[BatchIndex(mesh, level, RaylibSpace.FlipsWinding(m), translucent)].Add(model);
         }
+    }
+
+    /// <summary>Whether a part's bounding sphere is drawn wholly under an opaque overlay rectangle, with a pixel to spare.</summary>
+    private bool Covered(in ViewFrustum frustum, Vector3 centre, float radius, Vector2 viewportTop)
+    {
+        if (!frustum.ScreenBounds(centre, radius, out var b)) return false;
+        return _occluders.Cover(b with { X = b.X + viewportTop.X, Y = b.Y + viewportTop.Y }, 1f);
     }
 
     private static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -267,7 +304,9 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.SetCullFace((index / 2) % 2 == 1 ? 0 : 1);
         if (_instanced)
         {
-            fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(mesh, _material, items, batch.Count);
+            // Boxes and planes are the meshes with one normal per face.
+            var lit = _faceLit is { } face && !UnitGeometry.IsRound((UnitMesh)(index / 4 / UnitGeometry.Levels)) ? face : _pixelLit;
+            fixed (Matrix4x4* items = batch.Items) Raylib.DrawMeshInstanced(mesh, lit.Material, items, batch.Count);
             _drawCalls++;
         }
         else
@@ -306,6 +345,45 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         _disposed = true;
         for (int i = 0; i < _meshes.Length; i++)
             if (i % UnitGeometry.Levels == 0 || UnitGeometry.IsRound((UnitMesh)(i / UnitGeometry.Levels))) Raylib.UnloadMesh(_meshes[i]);
-        if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+        _pixelLit.Dispose();
+        _faceLit?.Dispose();
+    }
+
+    /// <summary>A lighting shader for instanced unit meshes and the material that draws with it.</summary>
+    private sealed class LitShader : IDisposable
+    {
+        private Shader _shader;
+        private Material _material;
+        private readonly int _lightDir, _lightColor, _ambient;
+
+        public LitShader(string vertex, string fragment)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Valid = Raylib.IsShaderValid(_shader);
+            _material = Raylib.LoadMaterialDefault();
+            if (!Valid) return;
+            _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(_shader, "ambient");
+            // Raylib takes the per-instance matrix from the attribute in the model matrix's slot.
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _material.Shader = _shader;
+        }
+
+        public bool Valid { get; }
+        public Material Material => _material;
+
+        public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+        {
+            Raylib.SetShaderValue(_shader, _lightDir, direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _lightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void Dispose()
+        {
+            if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+            _shader = default;
+        }
     }
 }

@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The contact callbacks the components take, and the <see cref="componentsVersion"/> it was found at.</summary>
     internal int contactKindsVersion = -1;
     internal int contactKinds;
+    internal Component[] contactReceivers = [];   // the components that take any of them, in order
     private bool _activeSelf = true;
     private int _layer;
     internal bool created;          // creation callbacks ran (first activation)
@@ -43,7 +44,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0-31");
+            if (_layer == value) return;
             _layer = value;
+            foreach (var c in _components) c.OnLayerChanged();
         }
     }
 

@@ -56,6 +56,27 @@ public readonly struct ViewFrustum
         return true;
     }
 
+    /// <summary>A rectangle in viewport pixels (origin top-left) that holds the whole picture of a sphere; false when
+    /// the sphere reaches behind the near plane, where there is no such bound.</summary>
+    public bool ScreenBounds(Vector3 center, float radius, out Rect pixels)
+    {
+        pixels = default;
+        var p = Vector3.Transform(center, _view);
+        var zNear = p.Z - radius;
+        if (!(zNear >= _near) || !float.IsFinite(p.X + p.Y + p.Z + radius)) return false;
+        var zFar = p.Z + radius;
+        // x/z over the box around the sphere is largest and smallest at its corners.
+        var xMin = MathF.Min((p.X - radius) / zNear, (p.X - radius) / zFar) / _tx;
+        var xMax = MathF.Max((p.X + radius) / zNear, (p.X + radius) / zFar) / _tx;
+        var yMin = MathF.Min((p.Y - radius) / zNear, (p.Y - radius) / zFar) / _ty;
+        var yMax = MathF.Max((p.Y + radius) / zNear, (p.Y + radius) / zFar) / _ty;
+        var width = ViewportHeight * _tx / _ty;
+        var left = (xMin * 0.5f + 0.5f) * width;
+        var top = (0.5f - yMax * 0.5f) * ViewportHeight;
+        pixels = new Rect(left, top, (xMax - xMin) * 0.5f * width, (yMax - yMin) * 0.5f * ViewportHeight);
+        return true;
+    }
+
     /// <summary>Radius in pixels of a sphere on screen (the whole viewport height when the camera is inside it).</summary>
     public float PixelRadius(Vector3 center, float radius)
     {

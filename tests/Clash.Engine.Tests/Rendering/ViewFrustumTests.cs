@@ -60,6 +60,55 @@ public class ViewFrustumTests
         Assert.True(culled > kept, $"{culled} culled, {kept} kept");
     }
 
+    /// <summary>The screen bounds of a sphere hold every point of it that the overlay's camera maths puts on
+    /// screen, over a seeded crowd in front of a turned camera: a part is left out under an opaque panel by them.</summary>
+    [Fact]
+    public void Screen_bounds_hold_every_point_of_the_sphere()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(-2, 5, -9);
+        cam.Transform.Rotation = MathUtil.FromEuler(new Vector3(20, 15, 0));
+        var frustum = ViewFrustum.Of(cam, 1280, 720);
+        var random = new Random(4321);
+        var bounded = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var centre = cam.Transform.Position + Vector3.Transform(new Vector3(
+                random.NextSingle() * 16 - 8, random.NextSingle() * 10 - 5, random.NextSingle() * 20), cam.Transform.Rotation);
+            var radius = 0.05f + random.NextSingle() * 2f;
+            if (!frustum.ScreenBounds(centre, radius, out var b))
+            {
+                Assert.True(frustum.Depth(centre) - radius < cam.nearClip, $"sphere {i} in front of the camera has no bounds");
+                continue;
+            }
+            bounded++;
+            for (int k = 0; k < 100; k++)
+            {
+                var d = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+                if (d.LengthSquared() < 1e-6f) continue;
+                var p = CameraMath.WorldToScreenPoint(cam, centre + Vector3.Normalize(d) * radius, 1280, 720);
+                var x = p.X; var y = 720 - p.Y; // the overlay's pixels start at the top
+                Assert.True(x >= b.X - 0.01f && x <= b.XMax + 0.01f && y >= b.Y - 0.01f && y <= b.YMax + 0.01f,
+                    $"sphere {i}: point ({x}, {y}) outside its bounds {b}");
+            }
+        }
+        Assert.True(bounded > 400, $"{bounded} of 500 bounded");
+    }
+
+    [Fact]
+    public void Screen_bounds_of_a_sphere_straight_ahead_are_centred_and_about_its_size()
+    {
+        Assert.True(Ahead.ScreenBounds(new Vector3(0, 0, 10), 0.5f, out var b));
+        Assert.Equal(640, b.X + b.Width / 2, 1);
+        Assert.Equal(360, b.Y + b.Height / 2, 1);
+        var diameter = 2 * Ahead.PixelRadius(new Vector3(0, 0, 10), 0.5f);
+        Assert.InRange(b.Width, diameter, diameter * 1.1f);
+        Assert.InRange(b.Height, diameter, diameter * 1.1f);
+        Assert.False(Ahead.ScreenBounds(new Vector3(0, 0, 0.3f), 0.5f, out _)); // reaches behind the near plane
+    }
+
     [Theory]
     [InlineData(10, 0.5, 31.0)]   // 0.5 m at 10 m with 720 px over 60 degrees
     [InlineData(0.2, 0.5, 720.0)] // the eye inside: the whole view
