@@ -73,14 +73,16 @@ public sealed class MatchBench : IBenchmark
         }
     }
 
-    /// <summary>Splits each server tick into its parts: the components' physics steps (bots, fighters, damage
-    /// objects), the simulation with its contact callbacks, the frame steps with routines, and the network send.</summary>
+    /// <summary>Splits each server tick into its parts: the systems' start of frame (network receive, UI layout),
+    /// the components' physics steps (bots, fighters, damage objects), the simulation with its contact callbacks,
+    /// the frame steps with routines, the systems' after-frame work (network send, label layout), drawing (the UI's
+    /// overlay commands) and the end of the frame (end-of-frame routines, destroys).</summary>
     private sealed class TickProbe
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _mark;
-        public double components, simulation, frame, send;
-        public readonly List<double> Components = new(), Simulation = new(), Frame = new(), Send = new();
+        public double before, components, simulation, frame, send, draw, end;
+        public readonly List<double> Before = new(), Components = new(), Simulation = new(), Frame = new(), Send = new(), Draw = new(), End = new();
 
         private double Now => _clock.Elapsed.TotalMilliseconds;
 
@@ -90,25 +92,37 @@ public sealed class MatchBench : IBenchmark
             world.AddSystem(new Last(this));
         }
 
+        public void StartTick() => _mark = Now;
+
         public void EndTick()
         {
-            Components.Add(components); Simulation.Add(simulation); Frame.Add(frame); Send.Add(send);
-            components = simulation = frame = send = 0;
+            var n = Now;
+            end += n - _mark;
+            Before.Add(before); Components.Add(components); Simulation.Add(simulation); Frame.Add(frame); Send.Add(send); Draw.Add(draw); End.Add(end);
+            before = components = simulation = frame = send = draw = end = 0;
+        }
+
+        private void Split(ref double into)
+        {
+            var n = Now;
+            into += n - _mark;
+            _mark = n;
         }
 
         private sealed class First(TickProbe p) : IWorldSystem
         {
             public int Order => int.MinValue;
-            public void PhysicsStep(float dt) { var n = p.Now; p.components += n - p._mark; p._mark = n; }
-            public void AfterLateFrame() { var n = p.Now; p.frame += n - p._mark; p._mark = n; }
+            public void PhysicsStep(float dt) => p.Split(ref p.components);
+            public void AfterLateFrame() => p.Split(ref p.frame);
         }
 
         private sealed class Last(TickProbe p) : IWorldSystem
         {
             public int Order => int.MaxValue;
-            public void BeforeSteps() => p._mark = p.Now;
-            public void PhysicsStep(float dt) { var n = p.Now; p.simulation += n - p._mark; p._mark = n; }
-            public void AfterLateFrame() { var n = p.Now; p.send += n - p._mark; p._mark = n; }
+            public void BeforeSteps() => p.Split(ref p.before);
+            public void PhysicsStep(float dt) => p.Split(ref p.simulation);
+            public void AfterLateFrame() => p.Split(ref p.send);
+            public void Draw() => p.Split(ref p.draw);
         }
     }
 
@@ -120,7 +134,9 @@ public sealed class MatchBench : IBenchmark
 
     private static Peer MakePeer(ContentLibrary lib, string name, List<string> notes)
     {
-        var world = new World(name) { Headless = true };
+        // The server shows nothing to anyone, as the dedicated server's host has it; the clients stand for players'
+        // games and lay out what a player would see.
+        var world = new World(name) { Headless = true, Unseen = name == "server" };
         using var _ = world.Enter();
         SettingsStore.InMemory().Attach(world);
         lib.Attach(world);
@@ -175,6 +191,19 @@ public sealed class MatchBench : IBenchmark
         Box("Wall volume W", new Vector3(-20.5f, 1, 0), new Vector3(1, 2, 40), "Wall");
     }
 
+    private static void PhysicsReport(PhysicsProfile p, int ticks)
+    {
+        string Ms(PhysicsProfile.Part part) => $"{p.PerStep(part):F3}";
+        Console.WriteLine($"       physics: {(double)p.Steps / ticks:F2} steps a tick, {p.Total / Math.Max(1, p.Steps):F3} ms a step; per step {p.PerStep(p.Bodies):F0} bodies " +
+                          $"({p.PerStep(p.ActiveBodies):F0} awake, {p.PerStep(p.Shapes):F0} colliders, {p.PerStep(p.Triggers):F0} triggers), {p.PerStep(p.Islands):F0} islands, " +
+                          $"{p.PerStep(p.PotentialPairs):F0} broadphase pairs, {p.PerStep(p.Arbiters):F0} contact manifolds ({p.PerStep(p.TouchingArbiters):F0} touching), " +
+                          $"{p.PerStep(p.Pairs):F0} pairs reported, {p.PerStep(p.Events):F0} events");
+        Console.WriteLine($"       physics ms a step: forces {Ms(PhysicsProfile.Part.Forces)}, engine broadphase {Ms(PhysicsProfile.Part.EngineBroadPhase)}, " +
+                          $"narrowphase {Ms(PhysicsProfile.Part.EngineNarrowPhase)}, solver {Ms(PhysicsProfile.Part.EngineSolve)}, other {Ms(PhysicsProfile.Part.EngineOther)}; " +
+                          $"write-back {Ms(PhysicsProfile.Part.WriteBack)}, collisions {Ms(PhysicsProfile.Part.Collisions)}, triggers {Ms(PhysicsProfile.Part.Triggers)}, " +
+                          $"events {Ms(PhysicsProfile.Part.Events)}, callbacks {Ms(PhysicsProfile.Part.Dispatch)}");
+    }
+
     private static (double median, double p95)? RunMatch(ContentLibrary lib, int bots, float seconds, bool report = true)
     {
         var notes = new List<string>();
@@ -224,19 +253,25 @@ public sealed class MatchBench : IBenchmark
 
             var probe = new TickProbe();
             probe.Attach(server.World);
+            var physics = new PhysicsProfile();
+            PhysicsWorld.For(server.World).Profile = physics;
             int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var deathsBefore = botList.Sum(b => b.dieCount);
             var samples = new List<double>((int)(seconds / Tick) + 8);
+            var allocated = new List<double>((int)(seconds / Tick) + 8);
             var sw = new Stopwatch();
             long damageObjects = 0;
             var frames = (int)Math.Round(seconds / Tick);
             for (int f = 0; f < frames; f++)
             {
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                probe.StartTick();
                 sw.Restart();
                 server.World.Step(Tick);
                 sw.Stop();
-                samples.Add(sw.Elapsed.TotalMilliseconds);
                 probe.EndTick();
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+                samples.Add(sw.Elapsed.TotalMilliseconds);
                 if (f % 30 == 0) damageObjects += server.World.FindAll<DamageEntity>().Count;
                 StepClients();
             }
@@ -258,11 +293,16 @@ public sealed class MatchBench : IBenchmark
             Console.WriteLine($"       start: the server started, made its bots and let all {Clients} clients join in {startSeconds:F2} s");
             Console.WriteLine($"       fight: {deaths} bot deaths in {seconds:F0} s, about {damageObjects} damage objects alive at the once-a-second looks, " +
                               $"{attacking} bots attacking at the end; {clientsComplete}/{Clients} clients hold every bot");
-            Console.WriteLine($"       of a tick (median ms): physics steps of the components {Stats.Median(probe.Components):F3}, " +
+            Console.WriteLine($"       of a tick (median ms): start of frame (receive, UI layout) {Stats.Median(probe.Before):F3}, " +
+                              $"physics steps of the components {Stats.Median(probe.Components):F3}, " +
                               $"simulation and contacts {Stats.Median(probe.Simulation):F3}, frame steps and routines {Stats.Median(probe.Frame):F3}, " +
-                              $"sends {Stats.Median(probe.Send):F3}");
+                              $"after the frame (sends, labels) {Stats.Median(probe.Send):F3}, drawing {Stats.Median(probe.Draw):F3}, " +
+                              $"end of frame (destroys) {Stats.Median(probe.End):F3}");
+            Console.WriteLine($"       allocated by the server's thread per tick: median {Stats.Median(allocated) / 1024:F1} KB, " +
+                              $"p95 {Stats.Percentile(allocated, 95) / 1024:F1} KB, mean {allocated.Average() / 1024:F1} KB");
             Console.WriteLine($"       garbage collections by themselves during the match (all 5 worlds): {collections[0]} of generation 0, " +
                               $"{collections[1]} of generation 1, {collections[2]} full; one forced full collection then took {forced.Elapsed.TotalMilliseconds:F2} ms");
+            PhysicsReport(physics, frames);
             foreach (var note in notes.Distinct()) Console.WriteLine("       note: " + note);
             return (median, p95);
         }

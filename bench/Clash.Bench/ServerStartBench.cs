@@ -100,7 +100,7 @@ public sealed class ServerStartBench : IBenchmark
         return p.TotalProcessorTime.TotalSeconds;
     }
 
-    private static string? FindGame()
+    internal static string? FindGame()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -7,9 +7,17 @@ namespace Clash.Desktop;
 public sealed class FrameStatistics
 {
     public const int WarmUpFrames = 300;
+    /// <summary>A run without a window (a dedicated server) counts from its 30th frame that was not idle: a crowded
+    /// server may never reach the 300th.</summary>
+    public const int HeadlessWarmUpFrames = 30;
+
+    private readonly int _warmUp;
+
+    public FrameStatistics(int warmUpFrames = WarmUpFrames) { _warmUp = Math.Max(0, warmUpFrames); }
     public const string LinePrefix = "frame ms:";
     public const string AllocationPrefix = "allocated per frame:";
     public const string StartPrefix = "first frame:";
+    public const string RatePrefix = "ticks per second:";
 
     private readonly List<double> _milliseconds = new();
     private readonly List<int> _draws = new();
@@ -32,16 +40,35 @@ public sealed class FrameStatistics
     /// <param name="allocatedBytes">Managed memory the frame loop's thread allocated in the frame.</param>
     public void Add(double milliseconds, int draws, long allocatedBytes = 0)
     {
-        if (++_seen <= WarmUpFrames) return;
+        if (++_seen <= _warmUp) return;
         _milliseconds.Add(milliseconds);
         _draws.Add(draws);
         _bytes.Add(allocatedBytes);
     }
 
+    private double _periodSeconds;
+    private int _periods;
+
+    /// <summary>A frame of a run without a window (a dedicated server): its step time stands for the frame time, and
+    /// the time from its start to the next frame's start counts toward the rate (zero: not counted).</summary>
+    public void AddStep(double milliseconds, double periodSeconds, long allocatedBytes)
+    {
+        var counted = _seen >= _warmUp;
+        Add(milliseconds, 0, allocatedBytes);
+        if (!counted || !(periodSeconds > 0)) return;
+        _periodSeconds += periodSeconds;
+        _periods++;
+    }
+
+    /// <summary>"ticks per second: R over S s": frames per second of real time over the counted frames.</summary>
+    public string RateSummary() => _periods == 0
+        ? $"{RatePrefix} no frames after the first {_warmUp}"
+        : string.Create(CultureInfo.InvariantCulture, $"{RatePrefix} {_periods / _periodSeconds:F1} over {_periodSeconds:F1} s");
+
     /// <summary>"allocated per frame: median N bytes, p95 P bytes".</summary>
     public string AllocationSummary()
     {
-        if (_bytes.Count == 0) return $"{AllocationPrefix} no frames after the first {WarmUpFrames}";
+        if (_bytes.Count == 0) return $"{AllocationPrefix} no frames after the first {_warmUp}";
         var b = _bytes.ToArray();
         Array.Sort(b);
         return string.Create(CultureInfo.InvariantCulture, $"{AllocationPrefix} median {b[Index(b.Length, 50)]} bytes, p95 {b[Index(b.Length, 95)]} bytes");
@@ -50,7 +77,7 @@ public sealed class FrameStatistics
     /// <summary>"frame ms: median M, p95 P, draws D" (D: the median of mesh draw calls per frame).</summary>
     public string Summary()
     {
-        if (_milliseconds.Count == 0) return $"{LinePrefix} no frames after the first {WarmUpFrames}";
+        if (_milliseconds.Count == 0) return $"{LinePrefix} no frames after the first {_warmUp}";
         var ms = _milliseconds.ToArray();
         Array.Sort(ms);
         var draws = _draws.ToArray();

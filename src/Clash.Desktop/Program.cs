@@ -123,7 +123,11 @@ public static class Program
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
         if (options.TouchControls) Log.Warning("--touch-controls needs a window; ignored");
         var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
-        return Play(world, startup, options, settings, () => host.Run(stop.Token));
+        var steps = options.FrameStats ? new FrameStatistics(FrameStatistics.HeadlessWarmUpFrames) : null;
+        if (steps is not null) host.FrameStepped = (step, period, bytes) => steps.AddStep(step.TotalMilliseconds, period.TotalSeconds, bytes);
+        var result = Play(world, startup, options, settings, () => host.Run(stop.Token));
+        if (steps is not null) Console.Out.WriteLine(steps.Summary() + Environment.NewLine + steps.AllocationSummary() + Environment.NewLine + steps.RateSummary());
+        return result;
     }
 
     /// <summary>Loads the start-up scene, hands the game its start-up switches, runs the frame loop and shuts down.</summary>

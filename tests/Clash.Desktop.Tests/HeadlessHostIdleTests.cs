@@ -29,12 +29,9 @@ public class HeadlessHostIdleTests
         }
     }
 
-    /// <summary>While idle no game time passes and nothing is simulated; the first frame after it is an ordinary
-    /// one, not the whole pause at once.</summary>
-    [Fact]
-    public void Idle_frames_hold_game_time_still_until_the_world_is_needed()
+    /// <summary>A 60-frame server world that is idle until its third frame wakes it.</summary>
+    private static Probe IdleUntilThirdFrame(World world)
     {
-        using var world = new World("server");
         world.Clock.TargetFrameRate = 60;
         var signal = new Signal();
         world.SetService<IIdleSignal>(signal);
@@ -42,6 +39,16 @@ public class HeadlessHostIdleTests
         using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
         probe.signal = signal;
         probe.wakeAt = 3;
+        return probe;
+    }
+
+    /// <summary>While idle no game time passes and nothing is simulated; the first frame after it is an ordinary
+    /// one, not the whole pause at once.</summary>
+    [Fact]
+    public void Idle_frames_hold_game_time_still_until_the_world_is_needed()
+    {
+        using var world = new World("server");
+        var probe = IdleUntilThirdFrame(world);
         var host = new HeadlessHost(world) { MaxFrames = 10 };
         host.Run();
 
@@ -51,5 +58,23 @@ public class HeadlessHostIdleTests
         Assert.Equal(new double[] { 0, 0, 0 }, probe.frameTimes.Take(3));
         Assert.Equal(1.0 / 60, probe.frameTimes[3], 5);
         Assert.True(probe.physicsSteps > 0, "nothing was simulated once awake");
+    }
+
+    /// <summary>Frames that were not idle are reported, each with the real time from its start to the next frame's;
+    /// the last has no next frame. The host shows nothing, so its world is unseen.</summary>
+    [Fact]
+    public void Frames_after_waking_are_reported_with_their_period()
+    {
+        using var world = new World("server");
+        var probe = IdleUntilThirdFrame(world);
+        var reported = new List<(TimeSpan step, TimeSpan period)>();
+        var host = new HeadlessHost(world) { MaxFrames = 10, FrameStepped = (step, period, _) => reported.Add((step, period)) };
+        host.Run();
+
+        Assert.True(world.Unseen);
+        Assert.Equal(3, host.IdleFrames);
+        Assert.Equal(7, reported.Count);
+        Assert.All(reported.SkipLast(1), r => Assert.True(r.period > TimeSpan.Zero && r.period >= r.step, $"step {r.step}, period {r.period}"));
+        Assert.Equal(TimeSpan.Zero, reported[^1].period);
     }
 }

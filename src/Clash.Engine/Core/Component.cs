@@ -55,6 +55,12 @@ public abstract class Component : EngineObject
     protected virtual void OnDestroy() { }
     internal void RunOnDestroy() => OnDestroy();
 
+    /// <summary>Routines of this component that the world's runner holds, so a destroy without any skips the search.</summary>
+    internal int routineCount;
+
+    /// <summary>Called after the object's layer changed.</summary>
+    internal virtual void OnLayerChanged() { }
+
     // Which per-step entry points a type overrides, so the loop only calls those.
     internal bool hasPhysicsStep, hasFrame, hasLateFrame;
 

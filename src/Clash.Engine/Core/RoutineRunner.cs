@@ -27,6 +27,7 @@ public sealed class RoutineRunner
         var r = new Routine { owner = owner };
         r.stack.Push(body);
         _routines.Add(r);
+        if (owner is not null) owner.routineCount++;
         Advance(r); // runs to the first yield at once
         return r;
     }
@@ -34,12 +35,20 @@ public sealed class RoutineRunner
     public void Stop(Routine r)
     {
         r.IsDone = true;
-        _routines.Remove(r);
+        Forget(r);
+    }
+
+    private void Forget(Routine r)
+    {
+        if (_routines.Remove(r) && r.owner is { } owner) owner.routineCount--;
     }
 
     public void StopAll(Component owner)
     {
-        // Every destroyed component comes here: walk the list in place rather than copying it.
+        // Every destroyed component comes here, and most own no routine: a crowd's destroys would each walk the
+        // whole list for nothing.
+        if (owner.routineCount <= 0) return;
+        // Walk the list in place rather than copying it.
         for (int i = _routines.Count - 1; i >= 0; i--)
         {
             if (i >= _routines.Count) continue;
@@ -81,7 +90,11 @@ public sealed class RoutineRunner
         // Delayed calls on the scaled clock.
         if (_calls.Count > 0)
         {
-            foreach (var c in _calls.ToArray())
+            // A list kept between frames: every fighter has a repeating call, so there is a pass each frame.
+            var calls = _spareCalls ?? new List<DelayedCall>();
+            _spareCalls = null;
+            calls.AddRange(_calls);
+            foreach (var c in calls)
             {
                 if (c.Cancelled) continue;
                 if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) { c.Cancelled = true; continue; }
@@ -90,7 +103,9 @@ public sealed class RoutineRunner
                 try { c.Action(); }
                 catch (Exception e) { Log.Error($"Delayed call on {c.Owner} failed: {e}"); }
             }
-            _calls.RemoveAll(c => c.Cancelled);
+            calls.Clear();
+            _spareCalls = calls;
+            _calls.RemoveAll(static c => c.Cancelled);
         }
     }
 
@@ -112,6 +127,7 @@ public sealed class RoutineRunner
     // The routines as they stand when a pass begins (the pass starts and stops routines as it goes), in a list kept
     // between frames; a pass begun inside another gets a list of its own.
     private List<Routine>? _spare = new();
+    private List<DelayedCall>? _spareCalls = new();
 
     private List<Routine> Snapshot()
     {
@@ -169,8 +185,14 @@ public sealed class RoutineRunner
             }
         }
         r.IsDone = true;
-        _routines.Remove(r);
+        Forget(r);
     }
 
-    internal void Clear() { _routines.Clear(); _calls.Clear(); }
+    internal void Clear()
+    {
+        foreach (var r in _routines)
+            if (r.owner is { } owner) owner.routineCount = 0;
+        _routines.Clear();
+        _calls.Clear();
+    }
 }

@@ -5,12 +5,14 @@ namespace Clash.Engine.Core;
 /// <summary>A node of the scene: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components;
+    private readonly ReadOnlyListView<Component> _componentsView;
     /// <summary>Changes whenever a component is attached or removed, so what is worked out from the components can be kept.</summary>
     internal int componentsVersion;
     /// <summary>The contact callbacks the components take, and the <see cref="componentsVersion"/> it was found at.</summary>
     internal int contactKindsVersion = -1;
     internal int contactKinds;
+    internal Component[] contactReceivers = [];   // the components that take any of them, in order
     private bool _activeSelf = true;
     private int _layer;
     internal bool created;          // creation callbacks ran (first activation)
@@ -20,6 +22,8 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object", World? world = null)
     {
         World = world ?? World.Current;
+        _components = new List<Component>();
+        _componentsView = new ReadOnlyListView<Component>(_components);
         Name = name;
         Transform = new Transform(this);
         World.Register(this);
@@ -29,7 +33,7 @@ public sealed class SceneObject : EngineObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyListView<Component> Components => _componentsView;
 
     /// <summary>Template or scene file this object was built from, when any (for messages).</summary>
     public string? Origin { get; set; }
@@ -40,7 +44,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0-31");
+            if (_layer == value) return;
             _layer = value;
+            foreach (var c in _components) c.OnLayerChanged();
         }
     }
 

@@ -14,25 +14,55 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    private readonly ReadOnlyListView<Transform> _childrenView;
 
-    internal Transform(SceneObject owner) { SceneObject = owner; }
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _childrenView = new ReadOnlyListView<Transform>(_children);
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ReadOnlyListView<Transform> Children => _childrenView;
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
+    private Action<Transform>? _poseChanged;
+    // Handlers of this transform and of every transform below it. A change walks down only where someone listens:
+    // a fighter turning every step would otherwise walk its whole body model for nothing.
+    private int _listenersBelow;
+
     /// <summary>Raised after the pose changes through code (position, rotation, scale or parent).</summary>
-    internal event Action<Transform>? PoseChanged;
+    internal event Action<Transform>? PoseChanged
+    {
+        add
+        {
+            if (value is null) return;
+            _poseChanged += value;
+            CountListeners(1);
+        }
+        remove
+        {
+            var before = _poseChanged;
+            _poseChanged -= value;
+            if (!ReferenceEquals(before, _poseChanged)) CountListeners(-1);
+        }
+    }
+
+    private void CountListeners(int n)
+    {
+        if (n == 0) return;
+        for (var t = this; t is not null; t = t._parent) t._listenersBelow += n;
+    }
 
     /// <summary>Set by the physics layer while it writes results back, so that write is not taken as a teleport.</summary>
     [ThreadStatic] internal static bool SuppressPoseEvents;
 
     private void Changed()
     {
-        if (SuppressPoseEvents) return;
-        PoseChanged?.Invoke(this);
+        if (SuppressPoseEvents || _listenersBelow == 0) return;
+        _poseChanged?.Invoke(this);
         foreach (var c in _children) c.Changed();
     }
 
@@ -120,8 +150,10 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         _parent?._children.Remove(this);
+        _parent?.CountListeners(-_listenersBelow);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.CountListeners(_listenersBelow);
         if (keepWorldPose)
         {
             var old = SuppressPoseEvents;
@@ -166,6 +198,7 @@ public sealed class Transform
     internal void DetachFromParentSilently()
     {
         _parent?._children.Remove(this);
+        _parent?.CountListeners(-_listenersBelow);
         _parent = null;
     }
 }

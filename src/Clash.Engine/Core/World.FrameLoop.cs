@@ -34,7 +34,7 @@ public sealed partial class World
             {
                 if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
                 c.startCalled = true;
-                Call(c, c.RunOnStart, "start");
+                Call(c, Lifecycle.Start);
             }
         }
     }

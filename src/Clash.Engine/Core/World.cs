@@ -46,6 +46,10 @@ public sealed partial class World : IDisposable
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
     public bool Headless { get; set; } = true;
 
+    /// <summary>Set by a host that shows nothing of this world to anyone (a dedicated server, a headless client): what
+    /// exists only to be seen, such as the panels over fighters, is not laid out or drawn.</summary>
+    public bool Unseen { get; set; }
+
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -149,16 +153,50 @@ public sealed partial class World : IDisposable
     internal void PropagateActive(SceneObject o, bool active)
     {
         // Snapshot: callbacks may add or remove components or children.
-        foreach (var c in o.Components.ToArray())
+        var components = Snapshot(o.Components);
+        try
         {
-            if (c.destroyed || o.destroyed) continue;
-            if (active) ActivateComponent(c); else DeactivateComponent(c);
-            if (o.ActiveInHierarchy != active) return; // a callback flipped it back
+            foreach (var c in components)
+            {
+                if (c.destroyed || o.destroyed) continue;
+                if (active) ActivateComponent(c); else DeactivateComponent(c);
+                if (o.ActiveInHierarchy != active) return; // a callback flipped it back
+            }
         }
-        foreach (var child in o.Transform.Children.ToArray())
-            if (child.SceneObject.ActiveSelf && !child.SceneObject.destroyed)
-                PropagateActive(child.SceneObject, active);
+        finally { Release(components); }
+        var children = Snapshot(o.Transform.Children);
+        try
+        {
+            foreach (var child in children)
+                if (child.SceneObject.ActiveSelf && !child.SceneObject.destroyed)
+                    PropagateActive(child.SceneObject, active);
+        }
+        finally { Release(children); }
     }
+
+    // Snapshot lists kept for reuse: damage objects come and go by the hundred each second in a crowd, and each
+    // activation and destroy walks its whole tree. Each caller takes a list of its own, so callbacks that
+    // activate or destroy other objects meanwhile are safe.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Transform>> _childLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    private List<Component> Snapshot(ReadOnlyListView<Component> components)
+    {
+        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        list.AddRange(components);
+        return list;
+    }
+
+    private List<Transform> Snapshot(ReadOnlyListView<Transform> children)
+    {
+        var list = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        list.AddRange(children);
+        return list;
+    }
+
+    private void Release(List<Component> list) { list.Clear(); _componentLists.Push(list); }
+    private void Release(List<Transform> list) { list.Clear(); _childLists.Push(list); }
 
     internal void ActivateComponent(Component c)
     {
@@ -167,7 +205,7 @@ public sealed partial class World : IDisposable
         {
             c.createdCalled = true;
             o.created = true;
-            Call(c, c.RunOnCreate, "creation");
+            Call(c, Lifecycle.Create);
             if (c.destroyed || !o.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.enabledCalled)
@@ -177,7 +215,7 @@ public sealed partial class World : IDisposable
             c.enabledCalled = true;
             c.inEnabledList = true;
             _enabled.Add(c);
-            Call(c, c.RunOnEnable, "enable");
+            Call(c, Lifecycle.Enable);
             if (!c.startCalled && !c.pendingStart) { c.pendingStart = true; _pendingStart.Add(c); }
         }
     }
@@ -189,7 +227,7 @@ public sealed partial class World : IDisposable
         // Taking it out of the list at once would cost a search of every enabled component for each one: a crowd
         // destroyed in one frame would take quadratic time. The next walk of the list clears it out.
         _enabledStale = true;
-        Call(c, c.RunOnDisable, "disable");
+        Call(c, Lifecycle.Disable);
     }
 
     private bool _enabledStale;
@@ -207,11 +245,34 @@ public sealed partial class World : IDisposable
         });
     }
 
-    private static void Call(Component c, Action a, string what)
+    private enum Lifecycle { Create, Enable, Start, Disable, Destroy }
+
+    // A switch rather than a delegate: a method group made into a delegate is a new object at every call, and a
+    // crowd's damage objects come and go by the hundred each second.
+    private static void Call(Component c, Lifecycle what)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {what}: {e}"); }
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Create: c.RunOnCreate(); break;
+                case Lifecycle.Enable: c.RunOnEnable(); break;
+                case Lifecycle.Start: c.RunOnStart(); break;
+                case Lifecycle.Disable: c.RunOnDisable(); break;
+                default: c.RunOnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {Describe(what)}: {e}"); }
     }
+
+    private static string Describe(Lifecycle what) => what switch
+    {
+        Lifecycle.Create => "creation",
+        Lifecycle.Enable => "enable",
+        Lifecycle.Start => "start",
+        Lifecycle.Disable => "disable",
+        _ => "destroy",
+    };
 
     /// <summary>Brings a freshly built object tree to life (the loader builds inactive-free trees, then calls this).</summary>
     public void Activate(SceneObject root)
@@ -232,22 +293,30 @@ public sealed partial class World : IDisposable
     internal void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
-        var all = new List<SceneObject>();
+        var all = _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
         Collect(o, all);
         foreach (var so in all)
-            foreach (var c in so.Components.ToArray())
+        {
+            var components = Snapshot(so.Components);
+            foreach (var c in components)
                 if (c.enabledCalled) DeactivateComponent(c);
+            Release(components);
+        }
         foreach (var so in all)
         {
-            foreach (var c in so.Components.ToArray())
+            var components = Snapshot(so.Components);
+            foreach (var c in components)
             {
                 if (c.destroyed) continue;
-                if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
+                if (c.createdCalled) Call(c, Lifecycle.Destroy);
                 c.destroyed = true;
                 Routines.StopAll(c);
             }
+            Release(components);
             so.destroyed = true;
         }
+        all.Clear();
+        _objectLists.Push(all);
         o.Transform.DetachFromParentSilently();
         // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
         if (_destroyPass > 0) _registryStale = true;
@@ -285,7 +354,7 @@ public sealed partial class World : IDisposable
     {
         if (c.destroyed) return;
         if (c.enabledCalled) DeactivateComponent(c);
-        if (c.createdCalled) Call(c, c.RunOnDestroy, "destroy");
+        if (c.createdCalled) Call(c, Lifecycle.Destroy);
         c.destroyed = true;
         Routines.StopAll(c);
         c.sceneObject?.RemoveComponentInternal(c);

@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     {
         _world = world;
         world.Headless = true;
+        world.Unseen = true;
     }
 
     /// <summary>Stop after this many frames (0 = no limit).</summary>
@@ -32,6 +33,11 @@ public sealed class HeadlessHost
 
     /// <summary>Of those, the frames run idle.</summary>
     public int IdleFrames { get; private set; }
+
+    /// <summary>Told after each frame that was not idle: how long its step took, the time from its start to the start
+    /// of the next frame (its share of the real rate; zero for the last frame and one followed by an idle frame) and
+    /// the managed bytes the loop's thread allocated in it. A server's ticks per second come from the periods.</summary>
+    public Action<TimeSpan, TimeSpan, long>? FrameStepped { get; set; }
 
     /// <summary>The frame rate the loop aims for now: the clock's target, else the default.</summary>
     public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
@@ -48,15 +54,29 @@ public sealed class HeadlessHost
         var last = watch.Elapsed;
         var next = last;
         var wasIdle = false;
+        // The frame before this one, when it was not idle: reported once this frame's start gives its period.
+        TimeSpan? pendingStep = null;
+        long pendingBytes = 0;
         while (!cancel.IsCancellationRequested && !_world.QuitRequested && !_world.IsDisposed)
         {
             if (MaxFrames > 0 && FramesRun >= MaxFrames) break;
             var now = watch.Elapsed;
             var idle = IsIdle();
+            if (pendingStep is { } step)
+            {
+                FrameStepped?.Invoke(step, idle ? TimeSpan.Zero : now - last, pendingBytes);
+                pendingStep = null;
+            }
             // Time stands still while idle, and the first frame after it is an ordinary one, not the whole pause.
             var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : (float)(now - last).TotalSeconds;
             last = now;
+            var bytesBefore = FrameStepped is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             _world.Step(delta);
+            if (FrameStepped is not null && !idle)
+            {
+                pendingStep = watch.Elapsed - now;
+                pendingBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            }
             IdleFrames += idle ? 1 : 0;
             FramesRun++;
             // Nothing draws the overlay here; without this it would grow every frame.
@@ -78,5 +98,6 @@ public sealed class HeadlessHost
                 if (cancel.WaitHandle.WaitOne(wait)) break;
             }
         }
+        if (pendingStep is { } lastStep) FrameStepped?.Invoke(lastStep, TimeSpan.Zero, pendingBytes);
     }
 }

@@ -383,8 +383,11 @@ public partial class NetworkManager : IIdleSignal
         _serverObjects[id.NetId] = id;
         id.RunStartServer();
         if (!id.IsAlive() || !id.onServer) return false;
+        // Only the owner's packet differs (it names the object as its own): the others share one.
+        byte[]? forOthers = null;
         foreach (var c in _connections)
-            if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, SpawnPacket(id, c), true);
+            if (c.IsReady && !c.IsLocal && !c.closing)
+                Deliver(c, id.Owner == c ? SpawnPacket(id, c) : forOthers ??= SpawnPacket(id, c), true);
         foreach (var c in id.NetworkedComponents) c.ClearAllDirtyBits();
         if (id.GetComponent<TransformSync>() is { } sync) sync.MarkSent();
         return true;

@@ -6,8 +6,13 @@ namespace Clash.Engine.Networking;
 public partial class NetworkManager
 {
     private readonly NetWriter _stateBody = new(1024);
+    private readonly NetWriter _statePacket = new(1024);
     private readonly NetWriter _entry = new(256);
-    private readonly List<(NetLink? owner, byte[] entry)> _poseEntries = new();
+    // This send's pose entries, one after the other in one buffer, and where each lies; every link's packets are
+    // cut from them into one reused packet buffer (the transport copies what it sends).
+    private readonly NetWriter _poseBuffer = new(4096);
+    private readonly List<(NetLink? owner, int start, int length)> _poseEntries = new();
+    private readonly NetWriter _posePacket = new(1500);
 
     // ---- replicated state ----
 
@@ -45,13 +50,13 @@ public partial class NetworkManager
             count++;
         }
         if (count == 0) return;
-        var w = new NetWriter(_stateBody.Length + 8);
+        var w = _statePacket;
+        w.Reset();
         w.WriteInt16(InternalMsg.State);
         w.WritePackedUInt32(count);
         w.WriteBytes(_stateBody.Span);
-        var packet = w.ToArray();
         foreach (var c in _connections)
-            if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, packet, true);
+            if (c.IsReady && !c.IsLocal && !c.closing) SendToRemote(c, w.Span, true);
     }
 
     // ---- poses ----
@@ -62,7 +67,7 @@ public partial class NetworkManager
 
     private void SendServerPoses()
     {
-        _poseEntries.Clear();
+        BeginPoseEntries();
         var tick = ++_poseTick;
         foreach (var id in _serverObjects.Values)
         {
@@ -71,74 +76,93 @@ public partial class NetworkManager
             if (owner is null || owner.IsLocal)
             {
                 if (!sync.TakePose(out var p, out var q, out var v)) continue;
-                _entry.Reset();
-                PoseCodec.WriteEntry(_entry, id.NetId, tick, PoseInterval, p, q, v, sync.sendState);
-                _poseEntries.Add((null, _entry.ToArray()));
+                AddPoseEntry(null, id.NetId, tick, p, q, v, sync.sendState);
             }
             else if (sync.relayPending)
             {
                 sync.relayPending = false;
-                _entry.Reset();
-                PoseCodec.WriteEntry(_entry, id.NetId, tick, PoseInterval, sync.TargetPosition, sync.TargetRotation, sync.Velocity, sync.sendState);
-                _poseEntries.Add((owner, _entry.ToArray()));
+                AddPoseEntry(owner, id.NetId, tick, sync.TargetPosition, sync.TargetRotation, sync.Velocity, sync.sendState);
             }
         }
         if (_poseEntries.Count == 0) return;
         foreach (var c in _connections)
         {
             if (!c.IsReady || c.IsLocal || c.closing) continue;
-            SendPoseEntries(c, tick, _poseEntries.Where(e => e.owner != c).Select(e => e.entry));
+            // A client is not sent back the pose it sent itself.
+            SendPoseEntries(c, tick, except: c);
         }
     }
 
-    /// <summary>Sends pose entries in as few unreliable packets as fit the link's datagram size.</summary>
-    private void SendPoseEntries(NetLink conn, ushort tick, IEnumerable<byte[]> entries)
+    private void BeginPoseEntries()
+    {
+        _poseEntries.Clear();
+        _poseBuffer.Reset();
+    }
+
+    private void AddPoseEntry(NetLink? owner, uint netId, ushort tick, Vector3 p, Quaternion q, Vector3 v, PoseState sent)
+    {
+        var start = _poseBuffer.Length;
+        PoseCodec.WriteEntry(_poseBuffer, netId, tick, PoseInterval, p, q, v, sent);
+        _poseEntries.Add((owner, start, _poseBuffer.Length - start));
+    }
+
+    /// <summary>Sends this send's pose entries (but those of <paramref name="except"/>'s own objects) in as few
+    /// unreliable packets as fit the link's datagram size.</summary>
+    private void SendPoseEntries(NetLink conn, ushort tick, NetLink? except)
     {
         var transport = conn.IsToServer ? _clientTransport : _serverTransport;
         if (transport is null) return;
         var limit = transport.MaxUnreliableSize(conn.peerId);
         if (limit <= 0) return;
-        var batch = new List<byte[]>();
         const int header = 2 + 2 + 5 + 5;
-        int size = header;
-        void Flush()
+        var entries = _poseBuffer.Span;
+        int first = 0;
+        while (first < _poseEntries.Count)
         {
-            if (batch.Count == 0) return;
-            var w = new NetWriter(size);
-            w.WriteInt16(InternalMsg.Poses);
-            w.WriteUInt16(tick);
-            w.WritePackedUInt32((uint)Math.Clamp(MathF.Round(sendRate), 1, 1000));
-            w.WritePackedUInt32((uint)batch.Count);
-            foreach (var e in batch) w.WriteBytes(e);
-            Deliver(conn, w.ToArray(), reliable: false);
-            batch.Clear();
-            size = header;
+            // The entries that fit one packet, counted first: the count comes before them on the wire.
+            int size = header, count = 0, last = first;
+            for (; last < _poseEntries.Count; last++)
+            {
+                var e = _poseEntries[last];
+                if (except is not null && e.owner == except) continue;
+                if (count > 0 && size + e.length > limit) break;
+                size += e.length;
+                count++;
+            }
+            if (count > 0)
+            {
+                var w = _posePacket;
+                w.Reset();
+                w.WriteInt16(InternalMsg.Poses);
+                w.WriteUInt16(tick);
+                w.WritePackedUInt32((uint)Math.Clamp(MathF.Round(sendRate), 1, 1000));
+                w.WritePackedUInt32((uint)count);
+                for (int i = first; i < last; i++)
+                {
+                    var e = _poseEntries[i];
+                    if (except is not null && e.owner == except) continue;
+                    w.WriteBytes(entries.Slice(e.start, e.length));
+                }
+                SendToRemote(conn, w.Span, reliable: false);
+            }
+            first = last;
         }
-        foreach (var e in entries)
-        {
-            if (size + e.Length > limit) Flush();
-            batch.Add(e);
-            size += e.Length;
-        }
-        Flush();
     }
 
     private void SendClientPoses()
     {
         if (ServerLink is not { IsReady: true, IsLocal: false } conn) return;
-        var entries = new List<byte[]>();
+        BeginPoseEntries();
         var tick = (ushort)(_poseTick + 1);
         foreach (var p in conn.players)
         {
             var id = p.Identity;
             if (!id.IsAlive() || id.GetComponent<TransformSync>() is not { } sync) continue;
             if (!sync.TakePose(out var pos, out var rot, out var vel)) continue;
-            _entry.Reset();
-            PoseCodec.WriteEntry(_entry, id.NetId, tick, PoseInterval, pos, rot, vel, sync.sendState);
-            entries.Add(_entry.ToArray());
+            AddPoseEntry(null, id.NetId, tick, pos, rot, vel, sync.sendState);
         }
         _poseTick = tick;
-        if (entries.Count > 0) SendPoseEntries(conn, tick, entries);
+        if (_poseEntries.Count > 0) SendPoseEntries(conn, tick, except: null);
     }
 
     /// <summary>Seconds of refused poses after which each further one counts as a strike: the owner has had time to

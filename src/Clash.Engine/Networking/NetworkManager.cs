@@ -206,6 +206,15 @@ public partial class NetworkManager : Component
         t?.Send(conn.peerId, packet, reliable);
     }
 
+    /// <summary>Puts a framed packet on a remote link's socket. The transport copies it, so the caller may reuse the
+    /// buffer at once.</summary>
+    private void SendToRemote(NetLink conn, ReadOnlySpan<byte> packet, bool reliable)
+    {
+        if (conn.closing || conn.IsLocal) return;
+        var t = conn.IsToServer ? _clientTransport : _serverTransport;
+        t?.Send(conn.peerId, packet, reliable);
+    }
+
     // ---- callbacks (override in the game's manager) ----
 
     public virtual void OnServerStarted() { }

@@ -46,6 +46,9 @@ public abstract class Collider : Component
     protected sealed override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
     protected sealed override void OnDisable() => physics?.RemoveCollider(this);
 
+    // The engine forms a shape's pairs by layer when the shape enters it.
+    internal override void OnLayerChanged() => Changed();
+
     /// <summary>Rebuilds the volume after a change of its settings.</summary>
     protected void Changed() => physics?.RebuildCollider(this);
 

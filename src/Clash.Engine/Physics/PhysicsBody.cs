@@ -19,6 +19,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new();
     public Action<Transform>? PoseHandler;
     public int Depth;
+    /// <summary>The engine still has an older heading of a body that looks the same at any heading.</summary>
+    public bool HeadingStale;
 
     public Vector3 Velocity => J.Velocity;
     public Vector3 AngularVelocity => J.AngularVelocity;

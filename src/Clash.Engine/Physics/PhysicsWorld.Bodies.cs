@@ -65,9 +65,10 @@ public sealed partial class PhysicsWorld
         if (rb.body is { } b) ApplyMotion(b);
     }
 
-    private static void ApplyMotion(PhysicsBody b)
+    private void ApplyMotion(PhysicsBody b)
     {
         var rb = b.Owner!;
+        if (!rb.FreezeRotation) SyncHeading(b); // from now on the engine turns it
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.J.MotionType != type)
         {
@@ -108,12 +109,48 @@ public sealed partial class PhysicsWorld
     /// <summary>Places a body at once, bounds included, so queries right after see it there.</summary>
     private void MoveBody(PhysicsBody body, Vector3 pos, Quaternion rot)
     {
-        // Each set drops the body's cached contact points, so leave alone what did not change
-        // (characters set their rotation every step).
+        // Each set drops the body's cached contact points and re-sorts its shapes in the broadphase, so leave
+        // alone what did not change. Characters turn every step: an upright body that cannot turn and is round
+        // about its up axis looks the same at any heading, so a turn about that axis alone is not passed on.
         bool moved = false;
         if ((Vector3)body.J.Position != pos) { body.J.Position = pos; moved = true; }
-        if ((Quaternion)body.J.Orientation != rot) { body.J.Orientation = rot; moved = true; }
+        Quaternion current = body.J.Orientation;
+        if (current != rot)
+        {
+            if (SameUpAxis(current, rot) && RoundAboutUp(body)) body.HeadingStale = true;
+            else { body.J.Orientation = rot; body.HeadingStale = false; moved = true; }
+        }
         if (!moved || _disposed) return;
+        foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
+    }
+
+    private static bool SameUpAxis(Quaternion a, Quaternion b)
+    {
+        var d = Vector3.Transform(Vector3.UnitY, a) - Vector3.Transform(Vector3.UnitY, b);
+        return MathF.Abs(d.X) < 1e-6f && MathF.Abs(d.Y) < 1e-6f && MathF.Abs(d.Z) < 1e-6f;
+    }
+
+    /// <summary>Whether the body cannot turn and each of its volumes is a sphere or an upright capsule on its up axis.</summary>
+    private static bool RoundAboutUp(PhysicsBody body)
+    {
+        if (body.Owner is not { FreezeRotation: true }) return false;
+        foreach (var c in body.Colliders)
+        {
+            if (c.shape is null) continue;
+            if (MathF.Abs(c.builtPosition.X) > 1e-6f || MathF.Abs(c.builtPosition.Z) > 1e-6f) return false;
+            if (c is SphereCollider) continue;
+            if (c is not CapsuleCollider || !SameUpAxis(c.builtRotation, Quaternion.Identity)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Gives the engine the heading it was spared, before anything that depends on it.</summary>
+    private void SyncHeading(PhysicsBody body)
+    {
+        if (!body.HeadingStale) return;
+        body.HeadingStale = false;
+        if (!PoseOf(body.Transform, body.Owner?.Name ?? body.Transform.SceneObject.Name, out _, out var rot)) return;
+        body.J.Orientation = rot;
         foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
     }
 
@@ -196,6 +233,7 @@ public sealed partial class PhysicsWorld
     private void AddShape(Collider c)
     {
         var host = c.host!;
+        SyncHeading(host); // the new volume is placed against the body's real heading
         var ct = c.Transform;
         var scale = ct.LossyScale;
         c.builtScale = scale;

@@ -11,8 +11,10 @@ namespace Clash.Engine.Physics;
 // stay and exit calls on the components of both objects.
 public sealed partial class PhysicsWorld
 {
-    private Dictionary<long, Pair> _state = new();
-    private Dictionary<long, Pair> _next = new();
+    // The pairs touching after the last step, in key order, and those found in this one, in the order found.
+    // Both kept sorted by key, the two lists are walked side by side: no lookups and no sort of the events.
+    private List<Found> _state = new();
+    private List<Found> _next = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<Component> _receivers = new();
 
@@ -27,9 +29,18 @@ public sealed partial class PhysicsWorld
         public Vector3 NormalTowardA;
     }
 
-    private readonly struct ContactEvent(long key, Phase phase, Pair pair)
+    private readonly struct Found(long key, in Pair pair)
     {
         public readonly long Key = key;
+        public readonly Pair Pair = pair;
+    }
+
+    // The keys of this step's finds and where each was found, sorted together (plain numbers sort fast).
+    private long[] _sortKeys = new long[64];
+    private int[] _sortFinds = new int[64];
+
+    private readonly struct ContactEvent(Phase phase, in Pair pair)
+    {
         public readonly Phase Phase = phase;
         public readonly Pair Pair = pair;
     }
@@ -40,9 +51,7 @@ public sealed partial class PhysicsWorld
     private void AddPair(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normalTowardA)
     {
         if (b.sequence < a.sequence) { (a, b) = (b, a); normalTowardA = -normalTowardA; }
-        var key = KeyOf(a, b);
-        if (_next.ContainsKey(key)) return;
-        _next[key] = new Pair { A = a, B = b, Trigger = trigger, Point = point, NormalTowardA = normalTowardA };
+        _next.Add(new Found(KeyOf(a, b), new Pair { A = a, B = b, Trigger = trigger, Point = point, NormalTowardA = normalTowardA }));
     }
 
     private void GatherCollisions()
@@ -65,16 +74,17 @@ public sealed partial class PhysicsWorld
             // The contact pushes the second shape along the normal.
             AddPair(a, b, false, point, -(Vector3)k.Normal);
         }
-        // The solver can push a resting or sliding body just clear of the floor for a step, and the
-        // engine then drops the pair; a pair still within a small margin keeps touching.
-        foreach (var (key, was) in _state)
-        {
-            if (was.Trigger || _next.ContainsKey(key)) continue;
-            if (was.A.shape is not { } sa || was.B.shape is not { } sb || !was.A.registered || !was.B.registered) continue;
-            if (was.A.IsTrigger || was.B.IsTrigger || !LayersMeet(was.A, was.B)) continue;
-            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) continue;
-            if (WithinMargin(sa, sb, ContactMargin)) _next[key] = was;
-        }
+    }
+
+    /// <summary>The solver can push a resting or sliding body just clear of the floor for a step, and the
+    /// engine then drops the pair; a solid pair still within a small margin keeps touching.</summary>
+    private bool StillTouching(in Pair was)
+    {
+        if (was.Trigger) return false;
+        if (was.A.shape is not { } sa || was.B.shape is not { } sb || !was.A.registered || !was.B.registered) return false;
+        if (was.A.IsTrigger || was.B.IsTrigger || !LayersMeet(was.A, was.B)) return false;
+        if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
+        return WithinMargin(sa, sb, ContactMargin);
     }
 
     /// <summary>Gap below which two solid colliders still count as touching.</summary>
@@ -121,7 +131,15 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    internal static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (AsSegment(a, out var a0, out var a1, out var ra) && AsSegment(b, out var b0, out var b1, out var rb))
+            return DistanceSquared(a0, a1, b0, b1) <= (ra + rb) * (ra + rb);
+        return EngineOverlaps(a, b);
+    }
+
+    /// <summary>The engine's general test, for any two convex shapes.</summary>
+    internal static bool EngineOverlaps(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation;
@@ -132,30 +150,62 @@ public sealed partial class PhysicsWorld
     private void BuildEvents()
     {
         _events.Clear();
-        foreach (var (key, p) in _next)
+        var n = _next.Count;
+        if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortFinds = new int[n * 2]; }
+        for (int k = 0; k < n; k++) { _sortKeys[k] = _next[k].Key; _sortFinds[k] = k; }
+        Array.Sort(_sortKeys, _sortFinds, 0, n);
+        var merged = _spare;
+        merged.Clear();
+        int i = 0, j = 0;
+        while (i < n || j < _state.Count)
         {
-            if (_state.TryGetValue(key, out var was))
+            var nextKey = i < n ? _sortKeys[i] : long.MaxValue;
+            var stateKey = j < _state.Count ? _state[j].Key : long.MaxValue;
+            if (stateKey < nextKey)
             {
-                if (was.Trigger == p.Trigger) { _events.Add(new ContactEvent(key, Phase.Stay, p)); continue; }
-                _events.Add(new ContactEvent(key, Phase.Exit, was));
+                // Touching before, not found now.
+                var was = _state[j++].Pair;
+                if (StillTouching(was))
+                {
+                    merged.Add(new Found(stateKey, was));
+                    _events.Add(new ContactEvent(Phase.Stay, was));
+                }
+                else _events.Add(new ContactEvent(Phase.Exit, was));
+                continue;
+            }
+            // The first found of a pair counts.
+            var first = _sortFinds[i];
+            while (++i < n && _sortKeys[i] == nextKey) first = Math.Min(first, _sortFinds[i]);
+            var now = _next[first];
+            merged.Add(now);
+            if (stateKey == nextKey)
+            {
+                var was = _state[j++].Pair;
+                if (was.Trigger == now.Pair.Trigger) { _events.Add(new ContactEvent(Phase.Stay, now.Pair)); continue; }
+                _events.Add(new ContactEvent(Phase.Exit, was));
             }
             // Stay runs in the first step too: it means "touching during this step".
-            _events.Add(new ContactEvent(key, Phase.Enter, p));
-            _events.Add(new ContactEvent(key, Phase.Stay, p));
+            _events.Add(new ContactEvent(Phase.Enter, now.Pair));
+            _events.Add(new ContactEvent(Phase.Stay, now.Pair));
         }
-        foreach (var (key, was) in _state)
-            if (!_next.ContainsKey(key)) _events.Add(new ContactEvent(key, Phase.Exit, was));
-        _events.Sort((x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Phase.CompareTo(y.Phase));
-        (_state, _next) = (_next, _state);
+        _spare = _state;
+        _state = merged;
+        _spare.Clear();
         _next.Clear();
     }
 
+    private List<Found> _spare = new();
+
     private void DropPairs(Collider c)
     {
-        List<long>? gone = null;
-        foreach (var (key, p) in _state)
-            if (p.A == c || p.B == c) (gone ??= new()).Add(key);
-        if (gone is not null) foreach (var k in gone) _state.Remove(k);
+        var kept = 0;
+        for (int i = 0; i < _state.Count; i++)
+        {
+            var f = _state[i];
+            if (f.Pair.A == c || f.Pair.B == c) continue;
+            _state[kept++] = f;
+        }
+        _state.RemoveRange(kept, _state.Count - kept);
     }
 
     private void Dispatch()
@@ -176,20 +226,27 @@ public sealed partial class PhysicsWorld
     private static bool Live(Collider c) => c.registered && !c.destroyed;
 
     /// <summary>The contact callbacks the components of an object take, one bit per trigger or collision phase.</summary>
-    private static int ContactKinds(SceneObject so)
+    private int ContactKinds(SceneObject so)
     {
         if (so.contactKindsVersion == so.componentsVersion) return so.contactKinds;
         var kinds = 0;
+        _receivers.Clear();
         foreach (var c in so.Components)
         {
-            if (c is ITriggerEnter) kinds |= KindBit(true, Phase.Enter);
-            if (c is ITriggerStay) kinds |= KindBit(true, Phase.Stay);
-            if (c is ITriggerExit) kinds |= KindBit(true, Phase.Exit);
-            if (c is ICollisionEnter) kinds |= KindBit(false, Phase.Enter);
-            if (c is ICollisionStay) kinds |= KindBit(false, Phase.Stay);
-            if (c is ICollisionExit) kinds |= KindBit(false, Phase.Exit);
+            var own = 0;
+            if (c is ITriggerEnter) own |= KindBit(true, Phase.Enter);
+            if (c is ITriggerStay) own |= KindBit(true, Phase.Stay);
+            if (c is ITriggerExit) own |= KindBit(true, Phase.Exit);
+            if (c is ICollisionEnter) own |= KindBit(false, Phase.Enter);
+            if (c is ICollisionStay) own |= KindBit(false, Phase.Stay);
+            if (c is ICollisionExit) own |= KindBit(false, Phase.Exit);
+            if (own != 0) _receivers.Add(c);
+            kinds |= own;
         }
         so.contactKinds = kinds;
+        // A new array on each change: a delivery under way keeps walking the one it started with.
+        so.contactReceivers = _receivers.Count == 0 ? [] : _receivers.ToArray();
+        _receivers.Clear();
         so.contactKindsVersion = so.componentsVersion;
         return kinds;
     }
@@ -202,15 +259,16 @@ public sealed partial class PhysicsWorld
         // Most objects in a crowd take no callback of this kind: nothing to look through.
         var bit = KindBit(p.Trigger, phase);
         var body = self.AttachedRigidBody?.SceneObject;
-        if ((ContactKinds(so) & bit) == 0 && (body is null || body == so || (ContactKinds(body) & bit) == 0)) return;
-        _receivers.Clear();
-        _receivers.AddRange(so.Components);
-        if (body is not null && body != so) _receivers.AddRange(body.Components);
+        if (body == so) body = null;
+        var kinds = ContactKinds(so) | (body is null ? 0 : ContactKinds(body));
+        if ((kinds & bit) == 0) return;
+        var own = so.contactReceivers;
+        var above = body?.contactReceivers ?? [];
         Collision? collision = null;
-        var count = _receivers.Count;
+        var count = own.Length + above.Length;
         for (int i = 0; i < count; i++)
         {
-            var comp = _receivers[i];
+            var comp = i < own.Length ? own[i] : above[i - own.Length];
             if (!comp.enabledCalled || comp.destroyed) continue;
             if (!Live(self) || !Live(other)) return;
             try

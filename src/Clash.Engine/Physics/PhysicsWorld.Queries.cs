@@ -92,12 +92,73 @@ public sealed partial class PhysicsWorld
     private static bool Overlaps(Collider col, Vector3 center, float r)
     {
         var s = col.shape!;
+        // Fighters and most volumes are round: a distance to a segment answers at once.
+        if (AsSegment(s, out var p0, out var p1, out var radius))
+            return DistanceSquared(center, p0, p1) <= (radius + r) * (radius + r);
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
         JVector c = center;
         var body = s.RigidBody;
         var ob = body.Orientation; var pb = body.Position;
         return NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb);
+    }
+
+    /// <summary>A sphere or capsule as the world-space segment its surface keeps a radius from; false for other shapes.</summary>
+    private static bool AsSegment(RigidBodyShape s, out Vector3 p0, out Vector3 p1, out float radius)
+    {
+        var inner = s;
+        JVector offset = JVector.Zero;
+        var turn = JMatrix.Identity;
+        if (s is TransformedShape t) { inner = t.OriginalShape; offset = t.Translation; turn = t.Transformation; }
+        float half;
+        switch (inner)
+        {
+            case SphereShape sphere: radius = sphere.Radius; half = 0f; break;
+            case CapsuleShape capsule: radius = capsule.Radius; half = capsule.Length * 0.5f; break;
+            default: p0 = p1 = default; radius = 0f; return false;
+        }
+        var body = s.RigidBody;
+        Quaternion q = body.Orientation;
+        Vector3 at = body.Position;
+        // The shapes made here turn by a rotation only (see AddShape), so the ends carry the radius unchanged.
+        Vector3 axis = JVector.Transform(new JVector(0f, half, 0f), turn);
+        Vector3 mid = offset;
+        p0 = at + Vector3.Transform(mid - axis, q);
+        p1 = at + Vector3.Transform(mid + axis, q);
+        return true;
+    }
+
+    private static float DistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var t = len > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(p, a + ab * t);
+    }
+
+    /// <summary>The squared distance between segments a0-a1 and b0-b1.</summary>
+    private static float DistanceSquared(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)
+    {
+        Vector3 d1 = a1 - a0, d2 = b1 - b0, r = a0 - b0;
+        float a = d1.LengthSquared(), e = d2.LengthSquared(), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= 1e-12f && e <= 1e-12f) return r.LengthSquared();
+        if (a <= 1e-12f) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            var c = Vector3.Dot(d1, r);
+            if (e <= 1e-12f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                var b = Vector3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return Vector3.DistanceSquared(a0 + d1 * s, b0 + d2 * t);
     }
 
     private bool _staticBoundsKnown, _hasStatic;

@@ -35,10 +35,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = false,
         };
         _j.BroadPhaseFilter = new LayerFilter(this);
-        // Pairs with a trigger never reach the engine's narrow phase: their overlaps are tested after
-        // the step. A trigger flag only changes through a rebuild of the shape, which re-forms its pairs.
-        _j.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerProxy(a) && !IsTriggerProxy(b);
         Array.Fill(_layerMasks, uint.MaxValue);
+        FormPairs();
     }
 
     /// <summary>The physics of <paramref name="world"/>, made and hooked into its loop on first use.</summary>
@@ -76,9 +74,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     public void SetLayerCollision(int a, int b, bool collide)
     {
         if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Error($"Layer pair ({a}, {b}) is outside 0-31: ignored"); return; }
-        if (collide) { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; return; }
+        if (GetLayerCollision(a, b) == collide) return;
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a;
+            FormPairs();
+            return;
+        }
         _layerMasks[a] &= ~(1u << b);
         _layerMasks[b] &= ~(1u << a);
+        FormPairs();
         // Bodies of the two layers touching now would otherwise go on pushing each other.
         var stale = new List<(ulong, ulong)>();
         foreach (ref var cd in _j.RawData.Contacts)
@@ -93,8 +98,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 
     private bool LayersMeet(Collider a, Collider b) => (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
 
-    private bool IsTriggerProxy(IDynamicTreeProxy p) =>
-        p is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
+    /// <summary>(Re)builds the engine's list of shape pairs that may touch, with the layers as they are now.</summary>
+    private void FormPairs() =>
+        // A new filter makes the engine form its pairs again. Pairs with a trigger never reach its narrow phase
+        // (their overlaps are tested after the step), nor do pairs of layers that ignore each other: in a crowd
+        // on one layer these are nearly all pairs. A trigger flag or a layer changes only through a rebuild
+        // of the shape, which re-forms its pairs.
+        _j.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && MayTouch(a, b);
+
+    private bool MayTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not RigidBodyShape sa || !_byShape.TryGetValue(sa.ShapeId, out var a)) return true;
+        if (pb is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var b)) return !a.IsTrigger;
+        return !a.IsTrigger && !b.IsTrigger && LayersMeet(a, b);
+    }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -116,6 +133,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed || !float.IsFinite(dt) || dt <= 0f) return;
+        Profile?.Start();
         foreach (var b in _moving)
         {
             var rb = b.Owner!;
@@ -124,6 +142,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             if (dv != Vector3.Zero && b.J.MotionType == MotionType.Dynamic) b.J.Velocity = (Vector3)b.J.Velocity + dv;
         }
 
+        var profile = Profile;
+        profile?.Lap(PhysicsProfile.Part.Forces);
         try { _j.Step(dt, MultiThreaded); }
         catch (Exception e)
         {
@@ -131,12 +151,47 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             Log.Error($"Physics step failed: {e.Message}");
             return;
         }
+        if (profile is not null) Measure(profile);
 
         WriteBack();
+        profile?.Lap(PhysicsProfile.Part.WriteBack);
         GatherCollisions();
+        profile?.Lap(PhysicsProfile.Part.Collisions);
         GatherTriggers();
+        profile?.Lap(PhysicsProfile.Part.Triggers);
         BuildEvents();
+        profile?.Lap(PhysicsProfile.Part.Events);
+        if (profile is not null) { profile.Pairs += _state.Count; profile.Events += _events.Count; }
         Dispatch();
+        profile?.Lap(PhysicsProfile.Part.Dispatch);
+    }
+
+    /// <summary>Where step times and counts go while a bench looks; null otherwise.</summary>
+    internal PhysicsProfile? Profile { get; set; }
+
+    private void Measure(PhysicsProfile p)
+    {
+        var t = _j.DebugTimings;
+        var broad = t[(int)JWorld.Timings.BroadPhase];
+        var narrow = t[(int)JWorld.Timings.NarrowPhase];
+        var solve = t[(int)JWorld.Timings.Solve];
+        p.Milliseconds[(int)PhysicsProfile.Part.EngineBroadPhase] += broad;
+        p.Milliseconds[(int)PhysicsProfile.Part.EngineNarrowPhase] += narrow;
+        p.Milliseconds[(int)PhysicsProfile.Part.EngineSolve] += solve;
+        p.Lap(PhysicsProfile.Part.EngineOther);
+        p.Milliseconds[(int)PhysicsProfile.Part.EngineOther] -= broad + narrow + solve;
+        p.Steps++;
+        p.Bodies += _j.RigidBodies.Count - 1;
+        p.ActiveBodies += _j.RawData.ActiveRigidBodies.Length;
+        p.Shapes += _byShape.Count;
+        var contacts = _j.RawData.Contacts;
+        p.Arbiters += contacts.Length;
+        for (int i = 0; i < contacts.Length; i++)
+            if ((contacts[i].UsageMask & ContactData.MaskContactAll) != 0) p.TouchingArbiters++;
+        p.PotentialPairs += _j.DynamicTree.HashSetInfo.Count;
+        p.Islands += _j.Islands.Count;
+        p.Triggers += _triggers.Count;
+        p.Start();
     }
 
     private void WriteBack()

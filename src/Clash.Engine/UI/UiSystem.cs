@@ -179,6 +179,9 @@ public sealed class UiSystem : IWorldSystem
         {
             if (!canvas.IsActiveAndEnabled) continue;
             if (HasCanvasAbove(canvas)) continue;
+            // Panels in the world only show; where nothing is shown (a dedicated server's thousand fighters) they
+            // would be laid out twice a frame for nobody.
+            if (_world.Unseen && canvas.renderMode == CanvasMode.WorldSpace) { canvas.IsOnScreen = false; continue; }
             var s = canvas.ComputeScale(w, h);
             canvas.Scale = s;
             Rect root;

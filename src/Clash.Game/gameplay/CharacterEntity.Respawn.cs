@@ -15,8 +15,14 @@ public partial class CharacterEntity
     public void ServerRespawn(bool watchedAd)
     {
         if (!RequireServer("System.Void CharacterEntity::ServerRespawn(System.Boolean)")) return;
-        if (CanRespawn(watchedAd)) ServerSpawn(watchedAd);
+        if (CanRespawn(RespawnArguments(watchedAd))) ServerSpawn(watchedAd);
     }
+
+    // A dead bot asks every physics step until its delay has passed: one argument list each way instead of a new
+    // list and a boxed flag per ask. The rule reads them and keeps none.
+    private static readonly object[] WatchedAdArguments = { true }, NoAdArguments = { false };
+
+    private static object[] RespawnArguments(bool watchedAd) => watchedAd ? WatchedAdArguments : NoAdArguments;
 
     /// <summary>Server: spends one stat point on the level-up attribute of that asset name. Without a point, or with
     /// a name the gameplay manager does not list, nothing changes.</summary>

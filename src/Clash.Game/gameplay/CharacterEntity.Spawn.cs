@@ -14,7 +14,7 @@ public partial class CharacterEntity
     public void ServerSpawn(bool watchedAd)
     {
         if (!RequireServer("System.Void CharacterEntity::ServerSpawn(System.Boolean)")) return;
-        if (!Respawn(watchedAd)) return;
+        if (!Respawn(RespawnArguments(watchedAd))) return;
         ServerInvincible();
         OnSpawn();
         var position = GameplayManager.Singleton?.GetCharacterSpawnPosition() ?? Vector3.Zero;

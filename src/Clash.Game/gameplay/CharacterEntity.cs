@@ -370,6 +370,13 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
             if (_isInvincible && World.Clock.UnscaledTime - invincibleTime >= Tuning.invincibleDuration) isInvincible = false;
         }
         if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(_isInvincible);
+        if (!World.Unseen) UpdateLabel();
+        UpdateAnimation();
+    }
+
+    // The panel over the fighter: its name, bar and texts. Nobody sees a dedicated server's panels.
+    private void UpdateLabel()
+    {
         if (nameText.IsAlive()) nameText!.text = playerName;
         if (hpBarContainer.IsAliveTransform()) hpBarContainer!.SceneObject.SetActive(_hp > 0);
         if (hpFillImage.IsAlive()) hpFillImage!.fillAmount = _hp / (float)TotalHp;
@@ -387,7 +394,6 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
             _shownLevel = _level;
             levelText!.text = _level.ToString("N0", CultureInfo.InvariantCulture);
         }
-        UpdateAnimation();
     }
 
     /// <summary>Called by the death animation's receiver; the body stays as it is.</summary>

@@ -166,18 +166,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
             ApplyDamage(direct);
             hit = true;
         }
-        // A list of its own kept from contact to contact: the query allocates nothing.
-        Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), _inReach, 1 << (CharacterLayer & 31));
-        foreach (var c in _inReach)
-        {
-            var victim = Find<CharacterEntity>(c);
-            if (victim is null || victim == direct || IsOwnAttacker(victim)) continue;
-            if (victim.Hp >= 1)
-            {
-                ApplyDamage(victim);
-                hit = true;
-            }
-        }
+        if (HitAllInReach(direct)) hit = true;
         // A dead fighter alone does not stop the object.
         if (direct is not null && !hit) return;
 
@@ -193,7 +182,38 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     private static int CharacterLayer => GameInstance.Singleton?.characterLayer ?? 8;
 
-    private readonly List<Collider> _inReach = new();
+    // One list for the thread's reach queries, handed out while in use: hundreds of damage objects live at once in a
+    // crowd, and a list of each one's own grew anew for every one. A hit that sets off another query meanwhile
+    // gets a list of its own.
+    [ThreadStatic] private static List<Collider>? _spareReach;
+
+    /// <summary>Damages every other live fighter within the splash radius; true when one was hit.</summary>
+    private bool HitAllInReach(CharacterEntity? direct)
+    {
+        var inReach = _spareReach ?? new List<Collider>();
+        _spareReach = null;
+        var hit = false;
+        try
+        {
+            Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), inReach, 1 << (CharacterLayer & 31));
+            foreach (var c in inReach)
+            {
+                var victim = Find<CharacterEntity>(c);
+                if (victim is null || victim == direct || IsOwnAttacker(victim)) continue;
+                if (victim.Hp >= 1)
+                {
+                    ApplyDamage(victim);
+                    hit = true;
+                }
+            }
+        }
+        finally
+        {
+            inReach.Clear();
+            _spareReach = inReach;
+        }
+        return hit;
+    }
 
     private bool IsOwnAttacker(CharacterEntity c) =>
         (_attackerNetId != 0 && c.NetId == _attackerNetId) || (attacker is not null && c == attacker);

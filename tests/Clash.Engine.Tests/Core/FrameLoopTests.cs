@@ -93,4 +93,30 @@ public class FrameLoopTests
         Assert.InRange(repeats, 1, 2);
         Assert.Equal(0, w.Routines.Count);
     }
+
+    /// <summary>A destroy stops at once the routines its component still has, however many of its others finished or
+    /// were stopped (even twice) before.</summary>
+    [Fact]
+    public void Destroy_stops_the_routines_left_after_others_finished_or_were_stopped()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var c = new SceneObject("c").AddComponent<Waiter>();
+        var done = c.StartRoutine(c.Run(0.02f, false));
+        var stopped = c.StartRoutine(c.Run(5f, false));
+        for (int i = 0; i < 5; i++) w.Step(0.02f);
+        Assert.True(done.IsDone);
+        w.Routines.Stop(stopped);
+        w.Routines.Stop(stopped);
+        w.Routines.Stop(done);
+        var left = c.StartRoutine(c.Run(5f, false));
+        var other = new SceneObject("other").AddComponent<Waiter>();
+        var kept = other.StartRoutine(other.Run(5f, false));
+        Assert.Equal(2, w.Routines.Count);
+
+        EngineObject.DestroyImmediate(c);
+        Assert.True(left.IsDone);
+        Assert.False(kept.IsDone);
+        Assert.Equal(1, w.Routines.Count);
+    }
 }

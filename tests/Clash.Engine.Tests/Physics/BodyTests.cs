@@ -147,4 +147,26 @@ public class BodyTests
         Assert.Equal(new[] { 21 }, log.Steps("collision-exit", "Platform"));
         Assert.True(crate.Transform.Position.Y < -1f, "falls through the platform");
     }
+    [Theory]
+    [InlineData("layer pair turned on")]
+    [InlineData("object moved to a layer that meets")]
+    public void Volumes_that_already_overlap_touch_from_the_next_step_once_their_layers_meet(string change)
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        Clash.Engine.Physics.Physics.SetLayerCollision(8, 8, false);
+        Arena.Floor();
+        var a = Arena.Character("A", Vector3.Zero, layer: 8);
+        var b = Arena.Character("B", new Vector3(0.6f, 0f, 0f), layer: 8);
+        var la = a.AddComponent<ContactLog>();
+        w.Steps(10);
+        Assert.Equal(0, la.Count("collision-enter", "B"));
+
+        if (change == "layer pair turned on") Clash.Engine.Physics.Physics.SetLayerCollision(8, 8, true);
+        else b.Layer = 0;
+        w.Steps(30);
+
+        Assert.Equal(new[] { 11 }, la.Steps("collision-enter", "B"));
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.9f, "pushed apart");
+    }
 }

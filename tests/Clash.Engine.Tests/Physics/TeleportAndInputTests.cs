@@ -178,4 +178,39 @@ public class TeleportAndInputTests
         o.Transform.Position = new Vector3(2f, 0f, 0f);
         Assert.Single(Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(2f, 0f, 0f), 0.1f));
     }
+    [Theory]
+    [InlineData("rotation let free")]
+    [InlineData("box volume added in front")]
+    public void A_character_turned_by_code_keeps_its_heading_once_something_depends_on_it(string change)
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        Arena.Floor();
+        var hero = Arena.Character("Hero", Vector3.Zero);
+        var rb = hero.GetComponent<RigidBody>()!;
+        w.Steps(5);
+        for (int i = 1; i <= 9; i++)
+        {
+            hero.Transform.Rotation = MathUtil.FromEuler(0f, 10f * i, 0f);
+            w.Steps(1);
+        }
+        var front = Vector3.Transform(new Vector3(0f, 1f, 1f), hero.Transform.Rotation) + hero.Transform.Position; // now along +x
+
+        Collider? blade = null;
+        if (change == "rotation let free") rb.FreezeRotation = false;
+        else
+        {
+            var b = new SceneObject("Blade");
+            b.Transform.SetParent(hero.Transform, false);
+            b.Transform.LocalPosition = new Vector3(0f, 1f, 1f);
+            blade = b.AddComponent<BoxCollider>();
+            ((BoxCollider)blade).Size = new Vector3(0.2f, 0.2f, 0.2f);
+        }
+        w.Steps(5);
+
+        Assert.InRange(hero.Transform.EulerAngles.Y, 89f, 91f);
+        if (blade is not null)
+            Assert.Contains(blade, Clash.Engine.Physics.Physics.OverlapSphere(front, 0.05f));
+        Assert.Contains(hero.GetComponent<Collider>()!, Clash.Engine.Physics.Physics.OverlapSphere(hero.Transform.Position + new Vector3(0.45f, 1f, 0f), 0.01f));
+    }
 }

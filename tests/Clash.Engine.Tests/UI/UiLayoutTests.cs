@@ -82,6 +82,17 @@ public class UiLayoutTests
         f.Frame();
         Assert.False(c.IsOnScreen);
         Assert.Empty(f.Commands);
+
+        // Where nothing is shown (a dedicated server) the panel in front of the camera is left alone, while the
+        // screen's own canvas is still laid out and drawn.
+        fighter.Transform.Position = new Vector3(0, 0, 10);
+        f.Box(f.Root, "screen", 0, 0, 100, 100).AddComponent<UiImage>().color = Color.Red;
+        f.World.Unseen = true;
+        f.Frame();
+        Assert.False(c.IsOnScreen);
+        var drawn = Assert.IsType<OverlayRect>(Assert.Single(f.Commands));
+        Assert.Equal(Color.Red, drawn.Color);
+        Assert.Equal(1f, drawn.FillAmount);
     }
 
     [Fact]
