@@ -12,7 +12,13 @@ public sealed class DedicatedServerWindowTests : IClassFixture<VirtualDisplay>, 
     private readonly string _serverSettings = Directory.CreateTempSubdirectory("arena-clash-server-").FullName;
     private readonly string _clientSettings = Directory.CreateTempSubdirectory("arena-clash-watcher-").FullName;
 
-    public DedicatedServerWindowTests(VirtualDisplay display) { _display = display; }
+    public DedicatedServerWindowTests(VirtualDisplay display)
+    {
+        _display = display;
+        // A returning player: the first-start policy panel would cover most of the view, and its yellow texts
+        // pass for the respawn button.
+        PlayerSettings.AcceptedPrivacyPolicy(_clientSettings);
+    }
 
     public void Dispose()
     {
