@@ -32,6 +32,10 @@ public sealed unsafe class OverlayPainter : IDisposable
     private Shader _fill;
     private bool _filling;
     private readonly OverlayPlan _plan = new();
+    // Each switch between the two shaders flushes the draw batch. Texts are held back while the plain shapes after
+    // them touch none of their glyphs, and drawn together; where nothing overlaps, the order does not show.
+    private readonly HeldTexts<OverlayText> _heldTexts = new();
+    private readonly Dictionary<(string, float), Rect> _inks = new();
 
     /// <param name="fontPath">TTF to draw text with; Raylib's built-in font when missing.</param>
     /// <param name="resolveContentPath">Content path of a texture to a file path, or null when there is none.</param>
@@ -105,17 +109,69 @@ public sealed unsafe class OverlayPainter : IDisposable
                 case OverlayFrame f:
                     if (Finite(f.Pixels) && f.Thickness > 0)
                     {
-                        Filling(true);
+                        StartFill(f.Pixels);
                         Raylib.DrawRectangleLinesEx(ToRect(f.Pixels), f.Thickness, RaylibRenderer.ToRaylib(f.Color));
                     }
                     break;
                 case OverlayText t: PaintText(t); break;
-                case OverlayClipPush c: PushClip(c.Pixels); break;
-                case OverlayClipPop: PopClip(); break;
+                case OverlayClipPush c: DrawHeldTexts(); PushClip(c.Pixels); break;
+                case OverlayClipPop: DrawHeldTexts(); PopClip(); break;
             }
         }
+        DrawHeldTexts();
         if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }
         Filling(false);
+    }
+
+    /// <summary>Readies a plain shape covering <paramref name="pixels"/>: held texts it may touch are drawn first.</summary>
+    private void StartFill(Rect pixels)
+    {
+        if (_heldTexts.Touches(pixels)) DrawHeldTexts();
+        Filling(true);
+    }
+
+    private void DrawHeldTexts()
+    {
+        if (_heldTexts.Count == 0) return;
+        Filling(false);
+        for (int i = 0; i < _heldTexts.Count; i++)
+        {
+            var (t, pos) = _heldTexts[i];
+            DrawText(t, pos);
+        }
+        _heldTexts.Clear();
+    }
+
+    /// <summary>Where a one-line text's glyph quads reach, from its top-left corner, a pixel to spare on each side;
+    /// null for text Raylib lays out over several lines or cuts short.</summary>
+    private Rect? Ink(string text, float fontSize)
+    {
+        if (_inks.TryGetValue((text, fontSize), out var ink)) return ink.Width < 0 ? null : ink;
+        if (_inks.Count >= CacheLimit) _inks.Clear();
+        var scale = fontSize / _font.BaseSize;
+        var pad = _font.GlyphPadding * scale;
+        float x = 0, x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var single = true;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or 0) { single = false; break; }
+            var index = Raylib.GetGlyphIndex(_font, rune.Value);
+            var glyph = _font.Glyphs[index];
+            var rec = _font.Recs[index];
+            if (rune.Value is not (' ' or '\t'))
+            {
+                x0 = MathF.Min(x0, x + glyph.OffsetX * scale - pad);
+                y0 = MathF.Min(y0, glyph.OffsetY * scale - pad);
+                x1 = MathF.Max(x1, x + (glyph.OffsetX + rec.Width) * scale + pad);
+                y1 = MathF.Max(y1, (glyph.OffsetY + rec.Height) * scale + pad);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + LetterSpacing;
+        }
+        ink = !single ? new Rect(0, 0, -1, -1)
+            : x0 > x1 ? new Rect(0, 0, 0, 0)
+            : new Rect(x0 - 1, y0 - 1, x1 - x0 + 2, y1 - y0 + 2);
+        _inks[(text, fontSize)] = ink;
+        return ink.Width < 0 ? null : ink;
     }
 
     /// <summary>Switches between the fill shader and Raylib's texture shader; each switch flushes the draw batch.</summary>
@@ -169,13 +225,14 @@ public sealed unsafe class OverlayPainter : IDisposable
         dest.Width *= fill;
         if (r.Texture is { Length: > 0 } path && Texture(path) is { } tex)
         {
+            DrawHeldTexts();
             Filling(false);
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
         }
         else
         {
-            Filling(true);
+            StartFill(dest.Width < pixels.Width ? new Rect(pixels.X, pixels.Y, dest.Width, pixels.Height) : pixels);
             Raylib.DrawRectangleRec(dest, tint);
         }
     }
@@ -194,10 +251,21 @@ public sealed unsafe class OverlayPainter : IDisposable
         const float Slack = 0.5f;
         var overflows = pos.X < MathF.Floor(clip.X) - Slack || pos.Y < MathF.Floor(clip.Y) - Slack
                         || pos.X + size.X > MathF.Ceiling(clip.XMax) + Slack || pos.Y + size.Y > MathF.Ceiling(clip.YMax) + Slack;
+        if (!overflows && Ink(t.Text, t.FontSize) is { } ink)
+        {
+            _heldTexts.Hold(t, pos, ink with { X = ink.X + pos.X, Y = ink.Y + pos.Y });
+            return;
+        }
+        DrawHeldTexts();
         Filling(false);
         if (overflows) Scissor(clip);
-        fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, color);
+        DrawText(t, pos);
         if (overflows) Scissor(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    private void DrawText(OverlayText t, Vector2 pos)
+    {
+        fixed (byte* p = Utf8(t.Text)) Raylib.DrawTextEx(_font, (sbyte*)p, pos, t.FontSize, LetterSpacing, RaylibRenderer.ToRaylib(t.Color));
     }
 
     /// <summary>Top-left corner of text of <paramref name="size"/> aligned in a box (pixels, origin top-left).</summary>
