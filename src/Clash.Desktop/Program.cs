@@ -122,7 +122,7 @@ public static class Program
         Log.Info("Running without a window");
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored");
         if (options.TouchControls) Log.Warning("--touch-controls needs a window; ignored");
-        var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames };
+        var host = new HeadlessHost(world) { MaxFrames = options.QuitAfterFrames, MaxCatchUpFrames = HeadlessHost.ServerCatchUpFrames };
         var steps = options.FrameStats ? new FrameStatistics(FrameStatistics.HeadlessWarmUpFrames) : null;
         if (steps is not null) host.FrameStepped = (step, period, bytes) => steps.AddStep(step.TotalMilliseconds, period.TotalSeconds, bytes);
         var result = Play(world, startup, options, settings, () => host.Run(stop.Token));

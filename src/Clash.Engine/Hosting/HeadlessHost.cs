@@ -15,6 +15,8 @@ public sealed class HeadlessHost
     public const int DefaultFrameRate = 60;
     /// <summary>Frames a second while idle: enough to take a new connection at once, little enough to cost nothing.</summary>
     public const int IdleFrameRate = 4;
+    /// <summary>The bound on catch-up the dedicated server runs with (see <see cref="MaxCatchUpFrames"/>).</summary>
+    public const int ServerCatchUpFrames = 2;
 
     private readonly World _world;
 
@@ -27,6 +29,11 @@ public sealed class HeadlessHost
 
     /// <summary>Stop after this many frames (0 = no limit).</summary>
     public int MaxFrames { get; set; }
+
+    /// <summary>Most frame periods of time one frame hands the world (0 = no bound). A frame's work grows with the time
+    /// it covers (more physics steps, more waits ending, more attacks at once), so on an overloaded server an overrun
+    /// made the next frame heavier still until it stalled; with a bound the game runs slower instead.</summary>
+    public int MaxCatchUpFrames { get; set; }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -43,6 +50,15 @@ public sealed class HeadlessHost
     public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
 
     private bool IsIdle() => _world.GetService<IIdleSignal>()?.Idle == true;
+
+    /// <summary>The seconds a frame hands the world for <paramref name="elapsed"/> real time since the last one: all of
+    /// it, or at most <paramref name="maxCatchUpFrames"/> periods of <paramref name="frameRate"/> when that is above 0.</summary>
+    public static float FrameDelta(TimeSpan elapsed, int frameRate, int maxCatchUpFrames)
+    {
+        var seconds = Math.Max(0.0, elapsed.TotalSeconds);
+        if (maxCatchUpFrames > 0 && frameRate > 0) seconds = Math.Min(seconds, (double)maxCatchUpFrames / frameRate);
+        return (float)seconds;
+    }
 
     /// <summary>Runs frames until the world asks to quit, the token is cancelled or the frame limit is reached.</summary>
     public void Run(CancellationToken cancel = default)
@@ -68,7 +84,7 @@ public sealed class HeadlessHost
                 pendingStep = null;
             }
             // Time stands still while idle, and the first frame after it is an ordinary one, not the whole pause.
-            var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : (float)(now - last).TotalSeconds;
+            var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : FrameDelta(now - last, EffectiveFrameRate, MaxCatchUpFrames);
             last = now;
             var bytesBefore = FrameStepped is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             _world.Step(delta);
