@@ -154,8 +154,9 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     public void OnTriggerEnter(Collider other)
     {
-        // Once this peer has ended the object a further contact of the same step must not hit again.
-        if (isDestroyed && ServerRunning) return;
+        // Once this peer has ended the object a further contact must not hit again; a client that ended it has
+        // nothing left to do with it either (it only hid it), and in a crowd its contacts keep coming.
+        if (isDestroyed) return;
         if (Find<DamageEntity>(other) is not null || Find<IPassedByDamage>(other) is not null) return;
         var direct = Find<CharacterEntity>(other);
         if (direct is not null && IsOwnAttacker(direct)) return;
