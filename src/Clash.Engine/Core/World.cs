@@ -177,26 +177,29 @@ public sealed partial class World : IDisposable
     // Snapshot lists kept for reuse: damage objects come and go by the hundred each second in a crowd, and each
     // activation and destroy walks its whole tree. Each caller takes a list of its own, so callbacks that
     // activate or destroy other objects meanwhile are safe.
-    private readonly Stack<List<Component>> _componentLists = new();
-    private readonly Stack<List<Transform>> _childLists = new();
-    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly SpareLists<Component> _componentLists = new();
+    private readonly SpareLists<Transform> _childLists = new();
+    private readonly SpareLists<SceneObject> _objectLists = new();
 
-    private List<Component> Snapshot(ReadOnlyListView<Component> components)
+    private List<Component> Snapshot(ReadOnlyListView<Component> components) => _componentLists.Take(components);
+    private List<Transform> Snapshot(ReadOnlyListView<Transform> children) => _childLists.Take(children);
+    private void Release(List<Component> list) => _componentLists.Give(list);
+    private void Release(List<Transform> list) => _childLists.Give(list);
+
+    /// <summary>Emptied lists handed out again, one per caller at a time.</summary>
+    private sealed class SpareLists<T>
     {
-        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
-        list.AddRange(components);
-        return list;
-    }
+        private readonly Stack<List<T>> _spare = new();
 
-    private List<Transform> Snapshot(ReadOnlyListView<Transform> children)
-    {
-        var list = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
-        list.AddRange(children);
-        return list;
-    }
+        public List<T> Take(IEnumerable<T>? fill = null)
+        {
+            var list = _spare.Count > 0 ? _spare.Pop() : new List<T>();
+            if (fill is not null) list.AddRange(fill);
+            return list;
+        }
 
-    private void Release(List<Component> list) { list.Clear(); _componentLists.Push(list); }
-    private void Release(List<Transform> list) { list.Clear(); _childLists.Push(list); }
+        public void Give(List<T> list) { list.Clear(); _spare.Push(list); }
+    }
 
     internal void ActivateComponent(Component c)
     {
@@ -293,7 +296,7 @@ public sealed partial class World : IDisposable
     internal void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
-        var all = _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+        var all = _objectLists.Take();
         Collect(o, all);
         foreach (var so in all)
         {
@@ -315,8 +318,7 @@ public sealed partial class World : IDisposable
             Release(components);
             so.destroyed = true;
         }
-        all.Clear();
-        _objectLists.Push(all);
+        _objectLists.Give(all);
         o.Transform.DetachFromParentSilently();
         // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
         if (_destroyPass > 0) _registryStale = true;
