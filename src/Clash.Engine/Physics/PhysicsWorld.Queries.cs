@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Clash.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Clash.Engine.Physics;
@@ -10,9 +12,46 @@ namespace Clash.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _found = new();
-    // Candidate lists in creation order; a query made from inside another's callback takes a list of its own.
-    private readonly Stack<List<Collider>> _orderLists = new();
-    private static readonly Comparison<Collider> BySequence = static (x, y) => x.sequence.CompareTo(y.sequence);
+    // Scratch for queries; a query made from inside another's callback takes one of its own.
+    private readonly Stack<QueryScratch> _scratch = new();
+
+    private sealed class QueryScratch
+    {
+        public readonly List<Collider> Found = new();
+        public int[] Keys = new int[32];
+
+        /// <summary>Puts <see cref="Found"/> in creation order, from <paramref name="from"/> on.</summary>
+        public void SortBySequence(int from)
+        {
+            var n = Found.Count - from;
+            if (n < 2) return;
+            if (Keys.Length < n) Keys = new int[Math.Max(n, Keys.Length * 2)];
+            var items = CollectionsMarshal.AsSpan(Found)[from..];
+            var keys = Keys.AsSpan(0, n);
+            for (int i = 0; i < n; i++) keys[i] = items[i].sequence;
+            // Plain keys sort several times faster than a comparison delegate; sequences are unique in a world.
+            keys.Sort(items);
+        }
+    }
+
+    /// <summary>Takes what the tree finds and keeps the colliders of the layers and kinds asked for that overlap the sphere.</summary>
+    private struct OverlapSink : ISink<IDynamicTreeProxy>
+    {
+        public Dictionary<ulong, Collider> ByShape;
+        public List<Collider> Into;
+        public int Mask;
+        public bool Triggers;
+        public Vector3 Center;
+        public float Radius;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s || !ByShape.TryGetValue(s.ShapeId, out var col)) return;
+            if (!Triggers && col.IsTrigger) return;
+            if ((Mask & (1 << col.Layer)) == 0) return;
+            if (Overlaps(col, Center, Radius)) Into.Add(col);
+        }
+    }
 
     /// <summary>Colliders overlapping a sphere, in creation order.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool includeTriggers = true)
@@ -29,64 +68,69 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
         results.Clear();
-        var order = Rent();
-        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
-            foreach (var col in order)
-                if (Overlaps(col, center, r)) results.Add(col);
-        Return(order);
+        var scratch = Rent();
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found))
+        {
+            scratch.SortBySequence(0);
+            results.AddRange(scratch.Found);
+        }
+        Return(scratch);
         return results.Count;
     }
 
     /// <summary>The first collider in creation order that overlaps a sphere and that <paramref name="accept"/> takes,
-    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes, with the
-    /// exact overlap test run only until then.</summary>
+    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes. Only those
+    /// results are offered, in that order, until one is taken.</summary>
     public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
-        var order = Rent();
+        var scratch = Rent();
         Collider? found = null;
-        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
-            foreach (var col in order)
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found))
+        {
+            var list = scratch.Found;
+            // Most queries take the first offered: find it without ordering the rest.
+            if (list.Count > 0)
             {
-                if (!Overlaps(col, center, r) || !accept(col)) continue;
-                found = col;
-                break;
+                int first = 0;
+                for (int i = 1; i < list.Count; i++)
+                    if (list[i].sequence < list[first].sequence) first = i;
+                var col = list[first];
+                if (accept(col)) found = col;
+                else
+                {
+                    list[first] = list[0];
+                    scratch.SortBySequence(1);
+                    for (int i = 1; i < list.Count; i++)
+                        if (accept(list[i])) { found = list[i]; break; }
+                }
             }
-        Return(order);
+        }
+        Return(scratch);
         return found;
     }
 
-    /// <summary>The colliders whose boxes meet the sphere's box, of the layers and kinds asked for, in creation order
-    /// (into <paramref name="order"/>); false for a sphere that is not finite.</summary>
-    private bool Candidates(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> order, out float r)
+    /// <summary>The colliders of the layers and kinds asked for that overlap the sphere, in no set order (into
+    /// <paramref name="into"/>); false for a sphere that is not finite.</summary>
+    private bool Overlapping(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into)
     {
-        r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
         {
             Log.Error($"Rejected sphere overlap at {center} with radius {radius}");
             return false;
         }
-        r = MathF.Max(radius, 1e-5f);
+        var r = MathF.Max(radius, 1e-5f);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        _candidates.Clear();
-        _j.DynamicTree.Query(_candidates, in box);
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
-            if (!includeTriggers && col.IsTrigger) continue;
-            if ((layerMask & (1 << col.Layer)) == 0) continue;
-            order.Add(col);
-        }
-        _candidates.Clear();
-        order.Sort(BySequence);
+        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r };
+        _j.DynamicTree.Query(ref sink, in box);
         return true;
     }
 
-    private List<Collider> Rent() => _orderLists.Count > 0 ? _orderLists.Pop() : new List<Collider>();
+    private QueryScratch Rent() => _scratch.Count > 0 ? _scratch.Pop() : new QueryScratch();
 
-    private void Return(List<Collider> list)
+    private void Return(QueryScratch scratch)
     {
-        list.Clear();
-        _orderLists.Push(list);
+        scratch.Found.Clear();
+        _scratch.Push(scratch);
     }
 
     private static bool Overlaps(Collider col, Vector3 center, float r)

@@ -40,6 +40,41 @@ public class CrowdQueryTests
         Assert.True(withAny > 50, $"only {withAny} probes found anything");
     }
 
+    /// <summary>In a dense seeded crowd (hundreds of colliders in reach of each probe), results come in creation order,
+    /// and the first-accepted query offers exactly the overlapping colliders in that order until one is taken.</summary>
+    [Fact]
+    public void A_dense_crowd_is_answered_in_creation_order_and_offered_in_it()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var random = new Random(977);
+        Arena.Floor();
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 10 - 5, 0f, random.NextSingle() * 10 - 5);
+            if (i % 5 == 0) Arena.Ball("ball" + i, at + Vector3.UnitY * 0.5f, radius: 0.3f, layer: 1, gravity: false);
+            else Arena.Character("fighter" + i, at, layer: 1);
+        }
+        w.Steps(1);
+        static int Index(Collider c) => int.Parse(c.SceneObject.Name.TrimStart("fighterball".ToCharArray()), System.Globalization.CultureInfo.InvariantCulture);
+        for (int probe = 0; probe < 60; probe++)
+        {
+            var centre = new Vector3(random.NextSingle() * 12 - 6, 1f, random.NextSingle() * 12 - 6);
+            var radius = 1f + random.NextSingle() * 4f;
+            var all = Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, 1 << 1);
+            Assert.True(all.Select(Index).SequenceEqual(all.Select(Index).Order()), $"probe {probe}: not in creation order");
+            // Takes the first, the third or none of the offers.
+            foreach (var take in new[] { 0, 2, int.MaxValue })
+            {
+                var offered = new List<Collider>();
+                var first = Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, c => { offered.Add(c); return offered.Count - 1 == take; }, 1 << 1);
+                var expected = all.Take(take == int.MaxValue ? all.Length : take + 1).ToArray();
+                Assert.Equal(expected, offered);
+                Assert.Same(take < all.Length ? all[take] : null, first);
+            }
+        }
+    }
+
     [Fact]
     public void A_query_from_inside_the_accept_callback_keeps_both_answers()
     {
