@@ -43,13 +43,15 @@ public sealed partial class PhysicsWorld
         public bool Triggers;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Whether the exact test is made here; without it the boxes alone decide.</summary>
+        public bool Exact;
 
         public readonly void Add(in IDynamicTreeProxy proxy)
         {
             if (proxy is not RigidBodyShape s || !ByShape.TryGetValue(s.ShapeId, out var col)) return;
             if (!Triggers && col.IsTrigger) return;
             if ((Mask & (1 << col.Layer)) == 0) return;
-            if (Overlaps(col, Center, Radius)) Into.Add(col);
+            if (!Exact || Overlaps(col, Center, Radius)) Into.Add(col);
         }
     }
 
@@ -69,7 +71,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         var scratch = Rent();
-        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found))
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _))
         {
             scratch.SortBySequence(0);
             results.AddRange(scratch.Found);
@@ -85,42 +87,49 @@ public sealed partial class PhysicsWorld
     {
         var scratch = Rent();
         Collider? found = null;
-        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found))
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
         {
+            // Most queries take one of the first few offered: pick those out by sequence without ordering the rest,
+            // and make the exact test only on a collider about to be offered.
             var list = scratch.Found;
-            // Most queries take the first offered: find it without ordering the rest.
-            if (list.Count > 0)
+            int from = 0;
+            for (; from < list.Count && from < PicksBeforeSort; from++)
             {
-                int first = 0;
-                for (int i = 1; i < list.Count; i++)
-                    if (list[i].sequence < list[first].sequence) first = i;
-                var col = list[first];
-                if (accept(col)) found = col;
-                else
-                {
-                    list[first] = list[0];
-                    scratch.SortBySequence(1);
-                    for (int i = 1; i < list.Count; i++)
-                        if (accept(list[i])) { found = list[i]; break; }
-                }
+                int min = from;
+                for (int i = from + 1; i < list.Count; i++)
+                    if (list[i].sequence < list[min].sequence) min = i;
+                var col = list[min];
+                list[min] = list[from];
+                list[from] = col;
+                if (Overlaps(col, center, r) && accept(col)) { found = col; break; }
+            }
+            if (found is null && from < list.Count)
+            {
+                scratch.SortBySequence(from);
+                for (int i = from; i < list.Count; i++)
+                    if (Overlaps(list[i], center, r) && accept(list[i])) { found = list[i]; break; }
             }
         }
         Return(scratch);
         return found;
     }
 
-    /// <summary>The colliders of the layers and kinds asked for that overlap the sphere, in no set order (into
-    /// <paramref name="into"/>); false for a sphere that is not finite.</summary>
-    private bool Overlapping(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into)
+    private const int PicksBeforeSort = 4;
+
+    /// <summary>The colliders of the layers and kinds asked for that overlap the sphere (with <paramref name="exact"/>
+    /// false: whose boxes meet its box), in no set order, into <paramref name="into"/>; false for a sphere that is not
+    /// finite.</summary>
+    private bool Overlapping(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into, bool exact, out float r)
     {
+        r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
         {
             Log.Error($"Rejected sphere overlap at {center} with radius {radius}");
             return false;
         }
-        var r = MathF.Max(radius, 1e-5f);
+        r = MathF.Max(radius, 1e-5f);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r };
+        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
         _j.DynamicTree.Query(ref sink, in box);
         return true;
     }
