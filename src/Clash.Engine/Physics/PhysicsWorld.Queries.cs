@@ -144,10 +144,10 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(Collider col, Vector3 center, float r)
     {
-        var s = col.shape!;
         // Fighters and most volumes are round: a distance to a segment answers at once.
-        if (AsSegment(s, out var p0, out var p1, out var radius))
+        if (AsSegment(col, out var p0, out var p1, out var radius))
             return DistanceSquared(center, p0, p1) <= (radius + r) * (radius + r);
+        var s = col.shape!;
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
         JVector c = center;
@@ -156,8 +156,22 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb);
     }
 
-    /// <summary>A sphere or capsule as the world-space segment its surface keeps a radius from; false for other shapes.</summary>
-    private static bool AsSegment(RigidBodyShape s, out Vector3 p0, out Vector3 p1, out float radius)
+    /// <summary>A round volume as the world-space segment its surface keeps a radius from, with the ends inside the body
+    /// worked out when its shape was built; false for other shapes.</summary>
+    private static bool AsSegment(Collider c, out Vector3 p0, out Vector3 p1, out float radius)
+    {
+        radius = c.roundRadius;
+        if (!c.round) { p0 = p1 = default; return false; }
+        var body = c.shape!.RigidBody;
+        Quaternion q = body.Orientation;
+        Vector3 at = body.Position;
+        p0 = at + Vector3.Transform(c.roundStart, q);
+        p1 = at + Vector3.Transform(c.roundEnd, q);
+        return true;
+    }
+
+    /// <summary>A sphere or capsule as the segment inside its body its surface keeps a radius from; false for other shapes.</summary>
+    internal static bool LocalSegment(RigidBodyShape s, out Vector3 start, out Vector3 end, out float radius)
     {
         var inner = s;
         JVector offset = JVector.Zero;
@@ -168,16 +182,13 @@ public sealed partial class PhysicsWorld
         {
             case SphereShape sphere: radius = sphere.Radius; half = 0f; break;
             case CapsuleShape capsule: radius = capsule.Radius; half = capsule.Length * 0.5f; break;
-            default: p0 = p1 = default; radius = 0f; return false;
+            default: start = end = default; radius = 0f; return false;
         }
-        var body = s.RigidBody;
-        Quaternion q = body.Orientation;
-        Vector3 at = body.Position;
         // The shapes made here turn by a rotation only (see AddShape), so the ends carry the radius unchanged.
         Vector3 axis = JVector.Transform(new JVector(0f, half, 0f), turn);
         Vector3 mid = offset;
-        p0 = at + Vector3.Transform(mid - axis, q);
-        p1 = at + Vector3.Transform(mid + axis, q);
+        start = mid - axis;
+        end = mid + axis;
         return true;
     }
 
