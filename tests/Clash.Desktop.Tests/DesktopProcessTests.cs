@@ -167,6 +167,21 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     }
 
     [Fact]
+    public void A_display_that_cannot_be_reached_runs_the_game_without_a_window()
+    {
+        // A display name nobody serves: the start tries the window, then plays on without one.
+        var number = Enumerable.Range(600, 400).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var env = Env(withDisplay: true);
+        env["DISPLAY"] = $":{number}";
+        using var game = new GameProcess(["--settings-dir", _settings, "--quit-after-frames", "30", .. OwnPort], env);
+        var code = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}\n{game.Describe()}");
+        Assert.Contains("Could not open a window", game.Errors);
+        Assert.Contains("No window could be opened; running without one", game.Output);
+        Assert.Contains("Stopped after 30 frames", game.Output);
+    }
+
+    [Fact]
     public void A_start_leaves_its_compile_record_in_the_cache_and_a_damaged_one_does_not_stop_the_next()
     {
         var cache = Path.Combine(_settings, "cache");
