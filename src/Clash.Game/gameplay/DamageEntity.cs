@@ -196,7 +196,10 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         var hit = false;
         try
         {
-            Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), inReach, 1 << (CharacterLayer & 31));
+            // Only fighters that could be hit are put in order: after a wave of deaths the splash of an object flying
+            // through the fallen finds hundreds of them, and none of them takes damage.
+            _mayBeHit ??= MayBeHit;
+            Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), inReach, _mayBeHit, 1 << (CharacterLayer & 31));
             foreach (var c in inReach)
             {
                 var victim = Find<CharacterEntity>(c);
@@ -215,6 +218,12 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         }
         return hit;
     }
+
+    private Predicate<Collider>? _mayBeHit;
+
+    // What the splash loop would skip whatever it hits before: no fighter, the attacker (whose leech is the only hp a
+    // hit raises), or a fighter already down (a hit only lowers the victim's hp).
+    private bool MayBeHit(Collider c) => Find<CharacterEntity>(c) is { } victim && victim.Hp >= 1 && !IsOwnAttacker(victim);
 
     private bool IsOwnAttacker(CharacterEntity c) =>
         (_attackerNetId != 0 && c.NetId == _attackerNetId) || (attacker is not null && c == attacker);

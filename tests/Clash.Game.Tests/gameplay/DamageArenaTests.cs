@@ -114,6 +114,28 @@ public class DamageArenaTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Equal(neighbour.TotalHp - 30, neighbour.hp);
     }
 
+    [Fact]
+    public void A_splash_among_the_fallen_rolls_for_the_live_fighters_in_the_order_they_were_made()
+    {
+        var attacker = _a.Fighter(Vector3.Zero);
+        _a.Wall(4f);
+        // Made in an order unlike their places along the wall, the fallen between the living.
+        var xs = new[] { 2.2f, -1.1f, 3.3f, 1.1f, -2.2f, -3.3f };
+        var fighters = xs.Select(x => _a.Fighter(new Vector3(x, 0, 3.2f))).ToList();
+        using (_a.Peer.Enter())
+            for (int i = 1; i < fighters.Count; i += 2) fighters[i].hp = 0;
+        (_a.Tuning.minAttackVaryRate, _a.Tuning.maxAttackVaryRate) = (-0.07f, 0.07f);
+        var random = new ScriptedRandom().Floats(1f, 0f, 0.5f);
+        Script(random);
+        var shot = _a.Shoot(attacker, d => { d.radius = 4f; d.lifeTime = 5f; });
+        _a.Peer.Run(0.6f);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal(3, random.FloatCalls.Count);
+        // attack 30: the fractions 1, 0 and 0.5 of the vary range give 33, 28 and 30
+        Assert.Equal(new[] { 33, 0, 28, 0, 30, 0 }, fighters.Select(f => f.TotalHp - f.hp - (f.hp == 0 ? f.TotalHp : 0)));
+        Assert.Equal(attacker.TotalHp, attacker.hp);
+    }
+
     /// <summary>Stands for a power-up: its object carries a component that damage objects pass.</summary>
     private sealed class Pickup : Component, IPassedByDamage { }
 
