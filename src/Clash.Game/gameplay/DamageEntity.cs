@@ -32,6 +32,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     /// <summary>This peer has ended the object (explosion shown, renderers off).</summary>
     public bool isDestroyed { get; private set; }
 
+    private List<Collider>? _colliders;
     private uint _attackerNetId;
     private float _addRotationY;
     private CharacterEntity? attacker;
@@ -119,7 +120,8 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     protected override void OnCreate()
     {
-        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.IsTrigger = true;
+        _colliders = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (var c in _colliders) c.IsTrigger = true;
         // It flies straight and is never pushed: its velocity is set every step.
         if (TempRigidbody is { } body)
         {
@@ -175,6 +177,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         {
             Manager!.DestroyNetworked(SceneObject);
             isDestroyed = true;
+            StopContacts();
             return;
         }
         if (isDestroyed) return;
@@ -237,6 +240,16 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         EffectEntity.PlayEffect(explodeEffectPrefab, TempTransform);
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         isDestroyed = true;
+        StopContacts();
+    }
+
+    // An ended object turns every further contact away at once, and nothing else it touches (fighters, traps,
+    // pickups, other damage objects) does anything with it; in a crowd it would meet dozens more before its removal
+    // at the end of the frame, each costing the physics a pair.
+    private void StopContacts()
+    {
+        if (_colliders is null) return;
+        foreach (var c in _colliders) c.Enabled = false;
     }
 
     /// <summary>Server: rolls the hit from the attacker's attack and hands it to the victim.</summary>
