@@ -33,6 +33,12 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     public bool isDestroyed { get; private set; }
 
     private List<Collider>? _colliders;
+    // Where and when a splash last found no fighter it could hit (see HitAllInReach).
+    private int _physicsSteps;
+    private int _noneInReachStep = -1;
+    private Vector3 _noneInReachAt;
+    private float _noneInReachRadius;
+    private int _noneInReachChanges;
     private uint _attackerNetId;
     private float _addRotationY;
     private CharacterEntity? attacker;
@@ -130,7 +136,11 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         }
     }
 
-    protected override void OnPhysicsStep() => UpdateVelocity();
+    protected override void OnPhysicsStep()
+    {
+        _physicsSteps++;
+        UpdateVelocity();
+    }
 
     private void OnAttackerNetIdChanged() => AttachToAttacker(Attacker);
 
@@ -194,6 +204,15 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     /// <summary>Damages every other live fighter within the splash radius; true when one was hit.</summary>
     private bool HitAllInReach(CharacterEntity? direct)
     {
+        // Flying through the fallen, the object meets one after another in the same physics step, each asking the
+        // same question at the same place. Between two contacts of one step nothing moves but by code, and a hit
+        // only lowers hp: the answer "nobody" holds until the step ends, the object moves or a fighter is revived,
+        // placed or sent somewhere (FighterChanges).
+        var at = TempTransform.Position;
+        var step = _physicsSteps;
+        if (step == _noneInReachStep && at == _noneInReachAt && radius == _noneInReachRadius
+            && CharacterEntity.FighterChanges == _noneInReachChanges)
+            return false;
         var inReach = _spareReach ?? new List<Collider>();
         _spareReach = null;
         var hit = false;
@@ -202,7 +221,11 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
             // Only fighters that could be hit are put in order: after a wave of deaths the splash of an object flying
             // through the fallen finds hundreds of them, and none of them takes damage.
             _mayBeHit ??= MayBeHit;
-            Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), inReach, _mayBeHit, 1 << (CharacterLayer & 31));
+            if (Physics.OverlapSphere(at, MathF.Max(0f, radius), inReach, _mayBeHit, 1 << (CharacterLayer & 31)) == 0)
+            {
+                (_noneInReachStep, _noneInReachAt, _noneInReachRadius) = (step, at, radius);
+                _noneInReachChanges = CharacterEntity.FighterChanges;
+            }
             foreach (var c in inReach)
             {
                 var victim = Find<CharacterEntity>(c);
