@@ -80,41 +80,50 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Colliders overlapping a sphere that <paramref name="accept"/> takes, in creation order, into a list the
+    /// caller keeps (cleared first); returns how many. The same as filtering the full query's results, but only the
+    /// taken ones are put in order: in a crowd most candidates are turned away. <paramref name="accept"/> must not
+    /// change what it answers for others while the query runs.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
+    {
+        results.Clear();
+        var scratch = Rent();
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
+        {
+            var list = scratch.Found;
+            var kept = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var col = list[i];
+                if (Overlaps(col, center, r) && accept(col)) list[kept++] = col;
+            }
+            list.RemoveRange(kept, list.Count - kept);
+            scratch.SortBySequence(0);
+            results.AddRange(list);
+        }
+        Return(scratch);
+        return results.Count;
+    }
+
     /// <summary>The first collider in creation order that overlaps a sphere and that <paramref name="accept"/> takes,
-    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes. Only those
-    /// results are offered, in that order, until one is taken.</summary>
+    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes. The candidates
+    /// are not put in order: each is looked at only while it comes before the best found so far, so in a crowd that
+    /// takes nearly everyone a handful are tested. <paramref name="accept"/> must have no side effects: it may be
+    /// asked about any candidate, in any order.</summary>
     public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
         var scratch = Rent();
         Collider? found = null;
         if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
-        {
-            // Most queries take one of the first few offered: pick those out by sequence without ordering the rest,
-            // and make the exact test only on a collider about to be offered.
-            var list = scratch.Found;
-            int from = 0;
-            for (; from < list.Count && from < PicksBeforeSort; from++)
+            foreach (var col in scratch.Found)
             {
-                int min = from;
-                for (int i = from + 1; i < list.Count; i++)
-                    if (list[i].sequence < list[min].sequence) min = i;
-                var col = list[min];
-                list[min] = list[from];
-                list[from] = col;
-                if (Overlaps(col, center, r) && accept(col)) { found = col; break; }
+                if (found is not null && col.sequence > found.sequence) continue;
+                if (!Overlaps(col, center, r) || !accept(col)) continue;
+                found = col;
             }
-            if (found is null && from < list.Count)
-            {
-                scratch.SortBySequence(from);
-                for (int i = from; i < list.Count; i++)
-                    if (Overlaps(list[i], center, r) && accept(list[i])) { found = list[i]; break; }
-            }
-        }
         Return(scratch);
         return found;
     }
-
-    private const int PicksBeforeSort = 4;
 
     /// <summary>The colliders of the layers and kinds asked for that overlap the sphere (with <paramref name="exact"/>
     /// false: whose boxes meet its box), in no set order, into <paramref name="into"/>; false for a sphere that is not

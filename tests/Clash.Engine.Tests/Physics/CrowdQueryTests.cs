@@ -7,9 +7,9 @@ public class CrowdQueryTests
 {
     /// <summary>Over a seeded crowd of fighters and balls, the query that stops at the first accepted collider finds the
     /// one the full query's creation-order list gives first, and the list the caller keeps holds the full query's
-    /// results, for every probe sphere.</summary>
+    /// results (or, with a filter, the accepted ones among them in the same order), for every probe sphere.</summary>
     [Fact]
-    public void First_accepted_overlap_and_the_kept_list_match_the_full_query_in_a_seeded_crowd()
+    public void First_accepted_overlap_and_the_kept_lists_match_the_full_query_in_a_seeded_crowd()
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
@@ -35,15 +35,18 @@ public class CrowdQueryTests
             Assert.Equal(all.Length, Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, mask));
             Assert.Equal(all, kept);
             Assert.Same(all.FirstOrDefault(Accept), Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, Accept, mask));
+            Assert.Equal(all.Where(Accept).Count(), Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, Accept, mask));
+            Assert.Equal(all.Where(Accept), kept);
             if (all.Any(Accept)) withAny++;
         }
         Assert.True(withAny > 50, $"only {withAny} probes found anything");
     }
 
     /// <summary>In a dense seeded crowd (hundreds of colliders in reach of each probe), results come in creation order,
-    /// and the first-accepted query offers exactly the overlapping colliders in that order until one is taken.</summary>
+    /// and the first-accepted query and the filtered list agree with the full query when the filter turns away the
+    /// first results, most of them, or all.</summary>
     [Fact]
-    public void A_dense_crowd_is_answered_in_creation_order_and_offered_in_it()
+    public void A_dense_crowd_is_answered_in_creation_order()
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
@@ -57,20 +60,20 @@ public class CrowdQueryTests
         }
         w.Steps(1);
         static int Index(Collider c) => int.Parse(c.SceneObject.Name.TrimStart("fighterball".ToCharArray()), System.Globalization.CultureInfo.InvariantCulture);
+        var kept = new List<Collider>();
         for (int probe = 0; probe < 60; probe++)
         {
             var centre = new Vector3(random.NextSingle() * 12 - 6, 1f, random.NextSingle() * 12 - 6);
             var radius = 1f + random.NextSingle() * 4f;
             var all = Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, 1 << 1);
             Assert.True(all.Select(Index).SequenceEqual(all.Select(Index).Order()), $"probe {probe}: not in creation order");
-            // Takes the first, the third or none of the offers.
-            foreach (var take in new[] { 0, 2, int.MaxValue })
+            foreach (var skip in new[] { 0, 2, all.Length / 2, all.Length })
             {
-                var offered = new List<Collider>();
-                var first = Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, c => { offered.Add(c); return offered.Count - 1 == take; }, 1 << 1);
-                var expected = all.Take(take == int.MaxValue ? all.Length : take + 1).ToArray();
-                Assert.Equal(expected, offered);
-                Assert.Same(take < all.Length ? all[take] : null, first);
+                var taken = all.Skip(skip).Where((_, i) => i % 3 != 1).ToHashSet();
+                bool Accept(Collider c) => taken.Contains(c);
+                Assert.Same(all.FirstOrDefault(Accept), Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, Accept, 1 << 1));
+                Assert.Equal(all.Count(Accept), Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, Accept, 1 << 1));
+                Assert.Equal(all.Where(Accept), kept);
             }
         }
     }
