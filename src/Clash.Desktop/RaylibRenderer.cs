@@ -95,6 +95,11 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly OverlayOccluders _occluders = new();
     private readonly ShapePart[] _parts = new ShapePart[ShapeParts.Max];
+    private readonly Rect[] _pieces = new Rect[4];
+    /// <summary>The smallest share of a viewport an opaque overlay rectangle hides for the 3D to be drawn around it.</summary>
+    private const float HoleShare = 0.125f;
+    /// <summary>A batch with more vertices than this is drawn whole: drawing it in pieces repeats its vertex work.</summary>
+    private const int HoleVertexLimit = 4096;
     private bool _disposed;
 
     /// <summary>The instances of one unit mesh at one level of detail, facing one way, opaque or not, for one camera.</summary>
@@ -243,9 +248,28 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         // The overlay's pixels have their origin top-left, the viewport's bottom-left.
         var viewportTop = new Vector2(x, h - (y + vh));
         for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
+        // A dialog over the view hides a large part of it: batches with few vertices are drawn once per piece of
+        // the view around it, so software GL shades none of the pixels the dialog covers.
+        var viewport = new Rect(x, h - (y + vh), vw, vh);
+        var hole = _occluders.Rects.Count > 0 ? _occluders.LargestHole(viewport, HoleShare) : null;
+        var pieces = hole is { } hr ? OverlayPlan.Around(viewport, hr, _pieces) : 0;
         // Opaque parts first, so what shows through a translucent one is already drawn.
         for (int translucent = 0; translucent < 2; translucent++)
-            for (int b = translucent; b < _batches.Length; b += 2) DrawBatch(b);
+            for (int b = translucent; b < _batches.Length; b += 2)
+            {
+                if (hole is null || _batches[b].Count * _meshes[b / 4].VertexCount > HoleVertexLimit) DrawBatch(b);
+                else
+                {
+                    for (int p = 0; p < pieces; p++)
+                    {
+                        var piece = _pieces[p];
+                        Rlgl.Scissor((int)piece.X, h - (int)piece.YMax, (int)piece.Width, (int)piece.Height);
+                        DrawBatch(b, keep: p < pieces - 1);
+                    }
+                    _batches[b].Count = 0;
+                    Rlgl.Scissor(x, y, vw, vh);
+                }
+            }
         Rlgl.SetCullFace(1);
         Rlgl.DisableScissorTest();
     }
@@ -295,7 +319,8 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private void DrawBatch(int index)
+    /// <param name="keep">Leaves the batch filled, to be drawn again.</param>
+    private void DrawBatch(int index, bool keep = false)
     {
         var batch = _batches[index];
         if (batch.Count == 0) return;
@@ -321,7 +346,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
                 _drawCalls++;
             }
         }
-        batch.Count = 0;
+        if (!keep) batch.Count = 0;
     }
 
     /// <summary>A normalised viewport (origin bottom-left) in framebuffer pixels, clipped to the screen.</summary>
