@@ -31,6 +31,9 @@ internal sealed class TestStoreLedger
     private TestStoreLedger(string? path) { FilePath = path; }
 
     public string? FilePath { get; }
+
+    /// <summary>What the names of this ledger's temporary files start with.</summary>
+    private string TemporaryPrefix => $".{Path.GetFileName(FilePath)}.";
     public IReadOnlyList<Entry> Entries => _entries;
 
     public static TestStoreLedger Open(string? directory, string fileName)
@@ -65,6 +68,7 @@ internal sealed class TestStoreLedger
     private void Read()
     {
         if (FilePath is null) return;
+        SafeFile.RemoveStale(Path.GetDirectoryName(FilePath)!, TemporaryPrefix + "*.tmp");
         byte[] bytes;
         try
         {
@@ -141,7 +145,7 @@ internal sealed class TestStoreLedger
             return;
         }
         var dir = Path.GetDirectoryName(FilePath)!;
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        var tmp = Path.Combine(dir, $"{TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         try { SafeFile.Replace(FilePath, tmp, Serialize()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

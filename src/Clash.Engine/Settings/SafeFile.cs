@@ -29,6 +29,24 @@ internal static class SafeFile
         }
     }
 
+    /// <summary>How long a temporary file may sit before it counts as left behind by a write that never finished.
+    /// Long enough that a write in progress in another program is never taken for one.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the files in <paramref name="directory"/> matching <paramref name="pattern"/> that were last
+    /// written more than <see cref="StaleAfter"/> ago: the temporaries of writes killed before their rename.
+    /// Failures are left for the next start.</summary>
+    public static void RemoveStale(string directory, string pattern)
+    {
+        try
+        {
+            if (!Directory.Exists(directory)) return;
+            foreach (var f in Directory.EnumerateFiles(directory, pattern))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > StaleAfter) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
+    }
+
     /// <summary>A name beside <paramref name="path"/> that no file has yet, for moving an unusable file aside:
     /// "&lt;path&gt;.corrupt-&lt;UTC time&gt;", with "-&lt;n&gt;" added when that is taken.</summary>
     public static string AsideName(string path)

@@ -20,8 +20,6 @@ public sealed class SettingsStore
     private const int FormatVersion = 1;
     /// <summary>A settings file larger than this is no settings file: it is moved aside.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
-    /// <summary>Temporary files of saves that never finished are removed after this long.</summary>
-    private static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
 
     private enum Kind { Int, Float, String }
     private readonly record struct Entry(Kind Kind, int I, float F, string? S);
@@ -229,7 +227,7 @@ public sealed class SettingsStore
     private void Read()
     {
         var path = FilePath!;
-        RemoveStaleTemporaries();
+        SafeFile.RemoveStale(Directory!, FileName + ".*.tmp");
         byte[] bytes;
         try
         {
@@ -275,18 +273,6 @@ public sealed class SettingsStore
         int n;
         while (ms.Length < limit && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - ms.Length))) > 0) ms.Write(buffer, 0, n);
         return ms.ToArray();
-    }
-
-    /// <summary>Removes temporary files that saves of any program left behind when they were killed.</summary>
-    private void RemoveStaleTemporaries()
-    {
-        try
-        {
-            if (!System.IO.Directory.Exists(Directory)) return;
-            foreach (var f in System.IO.Directory.EnumerateFiles(Directory!, FileName + ".*.tmp"))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > StaleTemporary) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
     }
 
     /// <summary>Fills the values from the file; returns what makes the whole file unusable, or null. A value that

@@ -222,6 +222,19 @@ public sealed class LocalTestStoreTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_of_a_save_killed_long_ago_are_removed_at_the_next_start()
+    {
+        var stale = Path.Combine(_dir, $".{LocalTestStore.LedgerFileName}.4242-dead.tmp");
+        var recent = Path.Combine(_dir, $".{LocalTestStore.LedgerFileName}.4243-busy.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(recent, "{");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - TimeSpan.FromHours(1));
+        Start();
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(recent)); // may be another program's save in progress
+    }
+
+    [Fact]
     public void Unreadable_ledger_entries_are_skipped_with_one_warning()
     {
         File.WriteAllText(Path.Combine(_dir, LocalTestStore.LedgerFileName),

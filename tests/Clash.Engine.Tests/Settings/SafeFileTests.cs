@@ -45,6 +45,18 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [Fact]
+    public void Only_old_files_of_the_pattern_count_as_left_behind()
+    {
+        var old = DateTime.UtcNow - SafeFile.StaleAfter - TimeSpan.FromMinutes(1);
+        foreach (var name in new[] { "store.json.1.tmp", "store.json.2.tmp", "other.json.3.tmp", "store.json" }) File.WriteAllText(In(name), name);
+        foreach (var name in new[] { "store.json.1.tmp", "other.json.3.tmp", "store.json" }) File.SetLastWriteTimeUtc(In(name), old);
+        SafeFile.RemoveStale(_dir, "store.json.*.tmp");
+        Assert.Equal(new[] { "other.json.3.tmp", "store.json", "store.json.2.tmp" },
+            Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
+        SafeFile.RemoveStale(In("missing"), "*.tmp"); // no folder yet: nothing to do, nothing thrown
+    }
+
+    [Fact]
     public void An_aside_name_is_never_one_already_taken()
     {
         var first = SafeFile.AsideName(In("store.json"));
