@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Clash.Desktop.Audio;
 using Clash.Engine.Core;
 using Clash.Engine.Rendering;
 using Raylib_cs;
@@ -33,8 +34,19 @@ public sealed class DesktopHost : IDisposable
     public FrameStatistics? Stats { get; set; }
     /// <summary>Touch mode: the game shows and reads its on-screen touch controls, the mouse acting as one finger.</summary>
     public bool TouchControls { get; set; }
+    /// <summary>The overlay font's glyphs, drawn on a worker thread while the window opens; taken by <see cref="Open"/>.</summary>
+    public Task<FontAtlas?>? DrawnFont { get; set; }
     /// <summary>Called once, after the first frame is shown.</summary>
     public Action? FirstFrameShown { get; set; }
+
+    /// <summary>Opens the sound device on a worker thread: it needs no window, and opening it on the main thread
+    /// held up the first frame by about 10 ms.</summary>
+    public static Task<RaylibAudioBackend> StartAudio()
+    {
+        // Before the device opens, so that it logs as quietly as the window.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Task.Run(() => new RaylibAudioBackend());
+    }
 
     /// <summary>Opens the window and hooks input, drawing and text measuring into the world.
     /// False when no window could be opened.</summary>
@@ -42,6 +54,11 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(NoFrameCap ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        if (!DisplayProbe.Answers())
+        {
+            Log.Error("Could not open a window: the display does not answer");
+            return false;
+        }
         Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -54,7 +71,9 @@ public sealed class DesktopHost : IDisposable
         _world.Headless = false;
         _world.Input.IsMobilePlatform = TouchControls;
         _world.Input.Backend = new RaylibInput();
-        _painter = new OverlayPainter(fontPath, resolveContentPath);
+        var font = DrawnFont;
+        DrawnFont = null;
+        _painter = new OverlayPainter(fontPath, resolveContentPath, font);
         OverlayDrawList.For(_world).Measurer = _painter.Measurer;
         _renderer = new RaylibRenderer(_world, _painter) { AfterFrameDrawn = OnFrameDrawn };
         _world.AddSystem(_renderer);
@@ -133,8 +152,19 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Starts drawing the glyphs of the overlay font at <paramref name="fontPath"/> on a worker thread.</summary>
+    public static Task<FontAtlas?> DrawFont(string fontPath) =>
+        Task.Run(() => FontAtlas.Draw(fontPath, OverlayPainter.FontBaseSize, OverlayPainter.FontCodepoints()));
+
     public void Dispose()
     {
+        // A window that never opened leaves the glyphs drawn for it; a drawing that failed matters to nobody now.
+        if (DrawnFont is { } font)
+        {
+            DrawnFont = null;
+            try { font.GetAwaiter().GetResult()?.Dispose(); }
+            catch (Exception e) { Log.Warning($"Overlay font: {e.Message}"); }
+        }
         if (_renderer is not null) { _world.RemoveSystem(_renderer); _renderer.Dispose(); _renderer = null; }
         _painter?.Dispose();
         _painter = null;

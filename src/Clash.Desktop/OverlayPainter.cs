@@ -37,17 +37,21 @@ public sealed unsafe class OverlayPainter : IDisposable
     private readonly HeldTexts<OverlayText> _heldTexts = new();
     private readonly Dictionary<(string, float), Rect> _inks = new();
 
+    /// <summary>Latin-1 and Latin Extended-A: they cover player names typed on a European keyboard.</summary>
+    public static int[] FontCodepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
+
     /// <param name="fontPath">TTF to draw text with; Raylib's built-in font when missing.</param>
     /// <param name="resolveContentPath">Content path of a texture to a file path, or null when there is none.</param>
-    public OverlayPainter(string? fontPath, Func<string, string?> resolveContentPath)
+    /// <param name="drawnFont">That font's glyphs already drawn (<see cref="FontAtlas"/>), or null to draw them here.</param>
+    public OverlayPainter(string? fontPath, Func<string, string?> resolveContentPath, Task<FontAtlas?>? drawnFont = null)
     {
         _resolveContentPath = resolveContentPath;
         _font = Raylib.GetFontDefault();
         if (fontPath is not null && File.Exists(fontPath))
         {
-            // Latin-1 and Latin Extended-A cover player names typed on a European keyboard.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
-            var f = Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
+            using var drawn = drawnFont?.GetAwaiter().GetResult();
+            var codepoints = FontCodepoints();
+            var f = drawn is not null ? drawn.Upload() : Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
                 _font = f;

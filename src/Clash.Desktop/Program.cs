@@ -32,8 +32,20 @@ public static class Program
         }
         finally
         {
+            CloseUnusedSound();
             Log.Flush();
         }
+    }
+
+    // The sound device opens on a worker thread while the window opens; it is handed to the game, or closed here.
+    private static Task<RaylibAudioBackend>? _sound;
+
+    private static void CloseUnusedSound()
+    {
+        if (_sound is not { } sound) return;
+        _sound = null;
+        try { sound.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) { Log.Warning($"Sound device: {e.Message}"); }
     }
 
     private static int Run(string[] args)
@@ -57,9 +69,14 @@ public static class Program
                 : $"Content folder '{root}' does not exist");
             return ContentErrorExit;
         }
-        ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
-        // Reading the content and opening the window take about as long each: the window opens meanwhile.
-        var loading = Task.Run(() => ContentLibrary.Load(root));
+        // Reading the content, opening the sound device, drawing the font's glyphs and opening the window take a while
+        // each: they run side by side.
+        var loading = Task.Run(() =>
+        {
+            ContentLibrary.RegisterAssembly(typeof(Clash.Game.Gameplay.CharacterStats).Assembly);
+            return ContentLibrary.Load(root);
+        });
+        if (!headless) _sound = DesktopHost.StartAudio();
 
         using var world = new World { Headless = headless };
         using var desktop = headless ? null : new DesktopHost(world)
@@ -71,6 +88,7 @@ public static class Program
             Stats = options.FrameStats ? new FrameStatistics() : null,
             TouchControls = options.TouchControls,
             FirstFrameShown = StartupProfile.Stop,
+            DrawnFont = DesktopHost.DrawFont(Path.Combine(root, FontFile)),
         };
         var windowOpen = desktop?.Open(Path.Combine(root, FontFile), p => ResolveContentFile(root, p)) == true;
 
@@ -108,7 +126,9 @@ public static class Program
                 Log.Info($"Window open ({DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight})");
                 if (options.LogInput) world.AddSystem(new InputLogger(world));
                 if (options.TouchControls) Log.Info("Touch controls on: the mouse acts as one finger");
-                AudioSystem.Install(world, new RaylibAudioBackend());
+                var sound = _sound!;
+                _sound = null;
+                AudioSystem.Install(world, sound.GetAwaiter().GetResult());
                 world.SetService<ILinkOpener>(new XdgLinkOpener());
                 var code = Play(world, startup, options, settings, () => desktop.Run(stop.Token));
                 if (desktop.Stats is { } stats) Console.Out.WriteLine(stats.Summary() + Environment.NewLine + stats.AllocationSummary() + Environment.NewLine + stats.StartSummary());

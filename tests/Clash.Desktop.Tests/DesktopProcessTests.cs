@@ -167,6 +167,23 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
     }
 
     [Fact]
+    public void A_display_that_cannot_be_reached_runs_the_game_without_a_window()
+    {
+        // A display name nobody serves: the start tries the window (and makes its sound device and font meanwhile),
+        // then plays on without one and lets both go.
+        var number = Enumerable.Range(600, 400).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var env = Env(withDisplay: true);
+        env["DISPLAY"] = $":{number}";
+        using var game = new GameProcess(["--settings-dir", _settings, "--quit-after-frames", "30", .. OwnPort], env);
+        var code = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}\n{game.Describe()}");
+        Assert.Contains("Could not open a window", game.Errors);
+        Assert.Contains("No window could be opened; running without one", game.Output);
+        Assert.Contains("Stopped after 30 frames", game.Output);
+        Assert.DoesNotContain("internal error", game.Output + game.Errors);
+    }
+
+    [Fact]
     public void A_start_leaves_its_compile_record_in_the_cache_and_a_damaged_one_does_not_stop_the_next()
     {
         var cache = Path.Combine(_settings, "cache");
@@ -271,8 +288,10 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Contains("Stopped after", game.Output);
     }
 
-    [Fact]
-    public void Bad_content_prints_the_errors_and_exits_with_2()
+    [Theory]
+    [InlineData(false)] // a dedicated server
+    [InlineData(true)]  // a window, whose sound device and font were being made meanwhile
+    public void Bad_content_prints_the_errors_and_exits_with_2(bool window)
     {
         var root = Directory.CreateTempSubdirectory("arena-clash-content-").FullName;
         try
@@ -281,7 +300,9 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
             File.WriteAllText(Path.Combine(root, "content.json"), """{ "startupScene": "Broken" }""");
             File.WriteAllText(Path.Combine(root, "scenes", "Broken.json"),
                 """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "colour": "#FFFFFF" } ] } ] }""");
-            using var game = new GameProcess(["-gameServerStart", "--content", root, "--settings-dir", _settings], Env(withDisplay: false));
+            List<string> args = ["--content", root, "--settings-dir", _settings];
+            if (!window) args.Insert(0, "-gameServerStart");
+            using var game = new GameProcess(args, Env(withDisplay: window));
             var code = game.WaitForExit(TimeSpan.FromSeconds(90));
             Assert.Equal(2, code);
             Assert.Contains("scenes/Broken.json", game.Errors);

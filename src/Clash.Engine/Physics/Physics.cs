@@ -22,6 +22,11 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true) =>
         Current.OverlapSphere(center, radius, results, layerMask, includeTriggers);
 
+    /// <summary>Colliders overlapping a sphere that <paramref name="accept"/> takes, in creation order, into the caller's
+    /// list; returns how many.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true) =>
+        Current.OverlapSphere(center, radius, results, accept, layerMask, includeTriggers);
+
     /// <summary>The first collider in creation order overlapping a sphere that <paramref name="accept"/> takes, or none.</summary>
     public static Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true) =>
         Current.FirstOverlap(center, radius, accept, layerMask, includeTriggers);

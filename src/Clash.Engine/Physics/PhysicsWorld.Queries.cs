@@ -37,27 +37,48 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Colliders overlapping a sphere that <paramref name="accept"/> takes, in creation order, into a list the
+    /// caller keeps (cleared first); returns how many. The same as filtering the full query's results, but only the
+    /// taken ones are put in order: in a crowd most candidates are turned away. <paramref name="accept"/> must not
+    /// change what it answers for others while the query runs.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
+    {
+        results.Clear();
+        if (!Candidates(center, radius, layerMask, includeTriggers, results, out var r, sort: false)) return 0;
+        var kept = 0;
+        for (int i = 0; i < results.Count; i++)
+        {
+            var col = results[i];
+            if (Overlaps(col, center, r) && accept(col)) results[kept++] = col;
+        }
+        results.RemoveRange(kept, results.Count - kept);
+        results.Sort(BySequence);
+        return kept;
+    }
+
     /// <summary>The first collider in creation order that overlaps a sphere and that <paramref name="accept"/> takes,
-    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes, with the
-    /// exact overlap test run only until then.</summary>
+    /// or none: the first of <see cref="OverlapSphere(Vector3, float, int, bool)"/>'s results it takes. The candidates
+    /// are not put in order: each is looked at only while it comes before the best found so far, so in a crowd that
+    /// takes nearly everyone a handful are tested. <paramref name="accept"/> must have no side effects: it may be
+    /// asked about any candidate, in any order.</summary>
     public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
-        var order = Rent();
+        var candidates = Rent();
         Collider? found = null;
-        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
-            foreach (var col in order)
+        if (Candidates(center, radius, layerMask, includeTriggers, candidates, out var r, sort: false))
+            foreach (var col in candidates)
             {
+                if (found is not null && col.sequence > found.sequence) continue;
                 if (!Overlaps(col, center, r) || !accept(col)) continue;
                 found = col;
-                break;
             }
-        Return(order);
+        Return(candidates);
         return found;
     }
 
     /// <summary>The colliders whose boxes meet the sphere's box, of the layers and kinds asked for, in creation order
-    /// (into <paramref name="order"/>); false for a sphere that is not finite.</summary>
-    private bool Candidates(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> order, out float r)
+    /// unless <paramref name="sort"/> is off (into <paramref name="order"/>); false for a sphere that is not finite.</summary>
+    private bool Candidates(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> order, out float r, bool sort = true)
     {
         r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
@@ -77,7 +98,7 @@ public sealed partial class PhysicsWorld
             order.Add(col);
         }
         _candidates.Clear();
-        order.Sort(BySequence);
+        if (sort) order.Sort(BySequence);
         return true;
     }
 

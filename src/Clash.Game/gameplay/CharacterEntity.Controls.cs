@@ -191,7 +191,9 @@ public partial class CharacterEntity : ICollisionStay
     protected virtual void OnTouching(Collision collision)
     {
         if (World.Clock.FixedTime != _takeOffTime) isGround = true;
-        if (collision.SceneObject.CompareTag(LavaTag)) TempTransform.Position = LavaSendBack;
+        if (!collision.SceneObject.CompareTag(LavaTag)) return;
+        NoteFighterChange();
+        TempTransform.Position = LavaSendBack;
     }
 
     public virtual void UpdateAnimation()

@@ -18,6 +18,7 @@ public partial class CharacterEntity
         ServerInvincible();
         OnSpawn();
         var position = GameplayManager.Singleton?.GetCharacterSpawnPosition() ?? Vector3.Zero;
+        NoteFighterChange();
         TempTransform.Position = position;
         if (Owner is not null)
         {
@@ -70,6 +71,7 @@ public partial class CharacterEntity
     public void TargetSpawn(Vector3 position)
     {
         if (!MathUtil.IsFinite(position)) { Log.Warning($"Spawn point {position} for '{Name}' is not finite: ignored"); return; }
+        NoteFighterChange();
         TempTransform.Position = position;
     }
 }

@@ -133,7 +133,23 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         Synced.Add(AddStatsBit, c => ref c._addStats,
             new SyncCodec<CharacterStats>(NetworkSerializers.WriteCharacterStats, NetworkSerializers.ReadCharacterStats));
 
-    public int hp { get => _hp; set => HpField.Set(this, value); }
+    public int hp
+    {
+        get => _hp;
+        set
+        {
+            if (_hp < 1 && value >= 1) NoteFighterChange();
+            HpField.Set(this, value);
+        }
+    }
+
+    private static int _fighterChanges;
+
+    /// <summary>Changes each time a fighter may have come within something's reach by other means than the physics
+    /// step: it came back to life, was placed or sent somewhere by code, or came or went.</summary>
+    internal static int FighterChanges => Volatile.Read(ref _fighterChanges);
+
+    private static void NoteFighterChange() => Interlocked.Increment(ref _fighterChanges);
     public int exp { get => _exp; set => ExpField.Set(this, value); }
     public int level { get => _level; set => LevelField.Set(this, value); }
     public int statPoint { get => _statPoint; set => StatPointField.Set(this, value); }
@@ -301,8 +317,17 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
         }
     }
 
-    protected override void OnEnable() => SubscribeCameraSwitch();
-    protected override void OnDisable() => UnsubscribeCameraSwitch();
+    protected override void OnEnable()
+    {
+        NoteFighterChange();
+        SubscribeCameraSwitch();
+    }
+
+    protected override void OnDisable()
+    {
+        NoteFighterChange();
+        UnsubscribeCameraSwitch();
+    }
 
     protected override void OnServerSpawn()
     {

@@ -32,6 +32,13 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     /// <summary>This peer has ended the object (explosion shown, renderers off).</summary>
     public bool isDestroyed { get; private set; }
 
+    private List<Collider>? _colliders;
+    // Where and when a splash last found no fighter it could hit (see HitAllInReach).
+    private int _physicsSteps;
+    private int _noneInReachStep = -1;
+    private Vector3 _noneInReachAt;
+    private float _noneInReachRadius;
+    private int _noneInReachChanges;
     private uint _attackerNetId;
     private float _addRotationY;
     private CharacterEntity? attacker;
@@ -119,7 +126,8 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     protected override void OnCreate()
     {
-        foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.IsTrigger = true;
+        _colliders = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (var c in _colliders) c.IsTrigger = true;
         // It flies straight and is never pushed: its velocity is set every step.
         if (TempRigidbody is { } body)
         {
@@ -128,7 +136,11 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         }
     }
 
-    protected override void OnPhysicsStep() => UpdateVelocity();
+    protected override void OnPhysicsStep()
+    {
+        _physicsSteps++;
+        UpdateVelocity();
+    }
 
     private void OnAttackerNetIdChanged() => AttachToAttacker(Attacker);
 
@@ -175,6 +187,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         {
             Manager!.DestroyNetworked(SceneObject);
             isDestroyed = true;
+            StopContacts();
             return;
         }
         if (isDestroyed) return;
@@ -191,12 +204,28 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
     /// <summary>Damages every other live fighter within the splash radius; true when one was hit.</summary>
     private bool HitAllInReach(CharacterEntity? direct)
     {
+        // Flying through the fallen, the object meets one after another in the same physics step, each asking the
+        // same question at the same place. Between two contacts of one step nothing moves but by code, and a hit
+        // only lowers hp: the answer "nobody" holds until the step ends, the object moves or a fighter is revived,
+        // placed or sent somewhere (FighterChanges).
+        var at = TempTransform.Position;
+        var step = _physicsSteps;
+        if (step == _noneInReachStep && at == _noneInReachAt && radius == _noneInReachRadius
+            && CharacterEntity.FighterChanges == _noneInReachChanges)
+            return false;
         var inReach = _spareReach ?? new List<Collider>();
         _spareReach = null;
         var hit = false;
         try
         {
-            Physics.OverlapSphere(TempTransform.Position, MathF.Max(0f, radius), inReach, 1 << (CharacterLayer & 31));
+            // Only fighters that could be hit are put in order: after a wave of deaths the splash of an object flying
+            // through the fallen finds hundreds of them, and none of them takes damage.
+            _mayBeHit ??= MayBeHit;
+            if (Physics.OverlapSphere(at, MathF.Max(0f, radius), inReach, _mayBeHit, 1 << (CharacterLayer & 31)) == 0)
+            {
+                (_noneInReachStep, _noneInReachAt, _noneInReachRadius) = (step, at, radius);
+                _noneInReachChanges = CharacterEntity.FighterChanges;
+            }
             foreach (var c in inReach)
             {
                 var victim = Find<CharacterEntity>(c);
@@ -216,6 +245,12 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         return hit;
     }
 
+    private Predicate<Collider>? _mayBeHit;
+
+    // What the splash loop would skip whatever it hits before: no fighter, the attacker (whose leech is the only hp a
+    // hit raises), or a fighter already down (a hit only lowers the victim's hp).
+    private bool MayBeHit(Collider c) => Find<CharacterEntity>(c) is { } victim && victim.Hp >= 1 && !IsOwnAttacker(victim);
+
     private bool IsOwnAttacker(CharacterEntity c) =>
         (_attackerNetId != 0 && c.NetId == _attackerNetId) || (attacker is not null && c == attacker);
 
@@ -228,6 +263,16 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         EffectEntity.PlayEffect(explodeEffectPrefab, TempTransform);
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         isDestroyed = true;
+        StopContacts();
+    }
+
+    // An ended object turns every further contact away at once, and nothing else it touches (fighters, traps,
+    // pickups, other damage objects) does anything with it; in a crowd it would meet dozens more before its removal
+    // at the end of the frame, each costing the physics a pair.
+    private void StopContacts()
+    {
+        if (_colliders is null) return;
+        foreach (var c in _colliders) c.Enabled = false;
     }
 
     /// <summary>Server: rolls the hit from the attacker's attack and hands it to the victim.</summary>

@@ -7,9 +7,9 @@ public class CrowdQueryTests
 {
     /// <summary>Over a seeded crowd of fighters and balls, the query that stops at the first accepted collider finds the
     /// one the full query's creation-order list gives first, and the list the caller keeps holds the full query's
-    /// results, for every probe sphere.</summary>
+    /// results (or, with a filter, the accepted ones among them in the same order), for every probe sphere.</summary>
     [Fact]
-    public void First_accepted_overlap_and_the_kept_list_match_the_full_query_in_a_seeded_crowd()
+    public void First_accepted_overlap_and_the_kept_lists_match_the_full_query_in_a_seeded_crowd()
     {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
@@ -35,6 +35,8 @@ public class CrowdQueryTests
             Assert.Equal(all.Length, Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, mask));
             Assert.Equal(all, kept);
             Assert.Same(all.FirstOrDefault(Accept), Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, Accept, mask));
+            Assert.Equal(all.Where(Accept).Count(), Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, Accept, mask));
+            Assert.Equal(all.Where(Accept), kept);
             if (all.Any(Accept)) withAny++;
         }
         Assert.True(withAny > 50, $"only {withAny} probes found anything");

@@ -114,6 +114,63 @@ public class DamageArenaTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.Equal(neighbour.TotalHp - 30, neighbour.hp);
     }
 
+    [Fact]
+    public void A_splash_among_the_fallen_rolls_for_the_live_fighters_in_the_order_they_were_made()
+    {
+        var attacker = _a.Fighter(Vector3.Zero);
+        _a.Wall(4f);
+        // Made in an order unlike their places along the wall, the fallen between the living.
+        var xs = new[] { 2.2f, -1.1f, 3.3f, 1.1f, -2.2f, -3.3f };
+        var fighters = xs.Select(x => _a.Fighter(new Vector3(x, 0, 3.2f))).ToList();
+        using (_a.Peer.Enter())
+            for (int i = 1; i < fighters.Count; i += 2) fighters[i].hp = 0;
+        (_a.Tuning.minAttackVaryRate, _a.Tuning.maxAttackVaryRate) = (-0.07f, 0.07f);
+        var random = new ScriptedRandom().Floats(1f, 0f, 0.5f);
+        Script(random);
+        var shot = _a.Shoot(attacker, d => { d.radius = 4f; d.lifeTime = 5f; });
+        _a.Peer.Run(0.6f);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal(3, random.FloatCalls.Count);
+        // attack 30: the fractions 1, 0 and 0.5 of the vary range give 33, 28 and 30
+        Assert.Equal(new[] { 33, 0, 28, 0, 30, 0 }, fighters.Select(f => f.TotalHp - f.hp - (f.hp == 0 ? f.TotalHp : 0)));
+        Assert.Equal(attacker.TotalHp, attacker.hp);
+    }
+
+    /// <summary>A splash that found nobody to hit trusts that answer for the rest of the physics step unless this mark
+    /// moves: every way a fighter can come within reach other than by the step's own motion must move it.</summary>
+    [Theory]
+    [InlineData("revived")]
+    [InlineData("placed by the server")]
+    [InlineData("placed on its owner")]
+    [InlineData("sent back from lava")]
+    [InlineData("hidden")]
+    [InlineData("shown")]
+    public void A_fighter_coming_within_reach_by_code_moves_the_fighter_change_mark(string change)
+    {
+        var f = _a.Fighter(new Vector3(3, 0, 3));
+        using var _ = _a.Peer.Enter();
+        if (change == "revived") f.Hp = 0;
+        if (change == "shown") f.SceneObject.SetActive(false);
+        if (change == "sent back from lava") _a.Peer.Box("lava", new Vector3(20, -0.45f, 20), new Vector3(4, 1, 4), CharacterEntity.LavaTag);
+        var before = CharacterEntity.FighterChanges;
+        switch (change)
+        {
+            case "revived": f.Hp = 10; break;
+            case "placed by the server": f.ServerSpawn(false); break;
+            case "placed on its owner": f.TargetSpawn(new Vector3(1, 0, 1)); break;
+            case "sent back from lava":
+                f.Transform.Position = new Vector3(20, 0.1f, 20);
+                before = CharacterEntity.FighterChanges;
+                for (int i = 0; i < 30 && f.Transform.Position != Vector3.Zero; i++) _a.Peer.World.Step(0.02f);
+                Assert.Equal(Vector3.Zero, f.Transform.Position);
+                break;
+            case "hidden": f.SceneObject.SetActive(false); break;
+            case "shown": f.SceneObject.SetActive(true); break;
+        }
+        // The mark is shared by every world of the process: only that it moved can be told here.
+        Assert.NotEqual(before, CharacterEntity.FighterChanges);
+    }
+
     /// <summary>Stands for a power-up: its object carries a component that damage objects pass.</summary>
     private sealed class Pickup : Component, IPassedByDamage { }
 
