@@ -91,10 +91,21 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     // Null when its shader did not compile: flat parts are then lit per pixel, which looks the same.
     private readonly LitShader? _faceLit;
     private readonly Mesh[] _meshes = new Mesh[MeshKinds * UnitGeometry.Levels];
-    private readonly Batch[] _batches = new Batch[MeshKinds * UnitGeometry.Levels * 4];
+    // Each camera's batches, filled before any is drawn; _batches is the camera's being filled or drawn.
+    private readonly List<Batch[]> _cameraBatches = new();
+    private Batch[] _batches = NewBatches();
+    private (Vector3 direction, Vector3 color, Vector3 ambient) _light;
+    private FrameInputs _inputs = new(), _lastInputs = new();
+    // Null where the GL library cannot copy the screen: every frame is then drawn.
+    private readonly ScreenCopy? _screenCopy = ScreenCopy.Available ? new ScreenCopy() : null;
     private readonly List<Camera> _cameras = new();
     private readonly OverlayOccluders _occluders = new();
     private readonly ShapePart[] _parts = new ShapePart[ShapeParts.Max];
+    private readonly Rect[] _pieces = new Rect[4];
+    /// <summary>The smallest share of a viewport an opaque overlay rectangle hides for the 3D to be drawn around it.</summary>
+    private const float HoleShare = 0.125f;
+    /// <summary>A batch with more vertices than this is drawn whole: drawing it in pieces repeats its vertex work.</summary>
+    private const int HoleVertexLimit = 4096;
     private bool _disposed;
 
     /// <summary>The instances of one unit mesh at one level of detail, facing one way, opaque or not, for one camera.</summary>
@@ -136,7 +147,6 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
                 Log.Warning("The per-face lighting shader did not compile; flat parts are lit per pixel");
             }
         }
-        for (int i = 0; i < _batches.Length; i++) _batches[i] = new Batch();
         foreach (var kind in Enum.GetValues<UnitMesh>())
             for (int level = 0; level < UnitGeometry.Levels; level++)
                 _meshes[(int)kind * UnitGeometry.Levels + level] = UnitGeometry.IsRound(kind) || level == 0
@@ -165,7 +175,46 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Raylib.BeginDrawing();
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        var list = _world.GetService<OverlayDrawList>();
         CollectCameras();
+        _inputs.Clear();
+        _inputs.Add(w);
+        _inputs.Add(h);
+        if (_cameras.Count > 0)
+        {
+            _occluders.Collect(list);
+            var renderers = MeshRenderer.EnabledIn(_world);
+            for (int k = 0; k < _cameras.Count; k++) CollectCamera(k, renderers, w, h);
+        }
+        if (list is not null) _inputs.Add(list.Commands);
+        // A screen that shows what the last one showed (a dialog waiting for the player) is put back from a copy
+        // instead of drawn again: the copy is kept of a frame whose inputs match the one before it.
+        var repeat = _screenCopy is not null && _inputs.SameAs(_lastInputs);
+        if (repeat && _screenCopy!.Holding)
+        {
+            _screenCopy.PutBack();
+            foreach (var batches in _cameraBatches)
+                foreach (var batch in batches) batch.Count = 0;
+        }
+        else
+        {
+            DrawScene(list, w, h);
+            if (repeat) _screenCopy!.Keep(w, h);
+            else _screenCopy?.Forget();
+        }
+        list?.Clear();
+        (_inputs, _lastInputs) = (_lastInputs, _inputs);
+        if (AfterFrameDrawn is { } after)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from a read-back
+            after(_world.Clock.FrameCount);
+        }
+        LastDrawCalls = _drawCalls;
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene(OverlayDrawList? list, int w, int h)
+    {
         // The first camera clears its viewport; the screen needs its own clear only where that leaves some out.
         if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) ScreenClear.Clear(RColor.Black);
         if (_cameras.Count > 0)
@@ -174,9 +223,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var screenModelview = Rlgl.GetMatrixModelview();
             Rlgl.DrawRenderBatchActive();
             SetLightUniforms();
-            var renderers = MeshRenderer.EnabledIn(_world);
-            _occluders.Collect(_world.GetService<OverlayDrawList>());
-            foreach (var cam in _cameras) DrawCamera(cam, renderers, w, h);
+            for (int k = 0; k < _cameras.Count; k++) DrawCamera(k, w, h);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
@@ -185,19 +232,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             Rlgl.SetMatrixProjection(screenProjection);
             Rlgl.SetMatrixModelView(screenModelview);
         }
-        var list = _world.GetService<OverlayDrawList>();
-        if (list is not null)
-        {
-            _overlay.Paint(list);
-            list.Clear();
-        }
-        if (AfterFrameDrawn is { } after)
-        {
-            Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from a read-back
-            after(_world.Clock.FrameCount);
-        }
-        LastDrawCalls = _drawCalls;
-        Raylib.EndDrawing();
+        if (list is not null) _overlay.Paint(list);
     }
 
     /// <summary>The enabled cameras on active objects, in ascending depth, in creation order at equal depth.</summary>
@@ -215,18 +250,55 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
 
     private void SetLightUniforms()
     {
-        var (dir, color, ambient) = Lighting.Parameters(Lighting.SceneLight(_world));
-        var d = RaylibSpace.Direction(dir);
-        var c = new Vector3(color.R, color.G, color.B);
-        var a = new Vector3(ambient.R, ambient.G, ambient.B);
-        _pixelLit.SetLight(d, c, a);
-        _faceLit?.SetLight(d, c, a);
+        _pixelLit.SetLight(_light.direction, _light.color, _light.ambient);
+        _faceLit?.SetLight(_light.direction, _light.color, _light.ambient);
     }
 
-    private void DrawCamera(Camera cam, IReadOnlyList<MeshRenderer> renderers, int w, int h)
+    /// <summary>Adds the parts camera <paramref name="k"/> can see to its batches, and what it draws with to the
+    /// frame's inputs.</summary>
+    private void CollectCamera(int k, IReadOnlyList<MeshRenderer> renderers, int w, int h)
     {
+        if (k == 0)
+        {
+            var (dir, color, ambient) = Lighting.Parameters(Lighting.SceneLight(_world));
+            _light = (RaylibSpace.Direction(dir), new Vector3(color.R, color.G, color.B), new Vector3(ambient.R, ambient.G, ambient.B));
+            _inputs.Add(_light.direction);
+            _inputs.Add(_light.color);
+            _inputs.Add(_light.ambient);
+        }
+        while (_cameraBatches.Count <= k) _cameraBatches.Add(NewBatches());
+        _batches = _cameraBatches[k];
+        var cam = _cameras[k];
+        var (x, y, vw, vh) = ViewportPixels(cam.viewport, w, h);
+        _inputs.Add(vw > 0 && vh > 0 ? 1 : 0);
+        if (vw <= 0 || vh <= 0) return;
+        var cc = ToRaylib(cam.clearColor);
+        _inputs.Add(x); _inputs.Add(y); _inputs.Add(vw); _inputs.Add(vh);
+        _inputs.Add(cc.R | cc.G << 8 | cc.B << 16 | cc.A << 24);
+        _inputs.Add(cam.nearClip); _inputs.Add(cam.farClip); _inputs.Add(cam.fieldOfView);
+        _inputs.Add(cam.Transform.Position);
+        var rotation = cam.Transform.Rotation;
+        _inputs.Add(rotation.X); _inputs.Add(rotation.Y); _inputs.Add(rotation.Z); _inputs.Add(rotation.W);
+        var frustum = ViewFrustum.Of(cam, vw, vh);
+        // The overlay's pixels have their origin top-left, the viewport's bottom-left.
+        var viewportTop = new Vector2(x, h - (y + vh));
+        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
+        for (int b = 0; b < _batches.Length; b++)
+        {
+            var batch = _batches[b];
+            if (batch.Count == 0) continue;
+            _inputs.Add(b);
+            _inputs.Add(batch.Count);
+            for (int i = 0; i < batch.Count; i++) _inputs.Add(batch.Items[i]);
+        }
+    }
+
+    private void DrawCamera(int k, int w, int h)
+    {
+        var cam = _cameras[k];
         var (x, y, vw, vh) = ViewportPixels(cam.viewport, w, h);
         if (vw <= 0 || vh <= 0) return;
+        _batches = _cameraBatches[k];
         Rlgl.Viewport(x, y, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, vw, vh);
@@ -239,15 +311,37 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Rlgl.SetMatrixModelView(RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        var frustum = ViewFrustum.Of(cam, vw, vh);
-        // The overlay's pixels have their origin top-left, the viewport's bottom-left.
-        var viewportTop = new Vector2(x, h - (y + vh));
-        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
+        // A dialog over the view hides a large part of it: batches with few vertices are drawn once per piece of
+        // the view around it, so software GL shades none of the pixels the dialog covers.
+        var viewport = new Rect(x, h - (y + vh), vw, vh);
+        var hole = _occluders.Rects.Count > 0 ? _occluders.LargestHole(viewport, HoleShare) : null;
+        var pieces = hole is { } hr ? OverlayPlan.Around(viewport, hr, _pieces) : 0;
         // Opaque parts first, so what shows through a translucent one is already drawn.
         for (int translucent = 0; translucent < 2; translucent++)
-            for (int b = translucent; b < _batches.Length; b += 2) DrawBatch(b);
+            for (int b = translucent; b < _batches.Length; b += 2)
+            {
+                if (hole is null || _batches[b].Count * _meshes[b / 4].VertexCount > HoleVertexLimit) DrawBatch(b);
+                else
+                {
+                    for (int p = 0; p < pieces; p++)
+                    {
+                        var piece = _pieces[p];
+                        Rlgl.Scissor((int)piece.X, h - (int)piece.YMax, (int)piece.Width, (int)piece.Height);
+                        DrawBatch(b, keep: p < pieces - 1);
+                    }
+                    _batches[b].Count = 0;
+                    Rlgl.Scissor(x, y, vw, vh);
+                }
+            }
         Rlgl.SetCullFace(1);
         Rlgl.DisableScissorTest();
+    }
+
+    private static Batch[] NewBatches()
+    {
+        var batches = new Batch[MeshKinds * UnitGeometry.Levels * 4];
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch();
+        return batches;
     }
 
     private static int BatchIndex(UnitMesh mesh, int level, bool flip, bool translucent) =>
@@ -276,7 +370,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var centre = m.Translation;
             var radius = UnitGeometry.BoundingRadius(mesh) * LargestAxis(m);
             if (!frustum.Intersects(centre, radius)) continue;
-            if (_occluders.Rects.Count > 0 && Covered(frustum, centre, radius, viewportTop)) continue;
+            if (_occluders.Rects.Count > 0 && Covered(frustum, m, centre, radius, viewportTop)) continue;
             var level = UnitGeometry.IsRound(mesh) ? DetailLevel(frustum.PixelRadius(centre, radius)) : 0;
             var model = RaylibSpace.Model(m);
             model.M41 = c.R / 255f; model.M42 = c.G / 255f; model.M43 = c.B / 255f; model.M44 = c.A / 255f;
@@ -284,18 +378,21 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         }
     }
 
-    /// <summary>Whether a part's bounding sphere is drawn wholly under an opaque overlay rectangle, with a pixel to spare.</summary>
-    private bool Covered(in ViewFrustum frustum, Vector3 centre, float radius, Vector2 viewportTop)
+    /// <summary>Whether a part is drawn wholly under an opaque overlay rectangle, with a pixel to spare: its bounding
+    /// sphere, or else the box around its unit mesh (tighter for long or flat parts).</summary>
+    private bool Covered(in ViewFrustum frustum, in Matrix4x4 part, Vector3 centre, float radius, Vector2 viewportTop)
     {
         if (!frustum.ScreenBounds(centre, radius, out var b)) return false;
-        return _occluders.Cover(b with { X = b.X + viewportTop.X, Y = b.Y + viewportTop.Y }, 1f);
+        if (_occluders.Cover(b with { X = b.X + viewportTop.X, Y = b.Y + viewportTop.Y }, 1f)) return true;
+        return frustum.ScreenBounds(part, out b) && _occluders.Cover(b with { X = b.X + viewportTop.X, Y = b.Y + viewportTop.Y }, 1f);
     }
 
     private static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private void DrawBatch(int index)
+    /// <param name="keep">Leaves the batch filled, to be drawn again.</param>
+    private void DrawBatch(int index, bool keep = false)
     {
         var batch = _batches[index];
         if (batch.Count == 0) return;
@@ -321,7 +418,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
                 _drawCalls++;
             }
         }
-        batch.Count = 0;
+        if (!keep) batch.Count = 0;
     }
 
     /// <summary>A normalised viewport (origin bottom-left) in framebuffer pixels, clipped to the screen.</summary>
@@ -347,6 +444,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             if (i % UnitGeometry.Levels == 0 || UnitGeometry.IsRound((UnitMesh)(i / UnitGeometry.Levels))) Raylib.UnloadMesh(_meshes[i]);
         _pixelLit.Dispose();
         _faceLit?.Dispose();
+        _screenCopy?.Dispose();
     }
 
     /// <summary>A lighting shader for instanced unit meshes and the material that draws with it.</summary>

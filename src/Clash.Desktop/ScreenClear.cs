@@ -15,7 +15,7 @@ public static unsafe class ScreenClear
     private const uint DepthBufferBit = 0x0100;
     private const uint StencilBufferBit = 0x0400;
 
-    private static readonly delegate* unmanaged<uint, void> GlClear = FindGlClear();
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlFunction("glClear");
 
     public static void Clear(Color color)
     {
@@ -24,11 +24,12 @@ public static unsafe class ScreenClear
         else Rlgl.ClearScreenBuffers();
     }
 
-    private static delegate* unmanaged<uint, void> FindGlClear()
+    /// <summary>A function of the system's GL library, or null where that library or the function is missing.</summary>
+    internal static void* GlFunction(string function)
     {
         foreach (var name in (string[])["libGL.so.1", "opengl32.dll"])
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var clear))
-                return (delegate* unmanaged<uint, void>)clear;
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, function, out var address))
+                return (void*)address;
         return null;
     }
 }

@@ -25,6 +25,8 @@ public class UnitGeometryTests
         Assert.All(g.Indices, i => Assert.InRange(i, 0, g.Positions.Count - 1));
         Assert.All(g.Normals, n => Assert.Equal(1f, n.Length(), 4));
         Assert.All(g.Positions, p => Assert.True(p.Length() <= UnitGeometry.BoundingRadius(mesh) + 1e-4f, $"{p} outside the bounds"));
+        // The renderer bounds a part on screen by its unit cube as well.
+        Assert.All(g.Positions, p => Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) <= 0.5f + 1e-4f, $"{p} outside the unit cube"));
         for (int t = 0; t < g.Indices.Count; t += 3)
         {
             var (a, b, c) = (g.Positions[g.Indices[t]], g.Positions[g.Indices[t + 1]], g.Positions[g.Indices[t + 2]]);

@@ -36,6 +36,24 @@ public sealed class OverlayOccluders
         string.IsNullOrEmpty(r.Texture) && r.FillAmount >= 1f && float.IsFinite(r.FillAmount) && r.Color.A * 255f >= 254.5f
         && float.IsFinite(r.Pixels.X + r.Pixels.Y + r.Pixels.Width + r.Pixels.Height) && r.Pixels.Width > 0 && r.Pixels.Height > 0;
 
+    /// <summary>The whole pixels of <paramref name="area"/> (on whole pixels) that the occluder covering the most
+    /// of it hides, when that is at least <paramref name="minShare"/> of the area; null otherwise.</summary>
+    public Rect? LargestHole(Rect area, float minShare)
+    {
+        Rect? best = null;
+        var bestArea = MathF.Max(minShare, 0f) * area.Width * area.Height;
+        foreach (var o in _rects)
+        {
+            // A pixel lies wholly under the rectangle only inside its edges rounded inwards.
+            var x0 = MathF.Max(MathF.Ceiling(o.X), area.X); var y0 = MathF.Max(MathF.Ceiling(o.Y), area.Y);
+            var x1 = MathF.Min(MathF.Floor(o.XMax), area.XMax); var y1 = MathF.Min(MathF.Floor(o.YMax), area.YMax);
+            if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < bestArea) continue;
+            bestArea = (x1 - x0) * (y1 - y0);
+            best = new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return best;
+    }
+
     /// <summary>Whether <paramref name="pixels"/>, grown by <paramref name="margin"/> on every side, lies wholly
     /// inside one occluder.</summary>
     public bool Cover(Rect pixels, float margin)

@@ -77,6 +77,30 @@ public readonly struct ViewFrustum
         return true;
     }
 
+    /// <summary>A rectangle in viewport pixels (origin top-left) that holds the whole picture of the box that
+    /// <paramref name="cubeToWorld"/> makes of the cube from -0.5 to 0.5 on each axis; false when a corner lies
+    /// before the near plane.</summary>
+    public bool ScreenBounds(in Matrix4x4 cubeToWorld, out Rect pixels)
+    {
+        pixels = default;
+        var toView = cubeToWorld * _view;
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            // A box's picture lies within the hull of its corners' pictures while it is all in front of the camera.
+            var p = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), toView);
+            if (!(p.Z >= _near) || !float.IsFinite(p.X + p.Y)) return false;
+            var x = p.X / p.Z / _tx;
+            var y = p.Y / p.Z / _ty;
+            xMin = MathF.Min(xMin, x); xMax = MathF.Max(xMax, x);
+            yMin = MathF.Min(yMin, y); yMax = MathF.Max(yMax, y);
+        }
+        var width = ViewportHeight * _tx / _ty;
+        pixels = new Rect((xMin * 0.5f + 0.5f) * width, (0.5f - yMax * 0.5f) * ViewportHeight,
+            (xMax - xMin) * 0.5f * width, (yMax - yMin) * 0.5f * ViewportHeight);
+        return true;
+    }
+
     /// <summary>Radius in pixels of a sphere on screen (the whole viewport height when the camera is inside it).</summary>
     public float PixelRadius(Vector3 center, float radius)
     {

@@ -66,7 +66,9 @@ public class MalformedInputTests
         Assert.True(server.IsServerActive);
         Peers.In(sw, () => onServer.Label = "still here");
         Peers.In(aw, () => mine.CallHit(7));
-        peers.Until(() => mine.Label == "still here" && mine.Hp == 93, "state and commands after the burst");
+        peers.Until(() => mine.Label == "still here" && mine.Hp == 93, "state and commands after the burst",
+            describe: () => $"client active {a.IsClientActive}, server connections {server.Connections.Count}, client sees hp {mine.Hp} " +
+                $"label '{mine.Label}', server hp {onServer.Hp}\nserver: {string.Join("\n", slog.Texts().TakeLast(8))}\nclient: {string.Join("\n", alog.Texts().TakeLast(8))}");
         Assert.True(a.IsClientActive);
         Assert.Single(server.Connections);
         Assert.DoesNotContain(alog.Texts(LogLevel.Warning), t => t.Contains("malformed", StringComparison.Ordinal));

@@ -176,8 +176,8 @@ public sealed class Peers : IDisposable
     /// <summary>Steps every world until the condition holds; fails the test after <paramref name="seconds"/> × 1000
     /// frames, each with its pause for loopback, so at least that many seconds of real time pass, and more on a busy
     /// machine, where a clock deadline would run out after fewer frames.</summary>
-    public void Until(Func<bool> condition, string what, float seconds = 5f) =>
-        Loopback.Until(() => Step(), condition, what, (int)(seconds * 1000f));
+    public void Until(Func<bool> condition, string what, float seconds = 5f, Func<string>? describe = null) =>
+        Loopback.Until(() => Step(), condition, what, (int)(seconds * 1000f), describe);
 
     public static T In<T>(World w, Func<T> f) { using (w.Enter()) return f(); }
     public static void In(World w, Action f) { using (w.Enter()) f(); }

@@ -47,4 +47,29 @@ public class OverlayOccludersTests
         occluders.Collect(null);
         Assert.False(occluders.Cover(new Rect(x, y, width, height), 1f));
     }
+
+    private static readonly Rect Screen = new(0, 0, 1000, 800);
+
+    public static TheoryData<string, Rect[], float, Rect?> Holes => new()
+    {
+        { "the dialog itself", [Panel], 0.1f, Panel },
+        { "edges off the pixel grid are rounded inwards", [new Rect(100.4f, 99.6f, 400.2f, 300.9f)], 0.1f, new Rect(101, 100, 399, 300) },
+        { "cut to the area", [new Rect(-50, 700, 300, 400)], 0.03f, new Rect(0, 700, 250, 100) },
+        { "the one that hides the most", [new Rect(0, 0, 50, 50), Panel, new Rect(600, 600, 100, 100)], 0.01f, Panel },
+        { "too small a share", [Panel], 0.2f, null },
+        { "outside the area", [new Rect(1000, 0, 200, 800)], 0f, null },
+        { "under a pixel wide", [new Rect(10.2f, 0, 0.7f, 800)], 0f, null },
+        { "none", [], 0f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holes))]
+    public void The_largest_hole_lies_on_whole_pixels_wholly_under_an_occluder(string what, Rect[] rects, float minShare, Rect? hole)
+    {
+        var list = new OverlayDrawList();
+        foreach (var r in rects) list.Add(new OverlayRect(0, r, Color.White));
+        var occluders = new OverlayOccluders();
+        occluders.Collect(list);
+        Assert.True(hole == occluders.LargestHole(Screen, minShare), what);
+    }
 }

@@ -97,6 +97,52 @@ public class ViewFrustumTests
         Assert.True(bounded > 400, $"{bounded} of 500 bounded");
     }
 
+    /// <summary>The same for turned, scaled and mirrored boxes (the unit cube through a part's matrix): every point
+    /// inside one lies within its bounds, and the bounds are tighter than its sphere's for a long thin part.</summary>
+    [Fact]
+    public void Screen_bounds_hold_every_point_of_the_box()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3, 4, -8);
+        cam.Transform.Rotation = MathUtil.FromEuler(new Vector3(15, -20, 5));
+        var frustum = ViewFrustum.Of(cam, 1280, 720);
+        var random = new Random(8765);
+        var bounded = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var centre = cam.Transform.Position + Vector3.Transform(new Vector3(
+                random.NextSingle() * 16 - 8, random.NextSingle() * 10 - 5, random.NextSingle() * 20), cam.Transform.Rotation);
+            var scale = new Vector3(0.05f + random.NextSingle() * 3f, 0.05f + random.NextSingle() * 3f, 0.05f + random.NextSingle() * 3f);
+            if (i % 5 == 0) scale.X = -scale.X;
+            var turn = MathUtil.FromEuler(new Vector3(random.NextSingle() * 360, random.NextSingle() * 360, random.NextSingle() * 360));
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(centre);
+            if (!frustum.ScreenBounds(m, out var b))
+            {
+                Assert.True(frustum.Depth(centre) - scale.Length() < cam.nearClip, $"box {i} in front of the camera has no bounds");
+                continue;
+            }
+            bounded++;
+            for (int k = 0; k < 100; k++)
+            {
+                var local = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+                if (k < 8) local = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var p = CameraMath.WorldToScreenPoint(cam, Vector3.Transform(local, m), 1280, 720);
+                var x = p.X; var y = 720 - p.Y;
+                // Rounding grows with the distance off screen (corners close to the near plane).
+                var e = 0.01f + 1e-5f * MathF.Max(MathF.Abs(x), MathF.Abs(y));
+                Assert.True(x >= b.X - e && x <= b.XMax + e && y >= b.Y - e && y <= b.YMax + e,
+                    $"box {i}: point ({x}, {y}) outside its bounds {b}");
+            }
+        }
+        Assert.True(bounded > 400, $"{bounded} of 500 bounded");
+        var blade = Matrix4x4.CreateScale(0.05f, 0.05f, 2f) * Matrix4x4.CreateTranslation(0, 0, 10);
+        Assert.True(Ahead.ScreenBounds(blade, out var box));
+        Assert.True(Ahead.ScreenBounds(new Vector3(0, 0, 10), 1f, out var sphere));
+        Assert.True(box.Width < sphere.Width / 4 && box.Height < sphere.Height / 4, $"{box} against {sphere}");
+    }
+
     [Fact]
     public void Screen_bounds_of_a_sphere_straight_ahead_are_centred_and_about_its_size()
     {
