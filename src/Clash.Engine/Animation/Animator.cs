@@ -7,7 +7,7 @@ namespace Clash.Engine.Animation;
 /// Plays an <see cref="AnimationController"/> on the named nodes below its object. Runs in the late step, so
 /// parameters set by any component's frame step are seen in the same frame; time is scaled game time times
 /// <see cref="speed"/>. Clip events reach the <see cref="IAnimationEventReceiver"/> components of this object
-/// after the frame's pose is written.
+/// after the frame's pose is written. In a <see cref="World.Unseen"/> world the pose is not written.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -449,7 +449,11 @@ public sealed class Animator : Component
             }
             TryTransitions();
         }
-        WritePose();
+        // In a world nobody sees (a dedicated server, a headless client) the pose is only for looking at: nothing
+        // there reads the posed nodes, while states, transitions and clip events go on as before (a fade interrupted
+        // there goes on from the last pose shown, as it would, so the states reported stay the same).
+        if (!World.Unseen) WritePose();
+        else if (_nodes.Count > 0) _hasResult = true;
         DispatchEvents();
     }
 

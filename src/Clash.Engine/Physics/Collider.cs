@@ -22,6 +22,9 @@ public abstract class Collider : Component
     internal Vector3 builtScale;
     internal Vector3 builtPosition;      // placement inside the host body when the shape was built
     internal Quaternion builtRotation;
+    internal bool round;                 // a sphere or capsule: the segment its surface keeps roundRadius from, in the body
+    internal Vector3 roundStart, roundEnd;
+    internal float roundRadius;
     internal Action<Transform>? poseHandler;
     internal int sequence;          // creation order: fixes the order of contacts and query results
     internal bool registered;

@@ -266,6 +266,7 @@ public sealed partial class PhysicsWorld
         _staticBoundsKnown = false;
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
+        c.round = LocalSegment(shape, out c.roundStart, out c.roundEnd, out c.roundRadius);
         if (c.IsTrigger) _triggers.Add(c);
     }
 
@@ -277,6 +278,7 @@ public sealed partial class PhysicsWorld
         _triggers.Remove(c);
         if (s.RigidBody is not null) c.host!.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = null;
+        c.round = false;
     }
 
     private void OnColliderPose(Collider c)

@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
                 if (!LayersMeet(t, other)) continue;
-                if (!Overlaps(ts, s)) continue;
+                if (!Overlaps(t, other)) continue;
                 AddPair(t, other, true, default, default);
             }
         }
@@ -131,11 +131,11 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    internal static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    internal static bool Overlaps(Collider a, Collider b)
     {
         if (AsSegment(a, out var a0, out var a1, out var ra) && AsSegment(b, out var b0, out var b1, out var rb))
             return DistanceSquared(a0, a1, b0, b1) <= (ra + rb) * (ra + rb);
-        return EngineOverlaps(a, b);
+        return EngineOverlaps(a.shape!, b.shape!);
     }
 
     /// <summary>The engine's general test, for any two convex shapes.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Clash.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Clash.Engine.Physics;
@@ -10,9 +12,48 @@ namespace Clash.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _found = new();
-    // Candidate lists in creation order; a query made from inside another's callback takes a list of its own.
-    private readonly Stack<List<Collider>> _orderLists = new();
-    private static readonly Comparison<Collider> BySequence = static (x, y) => x.sequence.CompareTo(y.sequence);
+    // Scratch for queries; a query made from inside another's callback takes one of its own.
+    private readonly Stack<QueryScratch> _scratch = new();
+
+    private sealed class QueryScratch
+    {
+        public readonly List<Collider> Found = new();
+        public int[] Keys = new int[32];
+
+        /// <summary>Puts <see cref="Found"/> in creation order, from <paramref name="from"/> on.</summary>
+        public void SortBySequence(int from)
+        {
+            var n = Found.Count - from;
+            if (n < 2) return;
+            if (Keys.Length < n) Keys = new int[Math.Max(n, Keys.Length * 2)];
+            var items = CollectionsMarshal.AsSpan(Found)[from..];
+            var keys = Keys.AsSpan(0, n);
+            for (int i = 0; i < n; i++) keys[i] = items[i].sequence;
+            // Plain keys sort several times faster than a comparison delegate; sequences are unique in a world.
+            keys.Sort(items);
+        }
+    }
+
+    /// <summary>Takes what the tree finds and keeps the colliders of the layers and kinds asked for that overlap the sphere.</summary>
+    private struct OverlapSink : ISink<IDynamicTreeProxy>
+    {
+        public Dictionary<ulong, Collider> ByShape;
+        public List<Collider> Into;
+        public int Mask;
+        public bool Triggers;
+        public Vector3 Center;
+        public float Radius;
+        /// <summary>Whether the exact test is made here; without it the boxes alone decide.</summary>
+        public bool Exact;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s || !ByShape.TryGetValue(s.ShapeId, out var col)) return;
+            if (!Triggers && col.IsTrigger) return;
+            if ((Mask & (1 << col.Layer)) == 0) return;
+            if (!Exact || Overlaps(col, Center, Radius)) Into.Add(col);
+        }
+    }
 
     /// <summary>Colliders overlapping a sphere, in creation order.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool includeTriggers = true)
@@ -29,11 +70,13 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
         results.Clear();
-        var order = Rent();
-        if (Candidates(center, radius, layerMask, includeTriggers, order, out var r))
-            foreach (var col in order)
-                if (Overlaps(col, center, r)) results.Add(col);
-        Return(order);
+        var scratch = Rent();
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _))
+        {
+            scratch.SortBySequence(0);
+            results.AddRange(scratch.Found);
+        }
+        Return(scratch);
         return results.Count;
     }
 
@@ -44,16 +87,22 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
         results.Clear();
-        if (!Candidates(center, radius, layerMask, includeTriggers, results, out var r, sort: false)) return 0;
-        var kept = 0;
-        for (int i = 0; i < results.Count; i++)
+        var scratch = Rent();
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
         {
-            var col = results[i];
-            if (Overlaps(col, center, r) && accept(col)) results[kept++] = col;
+            var list = scratch.Found;
+            var kept = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var col = list[i];
+                if (Overlaps(col, center, r) && accept(col)) list[kept++] = col;
+            }
+            list.RemoveRange(kept, list.Count - kept);
+            scratch.SortBySequence(0);
+            results.AddRange(list);
         }
-        results.RemoveRange(kept, results.Count - kept);
-        results.Sort(BySequence);
-        return kept;
+        Return(scratch);
+        return results.Count;
     }
 
     /// <summary>The first collider in creation order that overlaps a sphere and that <paramref name="accept"/> takes,
@@ -63,22 +112,23 @@ public sealed partial class PhysicsWorld
     /// asked about any candidate, in any order.</summary>
     public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
-        var candidates = Rent();
+        var scratch = Rent();
         Collider? found = null;
-        if (Candidates(center, radius, layerMask, includeTriggers, candidates, out var r, sort: false))
-            foreach (var col in candidates)
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
+            foreach (var col in scratch.Found)
             {
                 if (found is not null && col.sequence > found.sequence) continue;
                 if (!Overlaps(col, center, r) || !accept(col)) continue;
                 found = col;
             }
-        Return(candidates);
+        Return(scratch);
         return found;
     }
 
-    /// <summary>The colliders whose boxes meet the sphere's box, of the layers and kinds asked for, in creation order
-    /// unless <paramref name="sort"/> is off (into <paramref name="order"/>); false for a sphere that is not finite.</summary>
-    private bool Candidates(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> order, out float r, bool sort = true)
+    /// <summary>The colliders of the layers and kinds asked for that overlap the sphere (with <paramref name="exact"/>
+    /// false: whose boxes meet its box), in no set order, into <paramref name="into"/>; false for a sphere that is not
+    /// finite.</summary>
+    private bool Overlapping(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into, bool exact, out float r)
     {
         r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
@@ -88,34 +138,25 @@ public sealed partial class PhysicsWorld
         }
         r = MathF.Max(radius, 1e-5f);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        _candidates.Clear();
-        _j.DynamicTree.Query(_candidates, in box);
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
-            if (!includeTriggers && col.IsTrigger) continue;
-            if ((layerMask & (1 << col.Layer)) == 0) continue;
-            order.Add(col);
-        }
-        _candidates.Clear();
-        if (sort) order.Sort(BySequence);
+        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
+        _j.DynamicTree.Query(ref sink, in box);
         return true;
     }
 
-    private List<Collider> Rent() => _orderLists.Count > 0 ? _orderLists.Pop() : new List<Collider>();
+    private QueryScratch Rent() => _scratch.Count > 0 ? _scratch.Pop() : new QueryScratch();
 
-    private void Return(List<Collider> list)
+    private void Return(QueryScratch scratch)
     {
-        list.Clear();
-        _orderLists.Push(list);
+        scratch.Found.Clear();
+        _scratch.Push(scratch);
     }
 
     private static bool Overlaps(Collider col, Vector3 center, float r)
     {
-        var s = col.shape!;
         // Fighters and most volumes are round: a distance to a segment answers at once.
-        if (AsSegment(s, out var p0, out var p1, out var radius))
+        if (AsSegment(col, out var p0, out var p1, out var radius))
             return DistanceSquared(center, p0, p1) <= (radius + r) * (radius + r);
+        var s = col.shape!;
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
         JVector c = center;
@@ -124,8 +165,22 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb);
     }
 
-    /// <summary>A sphere or capsule as the world-space segment its surface keeps a radius from; false for other shapes.</summary>
-    private static bool AsSegment(RigidBodyShape s, out Vector3 p0, out Vector3 p1, out float radius)
+    /// <summary>A round volume as the world-space segment its surface keeps a radius from, with the ends inside the body
+    /// worked out when its shape was built; false for other shapes.</summary>
+    private static bool AsSegment(Collider c, out Vector3 p0, out Vector3 p1, out float radius)
+    {
+        radius = c.roundRadius;
+        if (!c.round) { p0 = p1 = default; return false; }
+        var body = c.shape!.RigidBody;
+        Quaternion q = body.Orientation;
+        Vector3 at = body.Position;
+        p0 = at + Vector3.Transform(c.roundStart, q);
+        p1 = at + Vector3.Transform(c.roundEnd, q);
+        return true;
+    }
+
+    /// <summary>A sphere or capsule as the segment inside its body its surface keeps a radius from; false for other shapes.</summary>
+    internal static bool LocalSegment(RigidBodyShape s, out Vector3 start, out Vector3 end, out float radius)
     {
         var inner = s;
         JVector offset = JVector.Zero;
@@ -136,16 +191,13 @@ public sealed partial class PhysicsWorld
         {
             case SphereShape sphere: radius = sphere.Radius; half = 0f; break;
             case CapsuleShape capsule: radius = capsule.Radius; half = capsule.Length * 0.5f; break;
-            default: p0 = p1 = default; radius = 0f; return false;
+            default: start = end = default; radius = 0f; return false;
         }
-        var body = s.RigidBody;
-        Quaternion q = body.Orientation;
-        Vector3 at = body.Position;
         // The shapes made here turn by a rotation only (see AddShape), so the ends carry the radius unchanged.
         Vector3 axis = JVector.Transform(new JVector(0f, half, 0f), turn);
         Vector3 mid = offset;
-        p0 = at + Vector3.Transform(mid - axis, q);
-        p1 = at + Vector3.Transform(mid + axis, q);
+        start = mid - axis;
+        end = mid + axis;
         return true;
     }
 

@@ -50,9 +50,16 @@ public sealed class GameProcess : IDisposable
     private readonly Process _p;
     private readonly StringBuilder _out = new(), _err = new();
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string?> env)
+    /// <param name="launcher">A program and its arguments that start "dotnet" in turn (such as "taskset -c 3"), or none.</param>
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?> env, IReadOnlyList<string>? launcher = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Paths.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Whatever the program hosts broadcasts on loopback only, unless a test says otherwise.

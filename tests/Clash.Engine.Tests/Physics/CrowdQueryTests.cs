@@ -42,6 +42,42 @@ public class CrowdQueryTests
         Assert.True(withAny > 50, $"only {withAny} probes found anything");
     }
 
+    /// <summary>In a dense seeded crowd (hundreds of colliders in reach of each probe), results come in creation order,
+    /// and the first-accepted query and the filtered list agree with the full query when the filter turns away the
+    /// first results, most of them, or all.</summary>
+    [Fact]
+    public void A_dense_crowd_is_answered_in_creation_order()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var random = new Random(977);
+        Arena.Floor();
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 10 - 5, 0f, random.NextSingle() * 10 - 5);
+            if (i % 5 == 0) Arena.Ball("ball" + i, at + Vector3.UnitY * 0.5f, radius: 0.3f, layer: 1, gravity: false);
+            else Arena.Character("fighter" + i, at, layer: 1);
+        }
+        w.Steps(1);
+        static int Index(Collider c) => int.Parse(c.SceneObject.Name.TrimStart("fighterball".ToCharArray()), System.Globalization.CultureInfo.InvariantCulture);
+        var kept = new List<Collider>();
+        for (int probe = 0; probe < 60; probe++)
+        {
+            var centre = new Vector3(random.NextSingle() * 12 - 6, 1f, random.NextSingle() * 12 - 6);
+            var radius = 1f + random.NextSingle() * 4f;
+            var all = Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, 1 << 1);
+            Assert.True(all.Select(Index).SequenceEqual(all.Select(Index).Order()), $"probe {probe}: not in creation order");
+            foreach (var skip in new[] { 0, 2, all.Length / 2, all.Length })
+            {
+                var taken = all.Skip(skip).Where((_, i) => i % 3 != 1).ToHashSet();
+                bool Accept(Collider c) => taken.Contains(c);
+                Assert.Same(all.FirstOrDefault(Accept), Clash.Engine.Physics.Physics.FirstOverlap(centre, radius, Accept, 1 << 1));
+                Assert.Equal(all.Count(Accept), Clash.Engine.Physics.Physics.OverlapSphere(centre, radius, kept, Accept, 1 << 1));
+                Assert.Equal(all.Where(Accept), kept);
+            }
+        }
+    }
+
     [Fact]
     public void A_query_from_inside_the_accept_callback_keeps_both_answers()
     {

@@ -58,7 +58,7 @@ public class RoundOverlapTests
             {
                 if (a == b) continue;
                 var general = PhysicsWorld.EngineOverlaps(a.shape!, b.shape!);
-                Assert.True(general == PhysicsWorld.Overlaps(a.shape!, b.shape!), $"{a.Name} and {b.Name}: general test says {general}");
+                Assert.True(general == PhysicsWorld.Overlaps(a, b), $"{a.Name} and {b.Name}: general test says {general}");
                 if (general) met++; else apart++;
             }
         var found = new List<Collider>();
