@@ -29,6 +29,14 @@ internal sealed class LiteTransport : IDisposable
     /// <summary>Server: asked about each connection request; false refuses it.</summary>
     public Func<IPEndPoint, bool>? Admit { get; init; }
 
+    /// <summary>The library's timer period while a server has nobody connected: with no peer it has nothing to
+    /// resend or ping, and its wake-ups were most of an idle server's CPU. Requests still arrive on its receive thread.</summary>
+    internal const int QuietUpdateMs = 100;
+    private readonly int _activeUpdateMs;
+
+    /// <summary>The library's timer period now, in milliseconds.</summary>
+    internal int UpdatePeriodMs => _net.UpdateTime;
+
     /// <summary>The library's own diagnostics and errors: through our log with a level, a few per window.</summary>
     internal static readonly LogLimiter LibraryLog = new(() => Environment.TickCount64 / 1000.0);
     private const string LibrarySource = "the network library";
@@ -63,6 +71,7 @@ internal sealed class LiteTransport : IDisposable
             DisconnectTimeout = 5000,
             UnconnectedMessagesEnabled = false,
         };
+        _activeUpdateMs = _net.UpdateTime;
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += p =>
         {
@@ -91,13 +100,22 @@ internal sealed class LiteTransport : IDisposable
     {
         if (!_isServer || _net.ConnectedPeersCount >= MaxConnections) { request.Reject(); return; }
         if (Admit is { } admit && !admit(request.RemoteEndPoint)) { request.Reject(); return; }
-        request.AcceptIfKey(ConnectionKey);
+        if (request.AcceptIfKey(ConnectionKey) is not null) SetQuiet(false);
+    }
+
+    private void SetQuiet(bool quiet)
+    {
+        var period = quiet ? QuietUpdateMs : _activeUpdateMs;
+        if (_net.UpdateTime == period) return;
+        _net.UpdateTime = period;
+        if (!quiet) _net.TriggerUpdate(); // a peer is coming: its handshake runs at the normal period from now
     }
 
     public bool StartServer(int port, int maxConnections)
     {
         _isServer = true;
         MaxConnections = Math.Max(0, maxConnections);
+        SetQuiet(true);
         try { return _net.Start(IPAddress.Any, IPAddress.IPv6Any, port); }
         catch (SocketException) { return false; }
     }
@@ -134,6 +152,7 @@ internal sealed class LiteTransport : IDisposable
             // A fault inside the library must not take the game down; what was received before it stands.
             LibraryLog.Write(LogLevel.Error, LibrarySource, $"Network library failed while receiving: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
         }
+        if (_isServer) SetQuiet(_net.ConnectedPeersCount == 0 && _peers.Count == 0);
         return _events;
     }
 
