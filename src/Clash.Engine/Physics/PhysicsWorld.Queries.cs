@@ -20,13 +20,13 @@ public sealed partial class PhysicsWorld
         public readonly List<Collider> Found = new();
         public int[] Keys = new int[32];
 
-        /// <summary>Puts <see cref="Found"/> in creation order, from <paramref name="from"/> on.</summary>
-        public void SortBySequence(int from)
+        /// <summary>Puts <see cref="Found"/> in creation order.</summary>
+        public void SortBySequence()
         {
-            var n = Found.Count - from;
+            var n = Found.Count;
             if (n < 2) return;
             if (Keys.Length < n) Keys = new int[Math.Max(n, Keys.Length * 2)];
-            var items = CollectionsMarshal.AsSpan(Found)[from..];
+            var items = CollectionsMarshal.AsSpan(Found);
             var keys = Keys.AsSpan(0, n);
             for (int i = 0; i < n; i++) keys[i] = items[i].sequence;
             // Plain keys sort several times faster than a comparison delegate; sequences are unique in a world.
@@ -67,38 +67,31 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Colliders overlapping a sphere, in creation order, into a list the caller keeps (cleared first);
     /// returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true)
-    {
-        results.Clear();
-        var scratch = Rent();
-        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _))
-        {
-            scratch.SortBySequence(0);
-            results.AddRange(scratch.Found);
-        }
-        Return(scratch);
-        return results.Count;
-    }
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, bool includeTriggers = true) =>
+        Collect(center, radius, results, null, layerMask, includeTriggers);
 
     /// <summary>Colliders overlapping a sphere that <paramref name="accept"/> takes, in creation order, into a list the
     /// caller keeps (cleared first); returns how many. The same as filtering the full query's results, but only the
     /// taken ones are put in order: in a crowd most candidates are turned away. <paramref name="accept"/> must not
     /// change what it answers for others while the query runs.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true) =>
+        Collect(center, radius, results, accept, layerMask, includeTriggers);
+
+    private int Collect(Vector3 center, float radius, List<Collider> results, Predicate<Collider>? accept, int layerMask, bool includeTriggers)
     {
         results.Clear();
         var scratch = Rent();
-        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
+        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _))
         {
             var list = scratch.Found;
-            var kept = 0;
-            for (int i = 0; i < list.Count; i++)
+            if (accept is not null)
             {
-                var col = list[i];
-                if (Overlaps(col, center, r) && accept(col)) list[kept++] = col;
+                var kept = 0;
+                for (int i = 0; i < list.Count; i++)
+                    if (accept(list[i])) list[kept++] = list[i];
+                list.RemoveRange(kept, list.Count - kept);
             }
-            list.RemoveRange(kept, list.Count - kept);
-            scratch.SortBySequence(0);
+            scratch.SortBySequence();
             results.AddRange(list);
         }
         Return(scratch);
