@@ -64,6 +64,27 @@ public sealed class RoutineRunner
 
     private bool OwnerGone(Routine r) => r.owner is not null && (r.owner.destroyed || r.owner.sceneObject is null || !r.owner.SceneObject.ActiveInHierarchy);
 
+    /// <summary>True when a frame run now, with no time passing, would resume a routine or make a delayed call: a wait
+    /// for a frame or its end, a time already reached, a routine waited on that is done, an owner gone.</summary>
+    internal bool AnyDue()
+    {
+        var clock = _world.Clock;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone || OwnerGone(r) || r.waitingEndOfFrame || r.resumeFrame > 0) return true;
+            if (r.waitingTime && (r.waitReal ? clock.RealTime : clock.FrameTime) + 1e-6 >= r.resumeAt) return true;
+            if (r.waitFor is { IsDone: true }) return true;
+            if (!r.waitingTime && r.waitFor is null) return true;
+        }
+        foreach (var c in _calls)
+        {
+            if (c.Cancelled) continue;
+            if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) return true;
+            if (clock.FrameTime + 1e-6 >= c.At) return true;
+        }
+        return false;
+    }
+
     /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
     internal void RunFrame()
     {

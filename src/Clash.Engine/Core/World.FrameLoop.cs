@@ -6,6 +6,8 @@ public sealed partial class World
 {
     private Component[] _buffer = new Component[64];
     private int _bufferUsed;
+    // The last frame passed no time, so a frame that passes none either and has no work due repeats it.
+    private bool _atRest;
 
     private enum StepKind { PhysicsStep, Frame, LateFrame }
 
@@ -55,6 +57,36 @@ public sealed partial class World
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         using var _ = Enter();
+        var scaled = BeginFrame(realDelta);
+        RunFrameSteps(scaled);
+        _atRest = realDelta == 0f;
+    }
+
+    /// <summary>A frame of a world whose host holds its time still while nobody needs it (a server with nobody
+    /// connected). Once one such frame has run in full, the next ones run only the systems' receive step (the network
+    /// poll that takes a connection): a frame with the same time and the same state would only repeat the last. The
+    /// rest of the frame still runs, as <see cref="Step"/>(0) does, when <paramref name="stillIdle"/> turns false
+    /// after the receive or when work is due at this time (starts, destroys, a scene load, routines or delayed calls).</summary>
+    public void StepIdle(Func<bool> stillIdle)
+    {
+        using var _ = Enter();
+        BeginFrame(0f);
+        if (_atRest && stillIdle() && !WorkDue()) return;
+        RunFrameSteps(0f);
+        _atRest = true;
+    }
+
+    private bool WorkDue()
+    {
+        if (_pendingStart.Count > 0 || _destroyQueue.Count > 0 || _pendingScene is not null) return true;
+        foreach (var (_, at) in _timedDestroys)
+            if (Clock.FrameTime + 1e-6 >= at) return true;
+        return Routines.AnyDue();
+    }
+
+    // Advances the clock and runs the receive step; returns the frame's scaled time.
+    private float BeginFrame(float realDelta)
+    {
         var clock = Clock;
         clock.UnscaledDeltaTime = realDelta;
         clock.RealTime += realDelta;
@@ -66,6 +98,12 @@ public sealed partial class World
 
         Input.BeginFrame(realDelta);
         foreach (var s in _systemSnapshot) s.BeforeSteps();
+        return scaled;
+    }
+
+    private void RunFrameSteps(float scaled)
+    {
+        var clock = Clock;
         RunPendingStarts();
 
         clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
