@@ -41,13 +41,13 @@ public sealed partial class World
         }
     }
 
-    private int Snapshot()
+    private int Snapshot(List<Component> steppers)
     {
-        CompactEnabled();
-        var n = _enabled.Count;
+        CompactEnabled(always: false);
+        var n = steppers.Count;
         _bufferUsed = Math.Max(_bufferUsed, n);
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _enabled.CopyTo(_buffer);
+        steppers.CopyTo(_buffer);
         return n;
     }
 
@@ -116,11 +116,11 @@ public sealed partial class World
             try
             {
                 RunPendingStarts();
-                var n = Snapshot();
+                var n = Snapshot(_physicsSteppers);
                 for (int i = 0; i < n; i++)
                 {
                     var c = _buffer[i];
-                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
+                    if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
                 }
                 foreach (var s in _systemSnapshot) s.PhysicsStep(step);
             }
@@ -131,20 +131,20 @@ public sealed partial class World
 
         RunPendingStarts();
         {
-            var n = Snapshot();
+            var n = Snapshot(_frameSteppers);
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
+                if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
             }
         }
         Routines.RunFrame();
         {
-            var n = Snapshot();
+            var n = Snapshot(_lateSteppers);
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
+                if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
             }
         }
         foreach (var s in _systemSnapshot) s.AfterLateFrame();

@@ -15,7 +15,8 @@ public sealed partial class World : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _enabled = new();
+    // The enabled components that take each step, in the order they were enabled: the loops walk only these.
+    private readonly List<Component> _physicsSteppers = new(), _frameSteppers = new(), _lateSteppers = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _timedDestroys = new();
@@ -40,7 +41,15 @@ public sealed partial class World : IDisposable
     public Clock Clock { get; }
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>The live objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (_destroyPass == 0) CompactRegistry();
+            return _objects;
+        }
+    }
     public bool IsDisposed { get; private set; }
 
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
@@ -216,8 +225,13 @@ public sealed partial class World : IDisposable
             // Enabled again before its old place was cleared out: clear it now, so it goes to the end as before.
             if (c.inEnabledList) CompactEnabled();
             c.enabledCalled = true;
-            c.inEnabledList = true;
-            _enabled.Add(c);
+            if (c.hasPhysicsStep || c.hasFrame || c.hasLateFrame)
+            {
+                c.inEnabledList = true;
+                if (c.hasPhysicsStep) _physicsSteppers.Add(c);
+                if (c.hasFrame) _frameSteppers.Add(c);
+                if (c.hasLateFrame) _lateSteppers.Add(c);
+            }
             Call(c, Lifecycle.Enable);
             if (!c.startCalled && !c.pendingStart) { c.pendingStart = true; _pendingStart.Add(c); }
         }
@@ -227,20 +241,28 @@ public sealed partial class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        // Taking it out of the list at once would cost a search of every enabled component for each one: a crowd
-        // destroyed in one frame would take quadratic time. The next walk of the list clears it out.
-        _enabledStale = true;
+        // Taking it out of the lists at once would cost a search of every enabled component for each one: a crowd
+        // destroyed in one frame would take quadratic time. The loops skip it, and the lists are cleared out once a
+        // good part of them is stale (or at once when it comes back, see ActivateComponent).
+        if (c.inEnabledList) _staleSteppers++;
         Call(c, Lifecycle.Disable);
     }
 
-    private bool _enabledStale;
+    private int _staleSteppers;
 
-    /// <summary>Takes the disabled components out of the enabled list, keeping the order of the rest.</summary>
-    private void CompactEnabled()
+    /// <summary>Takes the disabled components out of the step lists, keeping the order of the rest: when
+    /// <paramref name="always"/>, or when an eighth of their entries is stale (damage objects come and go every
+    /// frame, and clearing out every list each time walked every stepping component).</summary>
+    private void CompactEnabled(bool always = true)
     {
-        if (!_enabledStale) return;
-        _enabledStale = false;
-        _enabled.RemoveAll(static c =>
+        if (_staleSteppers == 0) return;
+        if (!always && _staleSteppers * 8 < _physicsSteppers.Count + _frameSteppers.Count + _lateSteppers.Count) return;
+        _staleSteppers = 0;
+        Compact(_physicsSteppers);
+        Compact(_frameSteppers);
+        Compact(_lateSteppers);
+
+        static void Compact(List<Component> list) => list.RemoveAll(static c =>
         {
             if (c.enabledCalled) return false;
             c.inEnabledList = false;
@@ -313,24 +335,30 @@ public sealed partial class World : IDisposable
                 if (c.destroyed) continue;
                 if (c.createdCalled) Call(c, Lifecycle.Destroy);
                 c.destroyed = true;
+                _deadEntries++;
                 Routines.StopAll(c);
             }
             Release(components);
             so.destroyed = true;
         }
+        _deadEntries += all.Count;
         _objectLists.Give(all);
         o.Transform.DetachFromParentSilently();
-        // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
-        if (_destroyPass > 0) _registryStale = true;
-        else CompactRegistry();
+        // Many destroys in one pass (a frame's queue, a scene change) look at the lists once, at its end.
+        if (_destroyPass == 0) CompactRegistry(always: false);
     }
 
     private int _destroyPass;
-    private bool _registryStale;
+    // Destroyed objects and components still in the registry lists; the searches skip them.
+    private int _deadEntries;
 
-    private void CompactRegistry()
+    /// <summary>Takes destroyed objects and components out of the registry lists: when <paramref name="always"/>,
+    /// else once they are a quarter of them, so a frame that destroys a few objects does not walk the whole world.</summary>
+    private void CompactRegistry(bool always = true)
     {
-        _registryStale = false;
+        if (_deadEntries == 0) return;
+        if (!always && _deadEntries * 4 < _objects.Count + _components.Count) return;
+        _deadEntries = 0;
         _objects.RemoveAll(static o => o.destroyed);
         _components.RemoveAll(static c => c.destroyed);
     }
@@ -342,7 +370,7 @@ public sealed partial class World : IDisposable
         try { destroys(); }
         finally
         {
-            if (--_destroyPass == 0 && _registryStale) CompactRegistry();
+            if (--_destroyPass == 0) CompactRegistry(always: false);
         }
     }
 
@@ -360,7 +388,7 @@ public sealed partial class World : IDisposable
         c.destroyed = true;
         Routines.StopAll(c);
         c.sceneObject?.RemoveComponentInternal(c);
-        if (_destroyPass > 0) _registryStale = true;
+        if (_destroyPass > 0) _deadEntries++;
         else _components.Remove(c);
     }
 
