@@ -8,6 +8,8 @@ public class HeadlessHostIdleTests
     private sealed class Signal : IIdleSignal
     {
         public bool Idle { get; set; } = true;
+        public Receiver? receiver;
+        public void PollWhileIdle() => receiver?.Seen();
     }
 
     private sealed class Probe : Component
@@ -21,15 +23,19 @@ public class HeadlessHostIdleTests
         }
     }
 
-    // The receive step, which idle frames still run: it records each frame's game time and wakes the world as a
-    // connection would.
+    // The network's part: polled in resting frames, a receive step in whole ones. It records each frame's game time
+    // once and wakes the world as a connection would.
     private sealed class Receiver(World world, Signal signal) : IWorldSystem
     {
         public int wakeAt;
         public int frames;
+        private int _lastFrame = -1;
         public readonly List<double> frameTimes = new();
-        public void BeforeSteps()
+        public void BeforeSteps() => Seen();
+        public void Seen()
         {
+            if (world.Clock.FrameCount == _lastFrame) return;
+            _lastFrame = world.Clock.FrameCount;
             frames++;
             frameTimes.Add(world.Clock.FrameTime);
             if (frames == wakeAt) signal.Idle = false;
@@ -46,6 +52,7 @@ public class HeadlessHostIdleTests
         using (world.Enter()) probe = new SceneObject("probe", world).AddComponent<Probe>();
         probe.signal = signal;
         var receiver = new Receiver(world, signal) { wakeAt = 3 };
+        signal.receiver = receiver;
         world.AddSystem(receiver);
         return (probe, receiver);
     }

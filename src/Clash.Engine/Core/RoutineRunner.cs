@@ -22,8 +22,13 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Moves whenever a routine or delayed call is added, resumed, stopped or cleared, or a pass runs: what
+    /// <see cref="AnyDue"/> answers cannot change while it stands still and the clocks and the world do too.</summary>
+    internal int version;
+
     public Routine Start(Component? owner, IEnumerator body)
     {
+        version++;
         var r = new Routine { owner = owner };
         r.stack.Push(body);
         _routines.Add(r);
@@ -34,6 +39,7 @@ public sealed class RoutineRunner
 
     public void Stop(Routine r)
     {
+        version++;
         r.IsDone = true;
         Forget(r);
     }
@@ -59,6 +65,7 @@ public sealed class RoutineRunner
 
     internal void Invoke(Component owner, Action action, float delay, float repeat)
     {
+        version++;
         _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _world.Clock.FrameTime + Math.Max(0f, delay), Repeat = repeat });
     }
 
@@ -88,6 +95,7 @@ public sealed class RoutineRunner
     /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
     internal void RunFrame()
     {
+        version++;
         var clock = _world.Clock;
         var routines = Snapshot();
         try
@@ -132,6 +140,7 @@ public sealed class RoutineRunner
 
     internal void RunEndOfFrame()
     {
+        version++;
         var routines = Snapshot();
         try
         {
@@ -166,6 +175,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
+        version++;
         r.waitingTime = false; r.waitingEndOfFrame = false; r.waitFor = null; r.resumeFrame = 0;
         var clock = _world.Clock;
         while (r.stack.Count > 0)
@@ -211,6 +221,7 @@ public sealed class RoutineRunner
 
     internal void Clear()
     {
+        version++;
         foreach (var r in _routines)
             if (r.owner is { } owner) owner.routineCount = 0;
         _routines.Clear();

@@ -57,23 +57,27 @@ public sealed partial class World
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         using var _ = Enter();
-        var scaled = BeginFrame(realDelta);
+        var scaled = AdvanceClock(realDelta);
+        ReceiveStep(realDelta);
         RunFrameSteps(scaled);
         _atRest = realDelta == 0f;
     }
 
     /// <summary>A frame of a world whose host holds its time still while nobody needs it (a server with nobody
-    /// connected). Once one such frame has run in full, the next ones run only the systems' receive step (the network
-    /// poll that takes a connection): a frame with the same time and the same state would only repeat the last. The
-    /// rest of the frame still runs, as <see cref="Step"/>(0) does, when <paramref name="stillIdle"/> turns false
-    /// after the receive or when work is due at this time (starts, destroys, a scene load, routines or delayed calls).</summary>
-    public void StepIdle(Func<bool> stillIdle)
+    /// connected). Once one such frame has run in full, the next ones only count the frame and <paramref name="poll"/>
+    /// (the network's receive, which takes a connection): with the same time, no input and the same state a whole frame
+    /// would only repeat the last. When <paramref name="stillIdle"/> turns false after the poll, or work is due at this
+    /// time (starts, destroys, a scene load, routines or delayed calls), the whole frame runs after all, receive step
+    /// included, as <see cref="Step"/>(0) would.</summary>
+    public void StepIdle(Action poll, Func<bool> stillIdle)
     {
+        if (!_atRest) { Step(0f); return; }
         using var _ = Enter();
-        BeginFrame(0f);
-        if (_atRest && stillIdle() && !WorkDue()) return;
+        AdvanceClock(0f);
+        poll();
+        if (stillIdle() && !WorkDue()) return;
+        ReceiveStep(0f);
         RunFrameSteps(0f);
-        _atRest = true;
     }
 
     private bool WorkDue()
@@ -81,11 +85,19 @@ public sealed partial class World
         if (_pendingStart.Count > 0 || _destroyQueue.Count > 0 || _pendingScene is not null) return true;
         foreach (var (_, at) in _timedDestroys)
             if (Clock.FrameTime + 1e-6 >= at) return true;
-        return Routines.AnyDue();
+        // The routines' answer depends on their waits, their owners and the clocks only: while none of those moved it
+        // stands (after a fight a resting server holds thousands of routines).
+        var key = (Routines.version, _liveChanges, Clock.FrameTime, Clock.RealTime);
+        if (_nothingDueAt == key) return false;
+        if (Routines.AnyDue()) return true;
+        _nothingDueAt = key;
+        return false;
     }
 
-    // Advances the clock and runs the receive step; returns the frame's scaled time.
-    private float BeginFrame(float realDelta)
+    private (int, int, double, double)? _nothingDueAt;
+
+    // Returns the frame's scaled time.
+    private float AdvanceClock(float realDelta)
     {
         var clock = Clock;
         clock.UnscaledDeltaTime = realDelta;
@@ -95,10 +107,13 @@ public sealed partial class World
         clock.FrameDeltaTime = scaled;
         clock.FrameTime += scaled;
         clock.FrameCount++;
+        return scaled;
+    }
 
+    private void ReceiveStep(float realDelta)
+    {
         Input.BeginFrame(realDelta);
         foreach (var s in _systemSnapshot) s.BeforeSteps();
-        return scaled;
     }
 
     private void RunFrameSteps(float scaled)

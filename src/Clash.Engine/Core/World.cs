@@ -161,6 +161,7 @@ public sealed partial class World : IDisposable
 
     internal void PropagateActive(SceneObject o, bool active)
     {
+        _liveChanges++;
         // Snapshot: callbacks may add or remove components or children.
         var components = Snapshot(o.Components);
         try
@@ -318,6 +319,7 @@ public sealed partial class World : IDisposable
     internal void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
+        _liveChanges++;
         var all = _objectLists.Take();
         Collect(o, all);
         foreach (var so in all)
@@ -349,6 +351,8 @@ public sealed partial class World : IDisposable
     }
 
     private int _destroyPass;
+    // Moves with every change of what is active or destroyed (a routine's owner can only go away through one).
+    private int _liveChanges;
     // Destroyed objects and components still in the registry lists; the searches skip them.
     private int _deadEntries;
 
@@ -383,6 +387,7 @@ public sealed partial class World : IDisposable
     internal void DestroyComponentNow(Component c)
     {
         if (c.destroyed) return;
+        _liveChanges++;
         if (c.enabledCalled) DeactivateComponent(c);
         if (c.createdCalled) Call(c, Lifecycle.Destroy);
         c.destroyed = true;

@@ -51,6 +51,15 @@ public sealed class HeadlessHost
 
     private bool IsIdle() => _world.GetService<IIdleSignal>()?.Idle == true;
     private Func<bool>? _stillIdle;
+    private IIdleSignal? _pollOf;
+    private Action? _poll;
+
+    private void StepIdle()
+    {
+        var signal = _world.GetService<IIdleSignal>()!;
+        if (!ReferenceEquals(signal, _pollOf)) { _pollOf = signal; _poll = signal.PollWhileIdle; }
+        _world.StepIdle(_poll!, _stillIdle ??= IsIdle);
+    }
 
     /// <summary>The seconds a frame hands the world for <paramref name="elapsed"/> real time since the last one: all of
     /// it, or at most <paramref name="maxCatchUpFrames"/> periods of <paramref name="frameRate"/> when that is above 0.</summary>
@@ -88,7 +97,7 @@ public sealed class HeadlessHost
             var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : FrameDelta(now - last, EffectiveFrameRate, MaxCatchUpFrames);
             last = now;
             var bytesBefore = FrameStepped is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            if (idle) _world.StepIdle(_stillIdle ??= IsIdle);
+            if (idle) StepIdle();
             else _world.Step(delta);
             if (FrameStepped is not null && !idle)
             {

@@ -5,17 +5,18 @@ namespace Clash.Engine.Tests.Core;
 
 public class IdleFrameTests
 {
-    /// <summary>Counts each phase of the frame; its receive step can end the idle spell, as a connection does.</summary>
+    /// <summary>Counts each phase of the frame; its poll can end the idle spell, as a connection does.</summary>
     private sealed class Probe : IWorldSystem
     {
-        public int receives, sends, ends;
-        public int wakeAtReceive = -1;
+        public int polls, receives, sends, ends;
+        public int wakeAtPoll = -1;
         public bool idle = true;
-        public void BeforeSteps()
+        public void Poll()
         {
-            receives++;
-            if (receives == wakeAtReceive) idle = false;
+            polls++;
+            if (polls == wakeAtPoll) idle = false;
         }
+        public void BeforeSteps() => receives++;
         public void AfterLateFrame() => sends++;
         public void EndOfFrame() => ends++;
     }
@@ -46,29 +47,32 @@ public class IdleFrameTests
         return (world, probe, counter);
     }
 
-    /// <summary>The first idle frame after time passed runs whole; after it only the receive step runs, until that
-    /// step ends the idle spell, and then the rest of that same frame runs as a frame with no time passing does.</summary>
+    /// <summary>The first idle frame after time passed runs whole; after it a frame only polls, until the poll ends
+    /// the idle spell, and then the rest of that same frame runs as a frame with no time passing does, its receive
+    /// step included.</summary>
     [Fact]
-    public void Idle_frames_after_a_settled_one_only_receive_until_woken()
+    public void Idle_frames_after_a_settled_one_only_poll_until_woken()
     {
         var (world, probe, counter) = Settled();
         using var _ = world;
         var time = world.Clock.FrameTime;
         var frameCount = world.Clock.FrameCount;
-        probe.wakeAtReceive = 7;
-        for (int i = 0; i < 5; i++) world.StepIdle(() => probe.idle);
+        probe.wakeAtPoll = 5;
+        for (int i = 0; i < 5; i++) world.StepIdle(probe.Poll, () => probe.idle);
 
-        Assert.Equal(6, probe.receives);
-        Assert.Equal(2, counter.frames); // the one with time and the first idle one
+        Assert.Equal(4, probe.polls);
+        Assert.Equal(2, probe.receives); // the one with time and the first idle one
+        Assert.Equal(2, counter.frames);
         Assert.Equal(2, counter.lateFrames);
         Assert.Equal(2, probe.sends);
         Assert.Equal(2, probe.ends);
         Assert.Equal(time, world.Clock.FrameTime);
         Assert.Equal(frameCount + 5, world.Clock.FrameCount);
 
-        world.StepIdle(() => probe.idle); // the receive wakes it: the whole frame runs
+        world.StepIdle(probe.Poll, () => probe.idle); // the poll wakes it: the whole frame runs
         Assert.False(probe.idle);
-        Assert.Equal(7, probe.receives);
+        Assert.Equal(5, probe.polls);
+        Assert.Equal(3, probe.receives);
         Assert.Equal(3, counter.frames);
         Assert.Equal(3, probe.sends);
         Assert.Equal(3, probe.ends);
@@ -76,9 +80,10 @@ public class IdleFrameTests
         // Time passing again ends the rest: the next idle frame runs whole once more.
         world.Step(1f / 30f);
         probe.idle = true;
-        world.StepIdle(() => probe.idle);
-        world.StepIdle(() => probe.idle);
+        world.StepIdle(probe.Poll, () => probe.idle);
+        world.StepIdle(probe.Poll, () => probe.idle);
         Assert.Equal(5, counter.frames);
+        Assert.Equal(6, probe.polls);
     }
 
     public static TheoryData<string> DueWork => new() { "next frame", "end of frame", "no seconds", "delayed call", "new component", "destroy", "timed destroy", "scene load" };
@@ -92,7 +97,7 @@ public class IdleFrameTests
         var (world, probe, counter) = Settled();
         using var _ = world;
         world.SceneBuilder = (_, _) => true;
-        world.StepIdle(() => true);
+        world.StepIdle(probe.Poll, () => true);
         var framesBefore = counter.frames;
         Counter? added = null;
         var called = false;
@@ -118,7 +123,7 @@ public class IdleFrameTests
             using (world.Enter()) EngineObject.Destroy(doomed, work == "timed destroy" ? 0.5f : 0f);
             if (work == "timed destroy")
             {
-                world.StepIdle(() => true);
+                world.StepIdle(probe.Poll, () => true);
                 Assert.True(doomed.IsAlive(), "destroyed before its time");
                 Assert.Equal(framesBefore, counter.frames);
                 world.Step(0.5f);
@@ -126,7 +131,7 @@ public class IdleFrameTests
                 return;
             }
         }
-        world.StepIdle(() => true);
+        world.StepIdle(probe.Poll, () => true);
 
         Assert.Equal(framesBefore + 1, counter.frames);
         switch (work)
@@ -138,11 +143,37 @@ public class IdleFrameTests
             case "scene load": Assert.Equal("next", world.CurrentScene); break;
         }
         // Done now: the next idle frame only receives.
-        var receives = probe.receives;
+        var polls = probe.polls;
         var frames = counter.frames;
-        world.StepIdle(() => true);
-        Assert.Equal(receives + 1, probe.receives);
+        world.StepIdle(probe.Poll, () => true);
+        Assert.Equal(polls + 1, probe.polls);
         if (work != "scene load") Assert.Equal(frames, counter.frames);
+    }
+
+    /// <summary>A resting frame that found nothing due keeps that answer only while nothing changes: a routine's owner
+    /// switched off between resting frames makes the next one run whole, and that frame stops the routine.</summary>
+    [Fact]
+    public void An_owner_gone_while_resting_makes_the_next_frame_whole()
+    {
+        var (world, probe, counter) = Settled();
+        using var _ = world;
+        Counter owner;
+        using (world.Enter())
+        {
+            owner = new SceneObject("owner").AddComponent<Counter>();
+            owner.StartRoutine(owner.Yielding(Wait.Seconds(10f)));
+        }
+        world.StepIdle(probe.Poll, () => true); // starts the owner: whole
+        world.StepIdle(probe.Poll, () => true); // nothing due: rests
+        var frames = counter.frames;
+        Assert.Equal(1, world.Routines.Count);
+
+        owner.SceneObject.SetActive(false);
+        world.StepIdle(probe.Poll, () => true);
+        Assert.Equal(frames + 1, counter.frames);
+        Assert.Equal(0, world.Routines.Count);
+        world.StepIdle(probe.Poll, () => true);
+        Assert.Equal(frames + 1, counter.frames);
     }
 
     /// <summary>A routine that waits on the scaled clock stays put through idle frames and resumes when its time
@@ -152,10 +183,10 @@ public class IdleFrameTests
     {
         double ResumedAt(int idleFrames)
         {
-            var (world, _, counter) = Settled();
+            var (world, probe, counter) = Settled();
             using var _w = world;
             using (world.Enter()) counter.StartRoutine(counter.Yielding(Wait.Seconds(0.1f)));
-            for (int i = 0; i < idleFrames; i++) world.StepIdle(() => true);
+            for (int i = 0; i < idleFrames; i++) world.StepIdle(probe.Poll, () => true);
             Assert.Single(counter.log);
             for (int i = 0; i < 10 && counter.log.Count < 2; i++) world.Step(1f / 30f);
             return world.Clock.FrameTime;

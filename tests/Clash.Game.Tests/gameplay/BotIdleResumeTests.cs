@@ -38,7 +38,7 @@ public class BotIdleResumeTests : IClassFixture<GameContentFixture>
         for (int i = 0; i < 40; i++)
         {
             if (rest == "whole frames") world.Step(0f);
-            else if (rest == "idle frames") world.StepIdle(() => true);
+            else if (rest == "idle frames") world.StepIdle(() => { }, () => true);
         }
         // Resting frames of a match in a fight leave the components alone once one has run whole.
         if (rest == "idle frames") Assert.InRange(counter.frames - counted, 1, 3);
