@@ -134,7 +134,8 @@ public class LayerGridTests
         for (int probe = 0; probe < 8; probe++)
         {
             var centre = new Vector3(random.NextSingle() * 30 - 15, random.NextSingle() * 2, random.NextSingle() * 30 - 15);
-            var radius = random.NextSingle() * random.NextSingle() * 8f;
+            // Mostly small, now and then one that takes in the whole crowd.
+            var radius = probe == 7 ? 1e7f : random.NextSingle() * random.NextSingle() * 8f;
             var triggers = probe % 3 != 0;
             // Turns away about half, as the bots skip themselves and the dead.
             var salt = random.Next();
