@@ -202,7 +202,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         // and drawn again only around them. The copy is kept of a frame whose inputs are close to the one before it.
         var same = _screenCopy is not null && _inputs.SameAs(_lastInputs);
         var changed = !same && _screenCopy is not null && ChangedBox(w, h, out var box) ? box : (Rect?)null;
-        var counts = _check is not null && _screenCopy!.Holding && (same || changed is not null) ? BatchCounts() : null;
+        var counts = _check is not null && (same || changed is not null) && _screenCopy!.Holding ? BatchCounts() : null;
         if (same && _screenCopy!.Holding)
         {
             _screenCopy.PutBack();
