@@ -36,6 +36,7 @@ public sealed unsafe class OverlayPainter : IDisposable
     // them touch none of their glyphs, and drawn together; where nothing overlaps, the order does not show.
     private readonly HeldTexts<OverlayText> _heldTexts = new();
     private readonly Dictionary<(string, float), Rect> _inks = new();
+    private Rect? _limit;
 
     /// <summary>Latin-1 and Latin Extended-A: they cover player names typed on a European keyboard.</summary>
     public static int[] FontCodepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
@@ -93,9 +94,13 @@ public sealed unsafe class OverlayPainter : IDisposable
         return bytes;
     }
 
-    public void Paint(OverlayDrawList list)
+    /// <param name="limit">Where to draw (pixels, origin top-left, on whole pixels), or null for the whole screen:
+    /// what lies wholly outside it is skipped.</param>
+    public void Paint(OverlayDrawList list, Rect? limit = null)
     {
         _clips.Clear();
+        _limit = limit;
+        if (limit is not null) Scissor(null);
         var commands = list.InDrawOrder();
         _plan.Make(commands);
         Span<Rect> pieces = stackalloc Rect[4];
@@ -103,6 +108,7 @@ public sealed unsafe class OverlayPainter : IDisposable
         {
             var cmd = commands[i];
             if (_plan.IsHidden(i)) continue;
+            if (_limit is { } l && cmd is OverlayRect or OverlayFrame && !Meets(cmd is OverlayRect rr ? rr.Pixels : ((OverlayFrame)cmd).Pixels, l)) continue;
             switch (cmd)
             {
                 case OverlayRect r when _plan.HoleOf(i) is { } hole:
@@ -125,7 +131,10 @@ public sealed unsafe class OverlayPainter : IDisposable
         DrawHeldTexts();
         if (_clips.Count > 0) { _clips.Clear(); Scissor(null); }
         Filling(false);
+        if (_limit is not null) { Raylib.EndScissorMode(); _limit = null; }
     }
+
+    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>Readies a plain shape covering <paramref name="pixels"/>: held texts it may touch are drawn first.</summary>
     private void StartFill(Rect pixels)
@@ -201,11 +210,18 @@ public sealed unsafe class OverlayPainter : IDisposable
         Scissor(_clips.Count > 0 ? _clips.Peek() : null);
     }
 
-    private static void Scissor(Rect? r)
+    /// <summary>Clips to <paramref name="r"/>, or not at all when null, within the limit of the frame.</summary>
+    private void Scissor(Rect? r)
     {
-        if (r is not { } c) { Raylib.EndScissorMode(); return; }
+        if (r is null && _limit is null) { Raylib.EndScissorMode(); return; }
+        var c = r ?? _limit!.Value;
         var x0 = (int)MathF.Floor(c.X); var y0 = (int)MathF.Floor(c.Y);
         var x1 = (int)MathF.Ceiling(c.X + Math.Max(c.Width, 0)); var y1 = (int)MathF.Ceiling(c.Y + Math.Max(c.Height, 0));
+        if (_limit is { } l)
+        {
+            x0 = Math.Max(x0, (int)l.X); y0 = Math.Max(y0, (int)l.Y);
+            x1 = Math.Min(x1, (int)l.XMax); y1 = Math.Min(y1, (int)l.YMax);
+        }
         Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
     }
 
@@ -255,9 +271,11 @@ public sealed unsafe class OverlayPainter : IDisposable
         const float Slack = 0.5f;
         var overflows = pos.X < MathF.Floor(clip.X) - Slack || pos.Y < MathF.Floor(clip.Y) - Slack
                         || pos.X + size.X > MathF.Ceiling(clip.XMax) + Slack || pos.Y + size.Y > MathF.Ceiling(clip.YMax) + Slack;
-        if (!overflows && Ink(t.Text, t.FontSize) is { } ink)
+        var ink = Ink(t.Text, t.FontSize);
+        if (_limit is { } l && ink is { } reach && !Meets(reach with { X = reach.X + pos.X, Y = reach.Y + pos.Y }, l)) return;
+        if (!overflows && ink is { } held)
         {
-            _heldTexts.Hold(t, pos, ink with { X = ink.X + pos.X, Y = ink.Y + pos.Y });
+            _heldTexts.Hold(t, pos, held with { X = held.X + pos.X, Y = held.Y + pos.Y });
             return;
         }
         DrawHeldTexts();

@@ -99,6 +99,14 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     // Null where the GL library cannot copy the screen: every frame is then drawn.
     private readonly ScreenCopy? _screenCopy = ScreenCopy.Available ? new ScreenCopy() : null;
     private readonly List<Camera> _cameras = new();
+    // Each camera's view and where its viewport starts in overlay pixels, as collected this frame.
+    private readonly List<(ViewFrustum frustum, Vector2 viewportTop)> _views = new();
+    /// <summary>At most this many parts may change for a frame to be drawn only where they are.</summary>
+    private const int MaxChangedParts = 128;
+    /// <summary>The largest share of the screen a frame is drawn again in; a larger change is drawn whole.</summary>
+    private const float MaxChangedShare = 0.5f;
+    /// <summary>Pixels added around a changed part's bounds: the GPU's projection rounds differently from ours.</summary>
+    private const float ChangeMargin = 2f;
     private readonly OverlayOccluders _occluders = new();
     private readonly ShapePart[] _parts = new ShapePart[ShapeParts.Max];
     private readonly Rect[] _pieces = new Rect[4];
@@ -107,6 +115,8 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     /// <summary>A batch with more vertices than this is drawn whole: drawing it in pieces repeats its vertex work.</summary>
     private const int HoleVertexLimit = 4096;
     private bool _disposed;
+    private Rect? _limit;
+    private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
 
     /// <summary>The instances of one unit mesh at one level of detail, facing one way, opaque or not, for one camera.</summary>
     private sealed class Batch
@@ -188,19 +198,36 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         }
         if (list is not null) _inputs.Add(list.Commands);
         // A screen that shows what the last one showed (a dialog waiting for the player) is put back from a copy
-        // instead of drawn again: the copy is kept of a frame whose inputs match the one before it.
-        var repeat = _screenCopy is not null && _inputs.SameAs(_lastInputs);
-        if (repeat && _screenCopy!.Holding)
+        // instead of drawn again, and one where only a few parts moved (the idling fighter on the menu) is put back
+        // and drawn again only around them. The copy is kept of a frame whose inputs are close to the one before it.
+        var same = _screenCopy is not null && _inputs.SameAs(_lastInputs);
+        var changed = !same && _screenCopy is not null && ChangedBox(w, h, out var box) ? box : (Rect?)null;
+        var counts = _check is not null && (same || changed is not null) && _screenCopy!.Holding ? BatchCounts() : null;
+        if (same && _screenCopy!.Holding)
         {
             _screenCopy.PutBack();
             foreach (var batches in _cameraBatches)
                 foreach (var batch in batches) batch.Count = 0;
         }
+        else if (changed is { } limit && _screenCopy!.Holding)
+        {
+            _screenCopy.PutBack();
+            DrawScene(list, w, h, limit);
+            _screenCopy.Update(limit);
+        }
         else
         {
-            DrawScene(list, w, h);
-            if (repeat) _screenCopy!.Keep(w, h);
+            DrawScene(list, w, h, null);
+            if (same || changed is not null) _screenCopy!.Keep(w, h);
             else _screenCopy?.Forget();
+        }
+        if (counts is not null)
+        {
+            _check!.Keep(w, h);
+            for (int k = 0; k < counts.Length; k++)
+                for (int b = 0; b < counts[k].Length; b++) _cameraBatches[k][b].Count = counts[k][b];
+            DrawScene(list, w, h, null);
+            _check.Compare(w, h, inPart: !same, _world.Clock.FrameCount);
         }
         list?.Clear();
         (_inputs, _lastInputs) = (_lastInputs, _inputs);
@@ -213,8 +240,52 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         Raylib.EndDrawing();
     }
 
-    private void DrawScene(OverlayDrawList? list, int w, int h)
+    /// <summary>Where the frame differs from the last one (overlay pixels, origin top-left, whole pixels): the same
+    /// screen, cameras, light and overlay, as many parts, and the changed ones, in this frame and the last, in
+    /// front of their camera and within a small share of the screen. False when the frame is to be drawn whole.</summary>
+    private bool ChangedBox(int w, int h, out Rect box)
     {
+        box = default;
+        if (!_inputs.SameButParts(_lastInputs)) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var changed = 0;
+        for (int i = 0; i < _inputs.PartCount; i++)
+        {
+            if (_inputs.SamePart(_lastInputs, i)) continue;
+            if (++changed > MaxChangedParts) return false;
+            // The cameras are the same as in the last frame, so are their views: the last frame's part is seen by this one's.
+            if (!Grow(_inputs.PartAt(i)) || !Grow(_lastInputs.PartAt(i))) return false;
+        }
+        if (changed == 0) return false;
+        var bx0 = Math.Max(MathF.Floor(x0 - ChangeMargin), 0f); var by0 = Math.Max(MathF.Floor(y0 - ChangeMargin), 0f);
+        var bx1 = Math.Min(MathF.Ceiling(x1 + ChangeMargin), w); var by1 = Math.Min(MathF.Ceiling(y1 + ChangeMargin), h);
+        if (!(bx1 > bx0 && by1 > by0)) return false;
+        if ((bx1 - bx0) * (by1 - by0) > MaxChangedShare * w * h) return false;
+        box = new Rect(bx0, by0, bx1 - bx0, by1 - by0);
+        return true;
+
+        bool Grow(in FrameInputs.Part part)
+        {
+            var (frustum, top) = _views[part.Camera];
+            if (!frustum.ScreenBounds(part.World, out var b) || !float.IsFinite(b.X + b.Y + b.Width + b.Height)) return false;
+            x0 = MathF.Min(x0, b.X + top.X); y0 = MathF.Min(y0, b.Y + top.Y);
+            x1 = MathF.Max(x1, b.XMax + top.X); y1 = MathF.Max(y1, b.YMax + top.Y);
+            return true;
+        }
+    }
+
+    private int[][] BatchCounts() => _cameraBatches.Select(batches => batches.Select(b => b.Count).ToArray()).ToArray();
+
+    /// <param name="limit">Where to draw (overlay pixels, whole pixels), or null for the whole screen.</param>
+    private void DrawScene(OverlayDrawList? list, int w, int h, Rect? limit)
+    {
+        _limit = limit;
+        if (limit is { } l)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)l.X, h - (int)l.YMax, (int)l.Width, (int)l.Height);
+        }
         // The first camera clears its viewport; the screen needs its own clear only where that leaves some out.
         if (_cameras.Count == 0 || ViewportPixels(_cameras[0].viewport, w, h) != (0, 0, w, h)) ScreenClear.Clear(RColor.Black);
         if (_cameras.Count > 0)
@@ -232,7 +303,21 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             Rlgl.SetMatrixProjection(screenProjection);
             Rlgl.SetMatrixModelView(screenModelview);
         }
-        if (list is not null) _overlay.Paint(list);
+        else if (limit is not null) Rlgl.DisableScissorTest();
+        if (list is not null) _overlay.Paint(list, limit);
+    }
+
+    /// <summary>Sets the scissor to a rectangle (GL pixels, origin bottom-left) cut to where the frame is drawn.</summary>
+    private void Scissor(int x, int y, int width, int height, int screenHeight)
+    {
+        if (_limit is { } l)
+        {
+            var lx = (int)l.X; var ly = screenHeight - (int)l.YMax;
+            var x1 = Math.Min(x + width, lx + (int)l.Width); var y1 = Math.Min(y + height, ly + (int)l.Height);
+            x = Math.Max(x, lx); y = Math.Max(y, ly);
+            width = Math.Max(x1 - x, 0); height = Math.Max(y1 - y, 0);
+        }
+        Rlgl.Scissor(x, y, width, height);
     }
 
     /// <summary>The enabled cameras on active objects, in ascending depth, in creation order at equal depth.</summary>
@@ -267,6 +352,8 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             _inputs.Add(_light.ambient);
         }
         while (_cameraBatches.Count <= k) _cameraBatches.Add(NewBatches());
+        if (k == 0) _views.Clear();
+        _views.Add(default);
         _batches = _cameraBatches[k];
         var cam = _cameras[k];
         var (x, y, vw, vh) = ViewportPixels(cam.viewport, w, h);
@@ -282,15 +369,8 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         var frustum = ViewFrustum.Of(cam, vw, vh);
         // The overlay's pixels have their origin top-left, the viewport's bottom-left.
         var viewportTop = new Vector2(x, h - (y + vh));
-        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], frustum, viewportTop);
-        for (int b = 0; b < _batches.Length; b++)
-        {
-            var batch = _batches[b];
-            if (batch.Count == 0) continue;
-            _inputs.Add(b);
-            _inputs.Add(batch.Count);
-            for (int i = 0; i < batch.Count; i++) _inputs.Add(batch.Items[i]);
-        }
+        _views[k] = (frustum, viewportTop);
+        for (int i = 0; i < renderers.Count; i++) Collect(k, renderers[i], frustum, viewportTop);
     }
 
     private void DrawCamera(int k, int w, int h)
@@ -301,7 +381,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
         _batches = _cameraBatches[k];
         Rlgl.Viewport(x, y, vw, vh);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, vw, vh);
+        Scissor(x, y, vw, vh, h);
         var cc = cam.clearColor;
         ScreenClear.Clear(ToRaylib(cc));
         var near = MathF.Max(cam.nearClip, 1e-3f);
@@ -326,11 +406,11 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
                     for (int p = 0; p < pieces; p++)
                     {
                         var piece = _pieces[p];
-                        Rlgl.Scissor((int)piece.X, h - (int)piece.YMax, (int)piece.Width, (int)piece.Height);
+                        Scissor((int)piece.X, h - (int)piece.YMax, (int)piece.Width, (int)piece.Height, h);
                         DrawBatch(b, keep: p < pieces - 1);
                     }
                     _batches[b].Count = 0;
-                    Rlgl.Scissor(x, y, vw, vh);
+                    Scissor(x, y, vw, vh, h);
                 }
             }
         Rlgl.SetCullFace(1);
@@ -356,7 +436,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     }
 
     /// <summary>Adds the parts of a renderer that the camera can see to their batches.</summary>
-    private void Collect(MeshRenderer r, in ViewFrustum frustum, Vector2 viewportTop)
+    private void Collect(int camera, MeshRenderer r, in ViewFrustum frustum, Vector2 viewportTop)
     {
         var world = r.Transform.WorldMatrix;
         if (!MatrixIsFinite(world)) return;
@@ -374,7 +454,9 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
             var level = UnitGeometry.IsRound(mesh) ? DetailLevel(frustum.PixelRadius(centre, radius)) : 0;
             var model = RaylibSpace.Model(m);
             model.M41 = c.R / 255f; model.M42 = c.G / 255f; model.M43 = c.B / 255f; model.M44 = c.A / 255f;
-            _batches[BatchIndex(mesh, level, RaylibSpace.FlipsWinding(m), translucent)].Add(model);
+            var index = BatchIndex(mesh, level, RaylibSpace.FlipsWinding(m), translucent);
+            _batches[index].Add(model);
+            _inputs.AddPart(camera, index, model, m);
         }
     }
 
@@ -440,6 +522,7 @@ public sealed unsafe class RaylibRenderer : IWorldSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_check is not null) Log.Info(_check.Summary);
         for (int i = 0; i < _meshes.Length; i++)
             if (i % UnitGeometry.Levels == 0 || UnitGeometry.IsRound((UnitMesh)(i / UnitGeometry.Levels))) Raylib.UnloadMesh(_meshes[i]);
         _pixelLit.Dispose();

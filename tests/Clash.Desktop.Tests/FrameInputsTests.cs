@@ -18,8 +18,11 @@ public class FrameInputsTests
         f.Add(720);
         f.Add(new Vector3(0.3f, -1f, change == "light" ? 0.21f : 0.2f));
         f.Add(change == "nan" ? float.NaN : 0f);
-        f.Add(change == "part moves" ? Part * Matrix4x4.CreateTranslation(0, 0.001f, 0) : Part);
-        if (change == "one more part") f.Add(Part);
+        var moved = Part * Matrix4x4.CreateTranslation(0, 0.001f, 0);
+        var drawn = change == "part colour" ? Part with { M44 = 0.5f } : change == "part moves" ? moved : Part;
+        f.AddPart(0, change == "part batch" ? 5 : 4, drawn, change == "part moves" ? moved : Part);
+        f.AddPart(change == "part camera" ? 1 : 0, 8, Part, Part);
+        if (change == "one more part") f.AddPart(0, 4, Part, Part);
         var commands = new List<OverlayCommand>
         {
             new OverlayRect(0, new Rect(260, 120, 760, 480), new Color(0.06f, 0.09f, 0.15f, 1)),
@@ -34,23 +37,32 @@ public class FrameInputsTests
     }
 
     [Theory]
-    [InlineData("nothing", true)]
-    [InlineData("nan", true)] // by bits: the same NaN again is the same input
-    [InlineData("screen width", false)]
-    [InlineData("light", false)]
-    [InlineData("part moves", false)]
-    [InlineData("one more part", false)]
-    [InlineData("text", false)]
-    [InlineData("sort order", false)]
-    [InlineData("hover colour", false)]
-    [InlineData("commands swapped", false)]
-    [InlineData("one command less", false)]
-    public void Only_a_frame_made_from_the_same_inputs_is_the_same(string change, bool same)
+    [InlineData("nothing", true, -1)]
+    [InlineData("nan", true, -1)] // by bits: the same NaN again is the same input
+    [InlineData("screen width", false, -1)]
+    [InlineData("light", false, -1)]
+    [InlineData("part moves", false, 0)]
+    [InlineData("part colour", false, 0)]
+    [InlineData("part batch", false, 0)]
+    [InlineData("part camera", false, 1)]
+    [InlineData("one more part", false, -1)]
+    [InlineData("text", false, -1)]
+    [InlineData("sort order", false, -1)]
+    [InlineData("hover colour", false, -1)]
+    [InlineData("commands swapped", false, -1)]
+    [InlineData("one command less", false, -1)]
+    public void Only_a_frame_made_from_the_same_inputs_is_the_same(string change, bool same, int changedPart)
     {
         var last = Frame(change == "nan" ? "nan" : "nothing");
         var now = Frame(change);
         Assert.Equal(same, now.SameAs(last));
         Assert.Equal(same, last.SameAs(now));
+        // Only a frame whose parts alone changed may be drawn again where they are, and only that part differs.
+        var partsOnly = same || changedPart >= 0;
+        Assert.Equal(partsOnly, now.SameButParts(last));
+        Assert.Equal(partsOnly, last.SameButParts(now));
+        if (!partsOnly) return;
+        for (int i = 0; i < now.PartCount; i++) Assert.Equal(i != changedPart, now.SamePart(last, i));
     }
 
     [Fact]
@@ -71,5 +83,11 @@ public class FrameInputsTests
         a.Add(0f);
         b.Add(-0f);
         Assert.False(a.SameAs(b));
+        var c = new FrameInputs();
+        var d = new FrameInputs();
+        c.AddPart(0, 0, Part with { M41 = 0f }, Part);
+        d.AddPart(0, 0, Part with { M41 = -0f }, Part);
+        Assert.True(c.SameButParts(d));
+        Assert.False(c.SamePart(d, 0));
     }
 }
