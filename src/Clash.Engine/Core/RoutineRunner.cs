@@ -22,8 +22,9 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    /// <summary>Moves whenever a routine or delayed call is added, resumed, stopped or cleared, or a pass runs: what
-    /// <see cref="AnyDue"/> answers cannot change while it stands still and the clocks and the world do too.</summary>
+    /// <summary>Moves whenever a routine or delayed call is added, resumed, stopped, made or cleared: while it, the
+    /// clocks and the world stand still, <see cref="AnyDue"/> keeps its answer (a pass that only cancels calls of
+    /// owners gone cannot make anything due).</summary>
     internal int version;
 
     public Routine Start(Component? owner, IEnumerator body)
@@ -95,7 +96,6 @@ public sealed class RoutineRunner
     /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
     internal void RunFrame()
     {
-        version++;
         var clock = _world.Clock;
         var routines = Snapshot();
         try
@@ -129,6 +129,7 @@ public sealed class RoutineRunner
                 if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) { c.Cancelled = true; continue; }
                 if (clock.FrameTime + 1e-6 < c.At) continue;
                 if (c.Repeat > 0f) c.At += c.Repeat; else c.Cancelled = true;
+                version++;
                 try { c.Action(); }
                 catch (Exception e) { Log.Error($"Delayed call on {c.Owner} failed: {e}"); }
             }
@@ -140,7 +141,6 @@ public sealed class RoutineRunner
 
     internal void RunEndOfFrame()
     {
-        version++;
         var routines = Snapshot();
         try
         {

@@ -6,7 +6,8 @@ public sealed partial class World
 {
     private Component[] _buffer = new Component[64];
     private int _bufferUsed;
-    // The last frame passed no time, so a frame that passes none either and has no work due repeats it.
+    // The last frame passed no time and changed nothing the engine sees, so a frame that passes none either and has
+    // no work due repeats it.
     private bool _atRest;
 
     private enum StepKind { PhysicsStep, Frame, LateFrame }
@@ -36,6 +37,7 @@ public sealed partial class World
             {
                 if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
                 c.startCalled = true;
+                _liveChanges++;
                 Call(c, Lifecycle.Start);
             }
         }
@@ -58,15 +60,20 @@ public sealed partial class World
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         using var _ = Enter();
         var scaled = AdvanceClock(realDelta);
+        var before = Stamp();
         ReceiveStep(realDelta);
         RunFrameSteps(scaled);
-        _atRest = realDelta == 0f;
+        _atRest = realDelta == 0f && Stamp() == before;
     }
 
+    // What the engine sees change: objects activated, enabled, started or destroyed, routines and delayed calls run.
+    private (int, int) Stamp() => (_liveChanges, Routines.version);
+
     /// <summary>A frame of a world whose host holds its time still while nobody needs it (a server with nobody
-    /// connected). Once one such frame has run in full, the next ones only count the frame and <paramref name="poll"/>
-    /// (the network's receive, which takes a connection): with the same time, no input and the same state a whole frame
-    /// would only repeat the last. When <paramref name="stillIdle"/> turns false after the poll, or work is due at this
+    /// connected). Once a whole such frame has run in which nothing was activated, enabled, started or destroyed and no
+    /// routine or delayed call ran, the next ones only count the frame and <paramref name="poll"/> (the network's
+    /// receive, which takes a connection): with the same time, no input and the same state a whole frame would only
+    /// repeat the last. When <paramref name="stillIdle"/> turns false after the poll, or work is due at this
     /// time (starts, destroys, a scene load, routines or delayed calls), the whole frame runs after all, receive step
     /// included, as <see cref="Step"/>(0) would.</summary>
     public void StepIdle(Action poll, Func<bool> stillIdle)
@@ -74,10 +81,12 @@ public sealed partial class World
         if (!_atRest) { Step(0f); return; }
         using var _ = Enter();
         AdvanceClock(0f);
+        var before = Stamp();
         poll();
-        if (stillIdle() && !WorkDue()) return;
+        if (stillIdle() && !WorkDue() && Stamp() == before) return;
         ReceiveStep(0f);
         RunFrameSteps(0f);
+        _atRest = Stamp() == before;
     }
 
     private bool WorkDue()

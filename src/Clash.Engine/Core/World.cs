@@ -223,6 +223,7 @@ public sealed partial class World : IDisposable
         }
         if (c.Enabled && !c.enabledCalled)
         {
+            _liveChanges++;
             // Enabled again before its old place was cleared out: clear it now, so it goes to the end as before.
             if (c.inEnabledList) CompactEnabled();
             c.enabledCalled = true;
@@ -241,6 +242,7 @@ public sealed partial class World : IDisposable
     internal void DeactivateComponent(Component c)
     {
         if (!c.enabledCalled) return;
+        _liveChanges++;
         c.enabledCalled = false;
         // Taking it out of the lists at once would cost a search of every enabled component for each one: a crowd
         // destroyed in one frame would take quadratic time. The loops skip it, and the lists are cleared out once a
@@ -351,7 +353,8 @@ public sealed partial class World : IDisposable
     }
 
     private int _destroyPass;
-    // Moves with every change of what is active or destroyed (a routine's owner can only go away through one).
+    // Moves with every change of what is active, enabled, started or destroyed (a routine's owner can only go away
+    // through one).
     private int _liveChanges;
     // Destroyed objects and components still in the registry lists; the searches skip them.
     private int _deadEntries;

@@ -142,7 +142,8 @@ public class IdleFrameTests
             case "destroy": Assert.False(doomed!.IsAlive()); break;
             case "scene load": Assert.Equal("next", world.CurrentScene); break;
         }
-        // Done now: the next idle frame only receives.
+        // Done now: after one more whole frame, which changes nothing, idle frames only poll.
+        world.StepIdle(probe.Poll, () => true);
         var polls = probe.polls;
         var frames = counter.frames;
         world.StepIdle(probe.Poll, () => true);
@@ -164,16 +165,39 @@ public class IdleFrameTests
             owner.StartRoutine(owner.Yielding(Wait.Seconds(10f)));
         }
         world.StepIdle(probe.Poll, () => true); // starts the owner: whole
-        world.StepIdle(probe.Poll, () => true); // nothing due: rests
+        world.StepIdle(probe.Poll, () => true); // whole again, and nothing changed in it
         var frames = counter.frames;
+        world.StepIdle(probe.Poll, () => true); // rests
+        Assert.Equal(frames, counter.frames);
         Assert.Equal(1, world.Routines.Count);
 
         owner.SceneObject.SetActive(false);
         world.StepIdle(probe.Poll, () => true);
         Assert.Equal(frames + 1, counter.frames);
         Assert.Equal(0, world.Routines.Count);
+        world.StepIdle(probe.Poll, () => true); // the stop was a change: whole once more
         world.StepIdle(probe.Poll, () => true);
-        Assert.Equal(frames + 1, counter.frames);
+        Assert.Equal(frames + 2, counter.frames);
+    }
+
+    /// <summary>A whole frame with no time passing that changed what the engine sees (here a component started) is
+    /// followed by another whole one: its changes may lead to more in the next frame. Only a frame that changed
+    /// nothing lets the next ones rest.</summary>
+    [Fact]
+    public void Frames_rest_only_after_a_whole_frame_that_changed_nothing()
+    {
+        var (world, probe, counter) = Settled();
+        using var _ = world;
+        world.StepIdle(probe.Poll, () => true); // after time passed: whole, changes nothing
+        Assert.Equal(2, counter.frames);
+        Counter added;
+        using (world.Enter()) added = new SceneObject("added").AddComponent<Counter>();
+        world.StepIdle(probe.Poll, () => true); // a start is due: whole, and the start is a change
+        world.StepIdle(probe.Poll, () => true); // so whole again
+        world.StepIdle(probe.Poll, () => true); // rests
+        Assert.Equal(4, counter.frames);
+        Assert.Equal(2, added.frames);
+        Assert.Equal(2, probe.polls); // the frame that found the start due, and the resting one
     }
 
     /// <summary>A routine that waits on the scaled clock stays put through idle frames and resumes when its time
