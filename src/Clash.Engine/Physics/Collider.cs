@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal Action<Transform>? poseHandler;
     internal int sequence;          // creation order: fixes the order of contacts and query results
     internal bool registered;
+    internal bool pairsDropped;     // its pair states go at the next pass over them (PhysicsWorld.DropPairs)
 
     /// <summary>Offset of the volume from the object's origin, in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }

@@ -236,6 +236,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _moving.Clear();
         _triggers.Clear();
         _state.Clear();
+        ForgetDropped();
         if (_world.GetService<PhysicsWorld>() == this) _world.RemoveSystem(this);
     }
 }
