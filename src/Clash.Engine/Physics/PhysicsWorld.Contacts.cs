@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld
         if ((kinds & bit) == 0) return;
         var own = so.contactReceivers;
         var above = body?.contactReceivers ?? [];
-        Collision? collision = null;
+        var collision = p.Trigger ? default : new Collision(self, other, p.Point, normal);
         var count = own.Length + above.Length;
         for (int i = 0; i < count; i++)
         {
@@ -307,9 +307,9 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter when comp is ICollisionEnter r: r.OnCollisionEnter(collision ??= new Collision(self, other, p.Point, normal)); break;
-                        case Phase.Stay when comp is ICollisionStay r: r.OnCollisionStay(collision ??= new Collision(self, other, p.Point, normal)); break;
-                        case Phase.Exit when comp is ICollisionExit r: r.OnCollisionExit(collision ??= new Collision(self, other, p.Point, normal)); break;
+                        case Phase.Enter when comp is ICollisionEnter r: r.OnCollisionEnter(collision); break;
+                        case Phase.Stay when comp is ICollisionStay r: r.OnCollisionStay(collision); break;
+                        case Phase.Exit when comp is ICollisionExit r: r.OnCollisionExit(collision); break;
                     }
                 }
             }
