@@ -1,15 +1,19 @@
 #!/usr/bin/env bash
 # Pictures of the menu, a 16-fighter match (follow and overview camera) and the gallery at 1280x720 under Xvfb
 # with software GL, to compare the look before and after a renderer change.
-# Usage: bash bench/pictures.sh <out-dir> [suffix]
+# Usage: bash bench/pictures.sh <out-dir> [suffix]; ARENA_CLASH_GAME names another form of the game (such as the
+# published one) to take them of.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:?usage: bench/pictures.sh <out-dir> [suffix]}
 suffix=${2:-}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
-dotnet build src/Clash.Desktop -c Release -v q -nologo
-game="$PWD/src/Clash.Desktop/bin/Release/net10.0/arena-clash"
+game=${ARENA_CLASH_GAME:-}
+if [ -z "$game" ]; then
+  dotnet build src/Clash.Desktop -c Release -v q -nologo
+  game="$PWD/src/Clash.Desktop/bin/Release/net10.0/arena-clash"
+fi
 
 fifo_dir=$(mktemp -d)
 source bench/display.sh

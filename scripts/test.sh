@@ -7,9 +7,9 @@ cd "$(dirname "$0")/.."
 
 # X server, OpenGL in software, the X libraries the Raylib window loads at run time, and the X test
 # extension the window test types and clicks with; the sound server, its recorder (parec) and sox, which measures
-# what was recorded.
+# what was recorded; gcc, which links the published (natively compiled) game.
 packages=(xvfb libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
-  pulseaudio pulseaudio-utils sox)
+  pulseaudio pulseaudio-utils sox gcc)
 missing=()
 for p in "${packages[@]}"; do
   if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then missing+=("$p"); fi
@@ -88,7 +88,19 @@ export ARENA_CLASH_BROADCAST_ADDRESS=127.255.255.255
 log=artifacts/test-output.txt
 status=0
 dotnet test Clash.slnx -c Debug --no-build 2>&1 | tee "$log" || status=$?
-# One closing line over all test projects.
+# The desktop tests again against the game as shipped: compiled to native code, it can lack what reflection alone
+# reaches, which only a run of it shows.
+published_log=artifacts/test-output-published.txt
+published_dir="$fifo_dir/published"
+if dotnet publish src/Clash.Desktop -c Release -r linux-x64 -o "$published_dir" -v q -nologo 2>&1 | tee "$published_log"; then
+  ARENA_CLASH_TEST_GAME="$published_dir/arena-clash" dotnet test tests/Clash.Desktop.Tests -c Debug --no-build 2>&1 | tee -a "$published_log" || status=$?
+else
+  echo "The published game did not build" >&2
+  status=1
+fi
+cat "$published_log" >>"$log"
+echo "published game: $(grep -oE 'Passed: +[0-9]+' "$published_log" | awk '{s+=$2} END {print s+0}') passed, $(grep -oE 'Failed: +[0-9]+' "$published_log" | awk '{s+=$2} END {print s+0}') failed"
+# One closing line over all test runs.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

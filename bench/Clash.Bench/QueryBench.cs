@@ -7,14 +7,15 @@ namespace Clash.Bench;
 
 /// <summary>
 /// Sphere queries in a crowd of upright capsules, as bots look for an enemy in reach and damage objects for what they
-/// hit: each fighter asks for the first other fighter within 4 m and for every collider within 2 m, once per round.
-/// A spread crowd and a crowd packed together, as a fight packs them; medians over the rounds.
+/// hit: each fighter asks for the first other fighter within 4 m, for every collider within 2 m and for every fighter
+/// within 2 m (the fighters' layer alone, as a splash asks), once per round. A spread crowd and a crowd packed
+/// together, as a fight packs them; medians over the rounds.
 /// Arguments: [fighters] [rounds], for example "queries 1000 40".
 /// </summary>
 public sealed class QueryBench : IBenchmark
 {
     public string Name => "queries";
-    public string Description => "sphere queries of 1000 fighters in a spread and a packed crowd (first in reach, all in reach)";
+    public string Description => "sphere queries of 1000 fighters in a spread and a packed crowd (first in reach, all in reach, fighters in reach)";
 
     public void Run(string[] args)
     {
@@ -22,12 +23,12 @@ public sealed class QueryBench : IBenchmark
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 40;
         foreach (var (name, side) in new[] { ("spread over 60 x 60 m", 60f), ("packed into 16 x 16 m", 16f) })
         {
-            var (first, all, found) = Measure(fighters, side, rounds);
-            Console.WriteLine($"  {fighters} fighters {name}: first in reach {first,8:F2} ms a round, all in reach {all,8:F2} ms a round ({found} found a round)");
+            var (first, all, layer, found) = Measure(fighters, side, rounds);
+            Console.WriteLine($"  {fighters} fighters {name}: first in reach {first,8:F2} ms a round, all in reach {all,8:F2} ms, fighters in reach {layer,8:F2} ms ({found} found a round)");
         }
     }
 
-    private static (double first, double all, long found) Measure(int count, float side, int rounds)
+    private static (double first, double all, double layer, long found) Measure(int count, float side, int rounds)
     {
         using var world = new World("query-bench");
         Log.Console = false;
@@ -56,6 +57,7 @@ public sealed class QueryBench : IBenchmark
         var list = new List<Collider>();
         var firstTimes = new List<double>();
         var allTimes = new List<double>();
+        var layerTimes = new List<double>();
         long found = 0;
         for (int round = 0; round < rounds + 20; round++)
         {
@@ -70,13 +72,18 @@ public sealed class QueryBench : IBenchmark
             watch.Restart();
             foreach (var t in bodies) hits += Physics.OverlapSphere(t.Position + Vector3.UnitY, 2f, list);
             var all = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            foreach (var t in bodies) hits += Physics.OverlapSphere(t.Position + Vector3.UnitY, 2f, list, 1 << 3);
+            var layer = watch.Elapsed.TotalMilliseconds;
             if (round < 20) continue; // compiled and warm from here on
             firstTimes.Add(first);
             allTimes.Add(all);
+            layerTimes.Add(layer);
             found = hits;
         }
         firstTimes.Sort();
         allTimes.Sort();
-        return (firstTimes[firstTimes.Count / 2], allTimes[allTimes.Count / 2], found);
+        layerTimes.Sort();
+        return (firstTimes[firstTimes.Count / 2], allTimes[allTimes.Count / 2], layerTimes[layerTimes.Count / 2], found);
     }
 }

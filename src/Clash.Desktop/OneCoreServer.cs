@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Clash.Game.Network;
 
@@ -9,21 +11,24 @@ namespace Clash.Desktop;
 /// before it counts calls toward optimised code set to 10 ms (100 ms on one core). On one core the runtime waits ten
 /// times its usual 100 ms after each newly compiled method, and a crowded server meets new code so often in its first
 /// fights that its hottest loops ran unoptimised for 20 s or more. Other starts keep the runtime's defaults: a
-/// windowed game's start is what they suit.
+/// windowed game's start is what they suit, and a natively compiled build has no JIT to wait for.
 /// </summary>
 public static class OneCoreServer
 {
     public const string DelayVariable = "DOTNET_TC_CallCountingDelayMs";
     public const string DelayMs = "10";
 
-    /// <summary>Whether a start with these arguments, cores and setting of <see cref="DelayVariable"/> starts again.</summary>
-    public static bool Wanted(IReadOnlyList<string> args, int processorCount, string? delaySet) =>
-        processorCount == 1 && delaySet is null && args.Contains(BaseNetworkGameInstance.ARG_SERVER_START, StringComparer.Ordinal);
+    /// <summary>Whether a start with these arguments, cores and setting of <see cref="DelayVariable"/> starts again;
+    /// <paramref name="jit"/>: whether this build compiles code as it runs.</summary>
+    public static bool Wanted(IReadOnlyList<string> args, int processorCount, string? delaySet, bool jit) =>
+        jit && processorCount == 1 && delaySet is null && args.Contains(BaseNetworkGameInstance.ARG_SERVER_START, StringComparer.Ordinal);
 
     /// <summary>Starts the program again with the wait set, when <see cref="Wanted"/>; returns only when it does not.</summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Only a build run by the dotnet host asks for its file; a native one never restarts.")]
     public static void RestartIfWanted(string[] args)
     {
-        if (!OperatingSystem.IsLinux() || !Wanted(args, Environment.ProcessorCount, Environment.GetEnvironmentVariable(DelayVariable))) return;
+        if (!OperatingSystem.IsLinux() || !Wanted(args, Environment.ProcessorCount, Environment.GetEnvironmentVariable(DelayVariable),
+                RuntimeFeature.IsDynamicCodeCompiled)) return;
         var host = Environment.ProcessPath;
         if (host is null) return;
         var argv = new List<string?> { host };

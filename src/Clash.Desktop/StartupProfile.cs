@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Clash.Desktop;
@@ -40,7 +41,8 @@ public static class StartupProfile
     /// <summary>Plays back the last start's record, if any, and records this one.</summary>
     public static void Start(Func<string, string?> env)
     {
-        if (CacheDirectory(env) is not { } dir) return;
+        // A natively compiled game has nothing to compile at start: no record, nothing in the cache.
+        if (!RuntimeFeature.IsDynamicCodeCompiled || CacheDirectory(env) is not { } dir) return;
         try
         {
             Directory.CreateDirectory(dir);
@@ -54,5 +56,8 @@ public static class StartupProfile
     }
 
     /// <summary>Ends the recording (the first frame is up: what follows is not the start).</summary>
-    public static void Stop() => ProfileOptimization.StartProfile(null);
+    public static void Stop()
+    {
+        if (RuntimeFeature.IsDynamicCodeCompiled) ProfileOptimization.StartProfile(null);
+    }
 }

@@ -198,7 +198,19 @@ public sealed class DesktopProcessTests : IClassFixture<VirtualDisplay>, IDispos
         }
 
         Start();
-        var record = Assert.Single(Directory.GetFiles(Path.Combine(cache, StartupProfile.FolderName)));
+        var folder = Path.Combine(cache, StartupProfile.FolderName);
+        if (Paths.NativeGame)
+        {
+            // Natively compiled: nothing is compiled at start, so nothing is recorded and what is there is not read.
+            Assert.False(Directory.Exists(folder));
+            Directory.CreateDirectory(folder);
+            var planted = Path.Combine(folder, StartupProfile.FileName(Path.GetDirectoryName(Paths.PublishedGame)! + Path.DirectorySeparatorChar));
+            File.WriteAllBytes(planted, [1, 2, 3]);
+            Start();
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(planted));
+            return;
+        }
+        var record = Assert.Single(Directory.GetFiles(folder));
         Assert.True(new FileInfo(record).Length > 0);
         // Two games closing at once, or a full disk, can leave any bytes there.
         var junk = new byte[4096];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Clash.Engine.Core;
 
 namespace Clash.Engine.Content;
@@ -12,6 +13,7 @@ internal sealed class BuildContext
     public readonly List<(SceneObject owner, Component component, ComponentPlan plan)> Pending = new();
 
     /// <summary>Builds the tree of <paramref name="plan"/> without running any component callback.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The published game keeps its own assemblies whole: content components keep their constructors.")]
     public SceneObject BuildObject(ObjectPlan plan, World world, Transform? parent, string defaultName)
     {
         SceneObject so;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Clash.Engine.Core;
@@ -13,6 +14,8 @@ internal static class ContentFields
 
     public static IReadOnlyDictionary<string, FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Collect);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published game keeps its own assemblies whole: content classes keep their fields.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The published game keeps its own assemblies whole: content classes keep their fields.")]
     private static IReadOnlyDictionary<string, FieldInfo> Collect(Type type)
     {
         var d = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);

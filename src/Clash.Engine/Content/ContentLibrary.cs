@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -120,6 +121,7 @@ public sealed class ContentLibrary
 
     private static readonly ConcurrentDictionary<Assembly, Type[]> ChecksByAssembly = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "The published game keeps its own assemblies whole: checks keep their constructors.")]
     private void RunChecks(IEnumerable<Assembly> assemblies)
     {
         var errors = new List<ContentError>();
@@ -138,6 +140,8 @@ public sealed class ContentLibrary
         if (errors.Count > 0) Errors = errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The published game keeps its own assemblies whole: its types and their constructors are there.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published game keeps its own assemblies whole: its types and their constructors are there.")]
     private static Type[] ChecksIn(Assembly assembly)
     {
         Type?[] types;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -232,6 +233,7 @@ internal sealed class ContentLoader
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The published game keeps its own assemblies whole: asset classes keep their constructors.")]
     private bool DeclareAsset(string file, JsonElement e, List<(DataAsset, string, JsonElement)> bodies)
     {
         if (e.ValueKind != JsonValueKind.Object) { Errors.Add(new ContentError(file, "", "expected an object with a \"type\"")); return false; }

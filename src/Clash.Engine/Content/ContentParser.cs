@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -149,6 +150,7 @@ internal sealed class ContentParser
         return plan;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published game keeps its own assemblies whole: content classes keep their constructors.")]
     private static bool HasDefaultConstructor(Type t) =>
         t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
@@ -399,6 +401,7 @@ internal sealed class ContentParser
         return new ConstPlan(asset);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The published game keeps its own assemblies whole: template references keep their constructors.")]
     private ValuePlan? ParseTemplateRef(JsonElement e, Type t, string path)
     {
         var tpath = SingleKey(e, "template");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Clash.Engine.Core;
@@ -99,6 +100,7 @@ public static class ObjectCloner
 
         public Copier(World world) { _world = world; }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The published game keeps its own assemblies whole: components keep their constructors.")]
         public SceneObject Build(SceneObject o, Transform? parent)
         {
             var so = new SceneObject(o.Name, _world) { Tag = o.Tag, Layer = o.Layer, Origin = o.Origin };
@@ -132,6 +134,8 @@ public static class ObjectCloner
             foreach (var (so, active) in _active) so.SetActive(active);
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The published game keeps its own assemblies whole: content classes keep their constructors.")]
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The published game keeps its own assemblies whole: content classes keep their constructors.")]
         private object? Copy(object? v)
         {
             switch (v)

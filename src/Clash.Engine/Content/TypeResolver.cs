@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Clash.Engine.Core;
@@ -63,7 +64,8 @@ internal static class TypeResolver
 
     private static void LoadReferences(Assembly a, HashSet<string> seen)
     {
-        foreach (var r in a.GetReferencedAssemblies())
+        if (References(a) is not { } references) return;
+        foreach (var r in references)
         {
             if (r.Name is null || !seen.Add(r.Name) || IsFramework(r.Name)) continue;
             try { LoadReferences(Assembly.Load(r), seen); }
@@ -71,15 +73,26 @@ internal static class TypeResolver
         }
     }
 
+    /// <summary>Null in a natively compiled program, which keeps no references: every assembly in it is loaded from
+    /// the start, and any that is not the framework's may hold content classes (a class deriving from the engine's
+    /// can only be in an assembly that references it, so scanning one more finds nothing more).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The published game keeps its own assemblies whole.")]
+    private static AssemblyName[]? References(Assembly a)
+    {
+        try { return a.GetReferencedAssemblies(); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
     private static bool IsFramework(string name) =>
         name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) ||
         name is "netstandard" or "mscorlib";
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The published game keeps its own assemblies whole: its types are there.")]
     private static void ScanAssembly(Assembly a)
     {
         if (!Scanned.Add(a) || a.IsDynamic) return;
         var engine = typeof(Component).Assembly;
-        if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) return;
+        if (a != engine && !(References(a)?.Any(r => r.Name == engine.GetName().Name) ?? !IsFramework(a.GetName().Name ?? ""))) return;
         Type[] types;
         try { types = a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Clash.Engine.Core;
 
@@ -37,6 +38,7 @@ internal sealed class ListPlan : ValuePlan
     private readonly Type _listType;
     private readonly ValuePlan[] _items;
     public ListPlan(Type listType, ValuePlan[] items) { _listType = listType; _items = items; }
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The published game keeps its own assemblies whole: content collections and classes keep their constructors.")]
     public override object? Build(BuildContext? ctx)
     {
         var list = (IList)Activator.CreateInstance(_listType)!;
@@ -50,6 +52,7 @@ internal sealed class DictPlan : ValuePlan
     private readonly Type _dictType;
     private readonly (string key, ValuePlan value)[] _entries;
     public DictPlan(Type dictType, (string, ValuePlan)[] entries) { _dictType = dictType; _entries = entries; }
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The published game keeps its own assemblies whole: content collections and classes keep their constructors.")]
     public override object? Build(BuildContext? ctx)
     {
         var d = (IDictionary)Activator.CreateInstance(_dictType)!;
@@ -66,6 +69,7 @@ internal sealed class RecordPlan : ValuePlan
     private readonly Type _type;
     private readonly FieldPlan[] _fields;
     public RecordPlan(Type type, FieldPlan[] fields) { _type = type; _fields = fields; }
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The published game keeps its own assemblies whole: content collections and classes keep their constructors.")]
     public override object? Build(BuildContext? ctx)
     {
         var o = Activator.CreateInstance(_type, nonPublic: true)!;

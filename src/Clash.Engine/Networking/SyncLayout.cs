@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Clash.Engine.Networking;
@@ -53,6 +54,7 @@ internal sealed class SyncLayout
     }
 
     // Reading the static field runs the class's static initializers, so its declarations are complete.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published game keeps its own assemblies whole: every class's fields are there.")]
     private static ISyncLevel? Declared(Type t)
     {
         ISyncLevel? found = null;

@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld
         }
         if (!moved || _disposed) return;
         foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
+        foreach (var c in body.Colliders) c.grid?.Moved(c);
     }
 
     private static bool SameUpAxis(Quaternion a, Quaternion b)
@@ -152,6 +153,7 @@ public sealed partial class PhysicsWorld
         if (!PoseOf(body.Transform, body.Owner?.Name ?? body.Transform.SceneObject.Name, out _, out var rot)) return;
         body.J.Orientation = rot;
         foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
+        foreach (var c in body.Colliders) c.grid?.Moved(c);
     }
 
     // ---- colliders ----
@@ -267,12 +269,14 @@ public sealed partial class PhysicsWorld
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.round = LocalSegment(shape, out c.roundStart, out c.roundEnd, out c.roundRadius);
+        _grids[c.Layer]?.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
     }
 
     private void RemoveShape(Collider c)
     {
         if (c.shape is not { } s) return;
+        c.grid?.Remove(c);
         _byShape.Remove(s.ShapeId);
         _staticBoundsKnown = false;
         _triggers.Remove(c);

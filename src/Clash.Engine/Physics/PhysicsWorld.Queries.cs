@@ -12,6 +12,8 @@ namespace Clash.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _found = new();
+    // Sphere queries that name one layer search its grid instead of the engine's tree.
+    private readonly LayerGrid?[] _grids = new LayerGrid?[32];
     // Scratch for queries; a query made from inside another's callback takes one of its own.
     private readonly Stack<QueryScratch> _scratch = new();
 
@@ -81,7 +83,10 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         var scratch = Rent();
-        if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _))
+        bool any;
+        if (GridFor(layerMask) is not { } grid) any = Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: true, out _);
+        else if (any = UsableSphere(center, radius, out var r)) grid.Collect(center, r, scratch.Found, includeTriggers);
+        if (any)
         {
             var list = scratch.Found;
             if (accept is not null)
@@ -105,6 +110,8 @@ public sealed partial class PhysicsWorld
     /// asked about any candidate, in any order.</summary>
     public Collider? FirstOverlap(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = LayerMask.All, bool includeTriggers = true)
     {
+        if (GridFor(layerMask) is { } grid)
+            return UsableSphere(center, radius, out var within) ? grid.First(center, within, accept, includeTriggers) : null;
         var scratch = Rent();
         Collider? found = null;
         if (Overlapping(center, radius, layerMask, includeTriggers, scratch.Found, exact: false, out var r))
@@ -123,6 +130,16 @@ public sealed partial class PhysicsWorld
     /// finite.</summary>
     private bool Overlapping(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into, bool exact, out float r)
     {
+        if (!UsableSphere(center, radius, out r)) return false;
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
+        _j.DynamicTree.Query(ref sink, in box);
+        return true;
+    }
+
+    /// <summary>The radius a query uses (at least a tiny one); false, logged, for a sphere that is not finite.</summary>
+    private static bool UsableSphere(Vector3 center, float radius, out float r)
+    {
         r = 0f;
         if (!Collider.Finite(center) || !float.IsFinite(radius) || radius < 0f)
         {
@@ -130,10 +147,19 @@ public sealed partial class PhysicsWorld
             return false;
         }
         r = MathF.Max(radius, 1e-5f);
-        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
-        _j.DynamicTree.Query(ref sink, in box);
         return true;
+    }
+
+    /// <summary>The grid of the one layer a mask names, made on first use; none for a mask of several layers.</summary>
+    private LayerGrid? GridFor(int layerMask)
+    {
+        if (layerMask == 0 || (layerMask & (layerMask - 1)) != 0 || _disposed) return null;
+        var layer = BitOperations.TrailingZeroCount(layerMask);
+        if (_grids[layer] is { } grid) return grid;
+        grid = _grids[layer] = new LayerGrid();
+        foreach (var c in _byShape.Values)
+            if (c.Layer == layer) grid.Add(c);
+        return grid;
     }
 
     private QueryScratch Rent() => _scratch.Count > 0 ? _scratch.Pop() : new QueryScratch();
@@ -144,11 +170,10 @@ public sealed partial class PhysicsWorld
         _scratch.Push(scratch);
     }
 
-    private static bool Overlaps(Collider col, Vector3 center, float r)
+    internal static bool Overlaps(Collider col, Vector3 center, float r)
     {
         // Fighters and most volumes are round: a distance to a segment answers at once.
-        if (AsSegment(col, out var p0, out var p1, out var radius))
-            return DistanceSquared(center, p0, p1) <= (radius + r) * (radius + r);
+        if (AsSegment(col, out var p0, out var p1, out var radius)) return RoundOverlaps(center, r, p0, p1, radius);
         var s = col.shape!;
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
@@ -158,9 +183,13 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb);
     }
 
+    /// <summary>Whether a sphere meets the round volume around segment p0-p1.</summary>
+    internal static bool RoundOverlaps(Vector3 center, float r, Vector3 p0, Vector3 p1, float radius) =>
+        DistanceSquared(center, p0, p1) <= (radius + r) * (radius + r);
+
     /// <summary>A round volume as the world-space segment its surface keeps a radius from, with the ends inside the body
     /// worked out when its shape was built; false for other shapes.</summary>
-    private static bool AsSegment(Collider c, out Vector3 p0, out Vector3 p1, out float radius)
+    internal static bool AsSegment(Collider c, out Vector3 p0, out Vector3 p1, out float radius)
     {
         radius = c.roundRadius;
         if (!c.round) { p0 = p1 = default; return false; }

@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 
         var profile = Profile;
         profile?.Lap(PhysicsProfile.Part.Forces);
+        MarkGridsStale(); // the step moves the bodies
         try { _j.Step(dt, MultiThreaded); }
         catch (Exception e)
         {
@@ -164,6 +165,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (profile is not null) { profile.Pairs += _state.Count; profile.Events += _events.Count; }
         Dispatch();
         profile?.Lap(PhysicsProfile.Part.Dispatch);
+    }
+
+    private void MarkGridsStale()
+    {
+        foreach (var g in _grids) g?.MarkStale();
     }
 
     /// <summary>Where step times and counts go while a bench looks; null otherwise.</summary>
@@ -213,7 +219,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
                 if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || !Collider.Finite(b.J.Velocity))
                 {
                     Log.Error($"Physics produced a non-finite state for '{b.Owner!.Name}': body reset to its transform");
-                    if (PoseOf(b.Transform, b.Owner.Name, out var p, out var r)) { b.J.Position = p; b.J.Orientation = r; }
+                    if (PoseOf(b.Transform, b.Owner.Name, out var p, out var r)) { b.J.Position = p; b.J.Orientation = r; MarkGridsStale(); }
                     b.J.Velocity = JVector.Zero;
                     b.J.AngularVelocity = JVector.Zero;
                     continue;
@@ -237,6 +243,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _triggers.Clear();
         _state.Clear();
         ForgetDropped();
+        Array.Clear(_grids);
         if (_world.GetService<PhysicsWorld>() == this) _world.RemoveSystem(this);
     }
 }

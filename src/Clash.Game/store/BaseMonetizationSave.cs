@@ -22,7 +22,8 @@ public abstract class BaseMonetizationSave : Component
         public string ToJson()
         {
             var array = new JsonArray();
-            foreach (var n in itemNames) array.Add(n);
+            // As a node: the generic Add would make its converter at run time, which a natively compiled game cannot.
+            foreach (var n in itemNames) array.Add((JsonNode?)n);
             return new JsonObject { ["itemNames"] = array }.ToJsonString();
         }
 
@@ -140,7 +141,7 @@ public abstract class BaseMonetizationSave : Component
     protected static string NamesToJson(IEnumerable<string> names)
     {
         var array = new JsonArray();
-        foreach (var n in names) array.Add(n);
+        foreach (var n in names) array.Add((JsonNode?)n);
         return array.ToJsonString();
     }
 

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Clash.Engine.Core;
 using Clash.Engine.Settings;
 
@@ -22,11 +22,11 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         Log.Info("Analytics event: " + eventName);
         var folder = World.CurrentOrNull?.GetService<SettingsStore>()?.Directory;
         if (folder is null) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, string>
+        var line = new JsonObject
         {
             ["time"] = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
             ["event"] = eventName,
-        });
+        }.ToJsonString();
         try
         {
             Directory.CreateDirectory(folder);

@@ -35,6 +35,23 @@ public static class Paths
 
     public static string DesktopContent => Path.Combine(Path.GetDirectoryName(DesktopDll)!, "content");
 
+    /// <summary>The variable that names a published game (the executable) for these tests to start instead of the build.</summary>
+    public const string PublishedGameVariable = "ARENA_CLASH_TEST_GAME";
+
+    /// <summary>The published game these tests run against, or null for the build run by dotnet.</summary>
+    public static string? PublishedGame { get; } = FindPublishedGame();
+
+    /// <summary>Whether the program started is natively compiled (the published game), which has no JIT.</summary>
+    public static bool NativeGame => PublishedGame is not null;
+
+    private static string? FindPublishedGame()
+    {
+        var game = Environment.GetEnvironmentVariable(PublishedGameVariable);
+        if (string.IsNullOrEmpty(game)) return null;
+        if (!File.Exists(game)) throw new FileNotFoundException($"{PublishedGameVariable} names no file", game);
+        return Path.GetFullPath(game);
+    }
+
     public static string Artifacts
     {
         get { var d = Path.Combine(RepoRoot, "artifacts"); Directory.CreateDirectory(d); return d; }
@@ -50,17 +67,14 @@ public sealed class GameProcess : IDisposable
     private readonly Process _p;
     private readonly StringBuilder _out = new(), _err = new();
 
-    /// <param name="launcher">A program and its arguments that start "dotnet" in turn (such as "taskset -c 3"), or none.</param>
+    /// <param name="launcher">A program and its arguments that start the game in turn (such as "taskset -c 3"), or none.</param>
     public GameProcess(IEnumerable<string> args, IDictionary<string, string?> env, IReadOnlyList<string>? launcher = null)
     {
-        var psi = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (launcher is { Count: > 0 })
-        {
-            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(Paths.DesktopDll);
+        // The build runs as "dotnet arena-clash.dll"; a published game is its own executable.
+        string[] game = Paths.PublishedGame is { } published ? [published] : ["dotnet", Paths.DesktopDll];
+        var start = (launcher ?? []).Concat(game).ToList();
+        var psi = new ProcessStartInfo(start[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in start.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Whatever the program hosts broadcasts on loopback only, unless a test says otherwise.
         psi.Environment["ARENA_CLASH_BROADCAST_ADDRESS"] = "127.255.255.255";

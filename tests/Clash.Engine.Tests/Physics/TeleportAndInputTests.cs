@@ -139,6 +139,9 @@ public class TeleportAndInputTests
         Clash.Engine.Physics.Physics.Gravity = new Vector3(0f, float.NaN, 0f);
         Assert.False(Clash.Engine.Physics.Physics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitX, 5f, LayerMask.All, out var none));
         Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, float.NaN));
+        // A query naming one layer searches that layer's grid: the same refusal.
+        Assert.Empty(Clash.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, float.PositiveInfinity, 1 << 0));
+        Assert.Null(Clash.Engine.Physics.Physics.FirstOverlap(new Vector3(float.NaN, 0f, 0f), 1f, _ => true, 1 << 0));
 
         w.Steps(60);
 
@@ -156,6 +159,8 @@ public class TeleportAndInputTests
         Assert.InRange(good.Transform.Position.Y, 0.45f, 0.55f);
         Assert.True(Clash.Engine.Physics.Physics.Raycast(new Vector3(-8f, 1f, 0f), Vector3.UnitX, 10f, LayerMask.All, out var h));
         Assert.Equal("Wall", h.SceneObject.Name);
+        Assert.Equal(["Bad"], Clash.Engine.Physics.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f, 1 << 0).Select(c => c.SceneObject.Name));
+        Assert.Equal(3, errorTexts.Count(t => t.StartsWith("Rejected sphere overlap", StringComparison.Ordinal)));
     }
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>

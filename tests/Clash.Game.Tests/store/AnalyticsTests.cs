@@ -47,6 +47,16 @@ public class AnalyticsTests
             var lines = File.ReadAllLines(Path.Combine(dir, LocalAnalyticsService.FileName));
             var events = lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToArray();
             Assert.Equal(new[] { "Started App", "OPEN MOREAPPS \"quoted\"\nnext" }, events);
+            // Written exactly as the serializer writes the pair (escapes and member order), which earlier files hold.
+            foreach (var l in lines)
+            {
+                var root = JsonDocument.Parse(l).RootElement;
+                Assert.Equal(JsonSerializer.Serialize(new Dictionary<string, string>
+                {
+                    ["time"] = root.GetProperty("time").GetString()!,
+                    ["event"] = root.GetProperty("event").GetString()!,
+                }), l);
+            }
             Assert.Contains("Analytics event: Started App", w.Log.Texts());
         }
         finally { Directory.Delete(dir, recursive: true); }

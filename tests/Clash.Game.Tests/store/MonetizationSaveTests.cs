@@ -78,6 +78,25 @@ public class MonetizationSaveTests : IDisposable
         Assert.Equal("{\"itemNames\":[\"Blade\",\"Axe\"]}", StoredSettings.GetString("SavePurchasedItems"));
     }
 
+    /// <summary>Names that need escaping are stored as the node's own conversion of a string stores them, so a stored
+    /// record reads the same whichever build wrote it.</summary>
+    [Fact]
+    public void Purchased_item_names_are_escaped_as_before()
+    {
+        string[] names = ["Blade", "quo\"te", "back\\slash", "new\nline", "<tag>&'", "caf\u00e9", "\U0001F5E1", ""];
+        var items = new BaseMonetizationSave.PurchasedItems();
+        var reference = new System.Text.Json.Nodes.JsonArray();
+        foreach (var n in names)
+        {
+            items.AddItem(n);
+            reference.Add(n);
+        }
+        var json = items.ToJson();
+        Assert.Equal(new System.Text.Json.Nodes.JsonObject { ["itemNames"] = reference }.ToJsonString(), json);
+        Assert.True(BaseMonetizationSave.PurchasedItems.TryParse(json, out var back, out _));
+        Assert.Equal(names, back.itemNames);
+    }
+
     [Fact]
     public void Empty_record_and_record_without_member_read_as_empty()
     {
