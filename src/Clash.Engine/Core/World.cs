@@ -40,7 +40,14 @@ public sealed partial class World : IDisposable
     public Clock Clock { get; }
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (_destroyedObjects > 0) CompactRegistry();
+            return _objects;
+        }
+    }
     public bool IsDisposed { get; private set; }
 
     /// <summary>True when this world runs without a window (dedicated server, tests).</summary>
@@ -313,26 +320,37 @@ public sealed partial class World : IDisposable
                 if (c.destroyed) continue;
                 if (c.createdCalled) Call(c, Lifecycle.Destroy);
                 c.destroyed = true;
+                _destroyedComponents++;
                 Routines.StopAll(c);
             }
             Release(components);
             so.destroyed = true;
+            _destroyedObjects++;
         }
         _objectLists.Give(all);
         o.Transform.DetachFromParentSilently();
         // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
-        if (_destroyPass > 0) _registryStale = true;
-        else CompactRegistry();
+        if (_destroyPass == 0) CompactRegistryIfWorthIt();
     }
 
     private int _destroyPass;
-    private bool _registryStale;
+    // Destroyed entries still in the registry lists. Everything that walks them skips the destroyed, so they are
+    // cleared out only once they make up an eighth of a list (and before the objects are handed out): a crowd loses a
+    // few dozen damage objects a frame among tens of thousands of entries, and walking all of them every frame cost
+    // more than the destroys.
+    private int _destroyedObjects;
+    private int _destroyedComponents;
+
+    private void CompactRegistryIfWorthIt()
+    {
+        if (_destroyedObjects * 8 > _objects.Count || _destroyedComponents * 8 > _components.Count) CompactRegistry();
+    }
 
     private void CompactRegistry()
     {
-        _registryStale = false;
-        _objects.RemoveAll(static o => o.destroyed);
-        _components.RemoveAll(static c => c.destroyed);
+        if (_destroyedObjects > 0) _objects.RemoveAll(static o => o.destroyed);
+        if (_destroyedComponents > 0) _components.RemoveAll(static c => c.destroyed);
+        _destroyedObjects = _destroyedComponents = 0;
     }
 
     /// <summary>Runs destroys that clear the registry once, at the end.</summary>
@@ -342,7 +360,7 @@ public sealed partial class World : IDisposable
         try { destroys(); }
         finally
         {
-            if (--_destroyPass == 0 && _registryStale) CompactRegistry();
+            if (--_destroyPass == 0) CompactRegistryIfWorthIt();
         }
     }
 
@@ -358,10 +376,10 @@ public sealed partial class World : IDisposable
         if (c.enabledCalled) DeactivateComponent(c);
         if (c.createdCalled) Call(c, Lifecycle.Destroy);
         c.destroyed = true;
+        _destroyedComponents++;
         Routines.StopAll(c);
         c.sceneObject?.RemoveComponentInternal(c);
-        if (_destroyPass > 0) _registryStale = true;
-        else _components.Remove(c);
+        if (_destroyPass == 0) CompactRegistryIfWorthIt();
     }
 
     private void ProcessDestroys()
