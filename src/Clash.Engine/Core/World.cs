@@ -41,12 +41,11 @@ public sealed partial class World : IDisposable
     public Clock Clock { get; }
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
-    /// <summary>The live objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects
     {
         get
         {
-            if (_destroyPass == 0) CompactRegistry();
+            if (_destroyedObjects > 0) CompactRegistry();
             return _objects;
         }
     }
@@ -339,35 +338,40 @@ public sealed partial class World : IDisposable
                 if (c.destroyed) continue;
                 if (c.createdCalled) Call(c, Lifecycle.Destroy);
                 c.destroyed = true;
-                _deadEntries++;
+                _destroyedComponents++;
                 Routines.StopAll(c);
             }
             Release(components);
             so.destroyed = true;
+            _destroyedObjects++;
         }
-        _deadEntries += all.Count;
         _objectLists.Give(all);
         o.Transform.DetachFromParentSilently();
-        // Many destroys in one pass (a frame's queue, a scene change) look at the lists once, at its end.
-        if (_destroyPass == 0) CompactRegistry(always: false);
+        // Many destroys in one pass (a frame's queue, a scene change) clear the lists once at its end.
+        if (_destroyPass == 0) CompactRegistryIfWorthIt();
     }
 
     private int _destroyPass;
     // Moves with every change of what is active, enabled, started or destroyed (a routine's owner can only go away
     // through one).
     private int _liveChanges;
-    // Destroyed objects and components still in the registry lists; the searches skip them.
-    private int _deadEntries;
+    // Destroyed entries still in the registry lists. Everything that walks them skips the destroyed, so they are
+    // cleared out only once they make up an eighth of a list (and before the objects are handed out): a crowd loses a
+    // few dozen damage objects a frame among tens of thousands of entries, and walking all of them every frame cost
+    // more than the destroys.
+    private int _destroyedObjects;
+    private int _destroyedComponents;
 
-    /// <summary>Takes destroyed objects and components out of the registry lists: when <paramref name="always"/>,
-    /// else once they are a quarter of them, so a frame that destroys a few objects does not walk the whole world.</summary>
-    private void CompactRegistry(bool always = true)
+    private void CompactRegistryIfWorthIt()
     {
-        if (_deadEntries == 0) return;
-        if (!always && _deadEntries * 4 < _objects.Count + _components.Count) return;
-        _deadEntries = 0;
-        _objects.RemoveAll(static o => o.destroyed);
-        _components.RemoveAll(static c => c.destroyed);
+        if (_destroyedObjects * 8 > _objects.Count || _destroyedComponents * 8 > _components.Count) CompactRegistry();
+    }
+
+    private void CompactRegistry()
+    {
+        if (_destroyedObjects > 0) _objects.RemoveAll(static o => o.destroyed);
+        if (_destroyedComponents > 0) _components.RemoveAll(static c => c.destroyed);
+        _destroyedObjects = _destroyedComponents = 0;
     }
 
     /// <summary>Runs destroys that clear the registry once, at the end.</summary>
@@ -377,7 +381,7 @@ public sealed partial class World : IDisposable
         try { destroys(); }
         finally
         {
-            if (--_destroyPass == 0) CompactRegistry(always: false);
+            if (--_destroyPass == 0) CompactRegistryIfWorthIt();
         }
     }
 
@@ -394,10 +398,10 @@ public sealed partial class World : IDisposable
         if (c.enabledCalled) DeactivateComponent(c);
         if (c.createdCalled) Call(c, Lifecycle.Destroy);
         c.destroyed = true;
+        _destroyedComponents++;
         Routines.StopAll(c);
         c.sceneObject?.RemoveComponentInternal(c);
-        if (_destroyPass > 0) _deadEntries++;
-        else _components.Remove(c);
+        if (_destroyPass == 0) CompactRegistryIfWorthIt();
     }
 
     private void ProcessDestroys()

@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal Action<Transform>? poseHandler;
     internal int sequence;          // creation order: fixes the order of contacts and query results
     internal bool registered;
+    internal bool pairsDropped;     // its pair states go at the next pass over them (PhysicsWorld.DropPairs)
     internal LayerGrid? grid;       // the query grid of its layer, when one is kept and it has a volume
     internal int gridSlot = -1;     // its place in that grid's cells; -1 while it is tested against its body
 

@@ -4,7 +4,9 @@ using Clash.Engine.Core;
 namespace Clash.Engine.Physics;
 
 /// <summary>A touch between two solid colliders, as seen from one of them.</summary>
-public sealed class Collision
+/// <remarks>A value: every fighter resting on the floor gets one each physics step, and an object for each was most
+/// of what a crowded server allocated a frame.</remarks>
+public readonly struct Collision
 {
     internal Collision(Collider self, Collider other, Vector3 point, Vector3 normal)
     {

@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld
 
     private void BuildEvents()
     {
+        RemoveDroppedPairs();
         _events.Clear();
         var n = _next.Count;
         if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortFinds = new int[n * 2]; }
@@ -196,16 +197,36 @@ public sealed partial class PhysicsWorld
 
     private List<Found> _spare = new();
 
+    // Colliders whose pairs are to go. A wave of hits removes hundreds of damage volumes in one frame: each is
+    // marked here and the pair states are walked once, before anything reads them again, not once per collider.
+    // Nothing adds a pair state in between, so the same pairs go as if each had been taken out at once.
+    private readonly List<Collider> _dropped = new();
+
     private void DropPairs(Collider c)
     {
+        if (c.pairsDropped) return;
+        c.pairsDropped = true;
+        _dropped.Add(c);
+    }
+
+    private void RemoveDroppedPairs()
+    {
+        if (_dropped.Count == 0) return;
         var kept = 0;
         for (int i = 0; i < _state.Count; i++)
         {
             var f = _state[i];
-            if (f.Pair.A == c || f.Pair.B == c) continue;
+            if (f.Pair.A.pairsDropped || f.Pair.B.pairsDropped) continue;
             _state[kept++] = f;
         }
         _state.RemoveRange(kept, _state.Count - kept);
+        ForgetDropped();
+    }
+
+    private void ForgetDropped()
+    {
+        foreach (var c in _dropped) c.pairsDropped = false;
+        _dropped.Clear();
     }
 
     private void Dispatch()
@@ -264,7 +285,7 @@ public sealed partial class PhysicsWorld
         if ((kinds & bit) == 0) return;
         var own = so.contactReceivers;
         var above = body?.contactReceivers ?? [];
-        Collision? collision = null;
+        var collision = p.Trigger ? default : new Collision(self, other, p.Point, normal);
         var count = own.Length + above.Length;
         for (int i = 0; i < count; i++)
         {
@@ -286,9 +307,9 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter when comp is ICollisionEnter r: r.OnCollisionEnter(collision ??= new Collision(self, other, p.Point, normal)); break;
-                        case Phase.Stay when comp is ICollisionStay r: r.OnCollisionStay(collision ??= new Collision(self, other, p.Point, normal)); break;
-                        case Phase.Exit when comp is ICollisionExit r: r.OnCollisionExit(collision ??= new Collision(self, other, p.Point, normal)); break;
+                        case Phase.Enter when comp is ICollisionEnter r: r.OnCollisionEnter(collision); break;
+                        case Phase.Stay when comp is ICollisionStay r: r.OnCollisionStay(collision); break;
+                        case Phase.Exit when comp is ICollisionExit r: r.OnCollisionExit(collision); break;
                     }
                 }
             }

@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _moving.Clear();
         _triggers.Clear();
         _state.Clear();
+        ForgetDropped();
         Array.Clear(_grids);
         if (_world.GetService<PhysicsWorld>() == this) _world.RemoveSystem(this);
     }

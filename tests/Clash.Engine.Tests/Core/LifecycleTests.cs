@@ -41,6 +41,55 @@ public class LifecycleTests
         Assert.Null(w.FindFirst<Probe>());
     }
 
+    public enum Removal { AtFrameEnd, AtOnce, ComponentAtOnce, ChildAtFrameEnd }
+
+    /// <summary>A few destroyed among many (the registry clears its lists out only now and then): none of them is
+    /// listed, found or counted any more, whichever way it went.</summary>
+    [Theory]
+    [InlineData(Removal.AtFrameEnd)]
+    [InlineData(Removal.AtOnce)]
+    [InlineData(Removal.ComponentAtOnce)]
+    [InlineData(Removal.ChildAtFrameEnd)]
+    public void A_destroyed_object_leaves_every_listing_of_the_world(Removal how)
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            o.AddComponent<Probe>();
+            if (i == 0) new SceneObject("child").Transform.SetParent(o.Transform, false);
+            objects.Add(o);
+        }
+        w.Step(0.02f);
+        var first = objects[0];
+        var gone = how == Removal.ChildAtFrameEnd ? first.Transform.Children[0].SceneObject : first;
+        switch (how)
+        {
+            case Removal.AtOnce: EngineObject.DestroyImmediate(first); break;
+            case Removal.ComponentAtOnce: EngineObject.DestroyImmediate(first.GetComponent<Probe>()!); break;
+            default: EngineObject.Destroy(gone); break;
+        }
+        w.Step(0.02f);
+
+        var childOnly = how == Removal.ChildAtFrameEnd;
+        var probes = w.FindAll<Probe>(includeInactive: true);
+        Assert.Equal(childOnly ? 100 : 99, probes.Count);
+        Assert.Same(objects[childOnly ? 0 : 1].GetComponent<Probe>(), w.FindFirst<Probe>());
+        Assert.Equal(childOnly, probes.Contains(objects[0].GetComponent<Probe>()!));
+        if (how == Removal.ComponentAtOnce)
+        {
+            Assert.Contains(first, w.Objects);
+            return;
+        }
+        Assert.DoesNotContain(gone, w.Objects);
+        Assert.All(w.Objects, o => Assert.False(EngineObject.IsNone(o)));
+        Assert.Equal(childOnly ? 100 : 99, w.Objects.Count);
+        Assert.Equal(childOnly ? "o0" : "o1", w.RootObjects.First().Name);
+        Assert.Null(w.FindObject(gone.Name));
+    }
+
     [Fact]
     public void Inactive_object_creates_on_first_activation_and_children_follow()
     {

@@ -27,11 +27,11 @@ public class BodyTests
         Assert.Equal(Enumerable.Range(first, w.Clock.FrameCount - first + 1), stays);
         Assert.Equal(stays, floorLog.Steps("collision-stay", "Ball"));
 
-        var c = log.LastCollision!;
+        var c = log.LastCollision!.Value;
         Assert.Same(floor, c.SceneObject);
         Assert.True(Vector3.Dot(c.Normal, Vector3.UnitY) > 0.95f, $"normal {c.Normal} points from the floor to the ball");
         Assert.InRange(c.Point.Y, -0.1f, 0.1f);
-        Assert.True(Vector3.Dot(floorLog.LastCollision!.Normal, -Vector3.UnitY) > 0.95f);
+        Assert.True(Vector3.Dot(floorLog.LastCollision!.Value.Normal, -Vector3.UnitY) > 0.95f);
     }
 
     [Fact]

@@ -187,6 +187,56 @@ public class TriggerTests
         Assert.Equal(new[] { 1, 2, 5 }, log.Steps("trigger-stay", "Ball"));
     }
 
+    public enum Leave { OffAndOnBetweenSteps, OffAndOnInACallback, ToAnotherBody }
+
+    /// <summary>A collider that leaves the physics and is back before the next step touches anew (enter again, no
+    /// exit), each time it does so; a collider left alone in the same frames keeps its one contact.</summary>
+    [Theory]
+    [InlineData(Leave.OffAndOnBetweenSteps)]
+    [InlineData(Leave.OffAndOnInACallback)]
+    [InlineData(Leave.ToAnotherBody)]
+    public void A_collider_that_leaves_and_comes_back_before_the_next_step_enters_again(Leave how)
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var zone = Arena.Box("Zone", Vector3.Zero, new Vector3(6f, 2f, 2f), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        var first = Arena.Ball("First", new Vector3(-2f, 0f, 0f), radius: 0.1f, gravity: false);
+        var second = Arena.Ball("Second", new Vector3(-2f, 0f, 0f), radius: 0.1f, gravity: false);
+        var shape = new SceneObject("Shape");
+        shape.Transform.SetParent(first.Transform, false);
+        shape.AddComponent<SphereCollider>().Radius = 0.5f;
+        Arena.Ball("Bystander", new Vector3(2f, 0f, 0f), gravity: false);
+        var onFirst = true;
+        void Switch()
+        {
+            if (how == Leave.ToAnotherBody)
+            {
+                shape.Transform.SetParent((onFirst ? second : first).Transform, true);
+                onFirst = !onFirst;
+                return;
+            }
+            var c = shape.GetComponent<SphereCollider>()!;
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+        // The bystander was made after the shape: its contact comes later in a step, when the shape's has been handed out.
+        if (how == Leave.OffAndOnInACallback)
+            log.OnContact = (kind, other) =>
+            {
+                if (kind == "trigger-stay" && other.SceneObject.Name == "Bystander" && w.Clock.FrameCount is 2 or 4) Switch();
+            };
+        w.Steps(2);
+        if (how != Leave.OffAndOnInACallback) Switch();
+        w.Steps(2);
+        if (how != Leave.OffAndOnInACallback) Switch();
+        w.Steps(1);
+        Assert.Equal(new[] { 1, 3, 5 }, log.Steps("trigger-enter", "Shape"));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, log.Steps("trigger-stay", "Shape"));
+        Assert.Equal(new[] { 1 }, log.Steps("trigger-enter", "Bystander"));
+        Assert.Equal(0, log.Count("trigger-exit"));
+    }
+
     [Fact]
     public void Contacts_of_one_step_come_in_the_order_the_colliders_were_made()
     {
