@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
     internal bool createdCalled;
     internal bool startCalled;
     internal bool enabledCalled; // OnEnable ran and OnDisable not yet
-    internal bool inEnabledList; // still in the world's enabled list (taken out lazily after a disable)
+    internal bool inEnabledList; // still in the world's step lists (taken out lazily after a disable)
     internal bool pendingStart; // in the world's list of starts to run
     private bool _enabled = true;
 

@@ -22,8 +22,14 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Moves whenever a routine or delayed call is added, resumed, stopped, made or cleared: while it, the
+    /// clocks and the world stand still, <see cref="AnyDue"/> keeps its answer (a pass that only cancels calls of
+    /// owners gone cannot make anything due).</summary>
+    internal int version;
+
     public Routine Start(Component? owner, IEnumerator body)
     {
+        version++;
         var r = new Routine { owner = owner };
         r.stack.Push(body);
         _routines.Add(r);
@@ -34,6 +40,7 @@ public sealed class RoutineRunner
 
     public void Stop(Routine r)
     {
+        version++;
         r.IsDone = true;
         Forget(r);
     }
@@ -59,10 +66,32 @@ public sealed class RoutineRunner
 
     internal void Invoke(Component owner, Action action, float delay, float repeat)
     {
+        version++;
         _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _world.Clock.FrameTime + Math.Max(0f, delay), Repeat = repeat });
     }
 
     private bool OwnerGone(Routine r) => r.owner is not null && (r.owner.destroyed || r.owner.sceneObject is null || !r.owner.SceneObject.ActiveInHierarchy);
+
+    /// <summary>True when a frame run now, with no time passing, would resume a routine or make a delayed call: a wait
+    /// for a frame or its end, a time already reached, a routine waited on that is done, an owner gone.</summary>
+    internal bool AnyDue()
+    {
+        var clock = _world.Clock;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone || OwnerGone(r) || r.waitingEndOfFrame || r.resumeFrame > 0) return true;
+            if (r.waitingTime && (r.waitReal ? clock.RealTime : clock.FrameTime) + 1e-6 >= r.resumeAt) return true;
+            if (r.waitFor is { IsDone: true }) return true;
+            if (!r.waitingTime && r.waitFor is null) return true;
+        }
+        foreach (var c in _calls)
+        {
+            if (c.Cancelled) continue;
+            if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) return true;
+            if (clock.FrameTime + 1e-6 >= c.At) return true;
+        }
+        return false;
+    }
 
     /// <summary>Resumes every routine whose wait is over (called once per frame after the frame step).</summary>
     internal void RunFrame()
@@ -100,6 +129,7 @@ public sealed class RoutineRunner
                 if (c.Owner is not null && (c.Owner.destroyed || c.Owner.sceneObject is null)) { c.Cancelled = true; continue; }
                 if (clock.FrameTime + 1e-6 < c.At) continue;
                 if (c.Repeat > 0f) c.At += c.Repeat; else c.Cancelled = true;
+                version++;
                 try { c.Action(); }
                 catch (Exception e) { Log.Error($"Delayed call on {c.Owner} failed: {e}"); }
             }
@@ -145,6 +175,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
+        version++;
         r.waitingTime = false; r.waitingEndOfFrame = false; r.waitFor = null; r.resumeFrame = 0;
         var clock = _world.Clock;
         while (r.stack.Count > 0)
@@ -190,6 +221,7 @@ public sealed class RoutineRunner
 
     internal void Clear()
     {
+        version++;
         foreach (var r in _routines)
             if (r.owner is { } owner) owner.routineCount = 0;
         _routines.Clear();

@@ -6,6 +6,9 @@ public sealed partial class World
 {
     private Component[] _buffer = new Component[64];
     private int _bufferUsed;
+    // The last frame passed no time and changed nothing the engine sees, so a frame that passes none either and has
+    // no work due repeats it.
+    private bool _atRest;
 
     private enum StepKind { PhysicsStep, Frame, LateFrame }
 
@@ -34,18 +37,19 @@ public sealed partial class World
             {
                 if (c.destroyed || c.startCalled || !c.enabledCalled) continue;
                 c.startCalled = true;
+                _liveChanges++;
                 Call(c, Lifecycle.Start);
             }
         }
     }
 
-    private int Snapshot()
+    private int Snapshot(List<Component> steppers)
     {
-        CompactEnabled();
-        var n = _enabled.Count;
+        CompactEnabled(always: false);
+        var n = steppers.Count;
         _bufferUsed = Math.Max(_bufferUsed, n);
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _enabled.CopyTo(_buffer);
+        steppers.CopyTo(_buffer);
         return n;
     }
 
@@ -55,6 +59,55 @@ public sealed partial class World
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         using var _ = Enter();
+        var scaled = AdvanceClock(realDelta);
+        var before = Stamp();
+        ReceiveStep(realDelta);
+        RunFrameSteps(scaled);
+        _atRest = realDelta == 0f && Stamp() == before;
+    }
+
+    // What the engine sees change: objects activated, enabled, started or destroyed, routines and delayed calls run.
+    private (int, int) Stamp() => (_liveChanges, Routines.version);
+
+    /// <summary>A frame of a world whose host holds its time still while nobody needs it (a server with nobody
+    /// connected). Once a whole such frame has run in which nothing was activated, enabled, started or destroyed and no
+    /// routine or delayed call ran, the next ones only count the frame and <paramref name="poll"/> (the network's
+    /// receive, which takes a connection): with the same time, no input and the same state a whole frame would only
+    /// repeat the last. When <paramref name="stillIdle"/> turns false after the poll, or work is due at this
+    /// time (starts, destroys, a scene load, routines or delayed calls), the whole frame runs after all, receive step
+    /// included, as <see cref="Step"/>(0) would.</summary>
+    public void StepIdle(Action poll, Func<bool> stillIdle)
+    {
+        if (!_atRest) { Step(0f); return; }
+        using var _ = Enter();
+        AdvanceClock(0f);
+        var before = Stamp();
+        poll();
+        if (stillIdle() && !WorkDue() && Stamp() == before) return;
+        ReceiveStep(0f);
+        RunFrameSteps(0f);
+        _atRest = Stamp() == before;
+    }
+
+    private bool WorkDue()
+    {
+        if (_pendingStart.Count > 0 || _destroyQueue.Count > 0 || _pendingScene is not null) return true;
+        foreach (var (_, at) in _timedDestroys)
+            if (Clock.FrameTime + 1e-6 >= at) return true;
+        // The routines' answer depends on their waits, their owners and the clocks only: while none of those moved it
+        // stands (after a fight a resting server holds thousands of routines).
+        var key = (Routines.version, _liveChanges, Clock.FrameTime, Clock.RealTime);
+        if (_nothingDueAt == key) return false;
+        if (Routines.AnyDue()) return true;
+        _nothingDueAt = key;
+        return false;
+    }
+
+    private (int, int, double, double)? _nothingDueAt;
+
+    // Returns the frame's scaled time.
+    private float AdvanceClock(float realDelta)
+    {
         var clock = Clock;
         clock.UnscaledDeltaTime = realDelta;
         clock.RealTime += realDelta;
@@ -63,9 +116,18 @@ public sealed partial class World
         clock.FrameDeltaTime = scaled;
         clock.FrameTime += scaled;
         clock.FrameCount++;
+        return scaled;
+    }
 
+    private void ReceiveStep(float realDelta)
+    {
         Input.BeginFrame(realDelta);
         foreach (var s in _systemSnapshot) s.BeforeSteps();
+    }
+
+    private void RunFrameSteps(float scaled)
+    {
+        var clock = Clock;
         RunPendingStarts();
 
         clock.fixedAccumulator += Math.Min(scaled, clock.MaximumDeltaTime);
@@ -78,11 +140,11 @@ public sealed partial class World
             try
             {
                 RunPendingStarts();
-                var n = Snapshot();
+                var n = Snapshot(_physicsSteppers);
                 for (int i = 0; i < n; i++)
                 {
                     var c = _buffer[i];
-                    if (c.hasPhysicsStep && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
+                    if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
                 }
                 foreach (var s in _systemSnapshot) s.PhysicsStep(step);
             }
@@ -93,20 +155,20 @@ public sealed partial class World
 
         RunPendingStarts();
         {
-            var n = Snapshot();
+            var n = Snapshot(_frameSteppers);
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
+                if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
             }
         }
         Routines.RunFrame();
         {
-            var n = Snapshot();
+            var n = Snapshot(_lateSteppers);
             for (int i = 0; i < n; i++)
             {
                 var c = _buffer[i];
-                if (c.hasLateFrame && c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
+                if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
             }
         }
         foreach (var s in _systemSnapshot) s.AfterLateFrame();

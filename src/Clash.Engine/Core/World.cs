@@ -15,7 +15,8 @@ public sealed partial class World : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _enabled = new();
+    // The enabled components that take each step, in the order they were enabled: the loops walk only these.
+    private readonly List<Component> _physicsSteppers = new(), _frameSteppers = new(), _lateSteppers = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _timedDestroys = new();
@@ -159,6 +160,7 @@ public sealed partial class World : IDisposable
 
     internal void PropagateActive(SceneObject o, bool active)
     {
+        _liveChanges++;
         // Snapshot: callbacks may add or remove components or children.
         var components = Snapshot(o.Components);
         try
@@ -220,11 +222,17 @@ public sealed partial class World : IDisposable
         }
         if (c.Enabled && !c.enabledCalled)
         {
+            _liveChanges++;
             // Enabled again before its old place was cleared out: clear it now, so it goes to the end as before.
             if (c.inEnabledList) CompactEnabled();
             c.enabledCalled = true;
-            c.inEnabledList = true;
-            _enabled.Add(c);
+            if (c.hasPhysicsStep || c.hasFrame || c.hasLateFrame)
+            {
+                c.inEnabledList = true;
+                if (c.hasPhysicsStep) _physicsSteppers.Add(c);
+                if (c.hasFrame) _frameSteppers.Add(c);
+                if (c.hasLateFrame) _lateSteppers.Add(c);
+            }
             Call(c, Lifecycle.Enable);
             if (!c.startCalled && !c.pendingStart) { c.pendingStart = true; _pendingStart.Add(c); }
         }
@@ -233,21 +241,30 @@ public sealed partial class World : IDisposable
     internal void DeactivateComponent(Component c)
     {
         if (!c.enabledCalled) return;
+        _liveChanges++;
         c.enabledCalled = false;
-        // Taking it out of the list at once would cost a search of every enabled component for each one: a crowd
-        // destroyed in one frame would take quadratic time. The next walk of the list clears it out.
-        _enabledStale = true;
+        // Taking it out of the lists at once would cost a search of every enabled component for each one: a crowd
+        // destroyed in one frame would take quadratic time. The loops skip it, and the lists are cleared out once a
+        // good part of them is stale (or at once when it comes back, see ActivateComponent).
+        if (c.inEnabledList) _staleSteppers++;
         Call(c, Lifecycle.Disable);
     }
 
-    private bool _enabledStale;
+    private int _staleSteppers;
 
-    /// <summary>Takes the disabled components out of the enabled list, keeping the order of the rest.</summary>
-    private void CompactEnabled()
+    /// <summary>Takes the disabled components out of the step lists, keeping the order of the rest: when
+    /// <paramref name="always"/>, or when an eighth of their entries is stale (damage objects come and go every
+    /// frame, and clearing out every list each time walked every stepping component).</summary>
+    private void CompactEnabled(bool always = true)
     {
-        if (!_enabledStale) return;
-        _enabledStale = false;
-        _enabled.RemoveAll(static c =>
+        if (_staleSteppers == 0) return;
+        if (!always && _staleSteppers * 8 < _physicsSteppers.Count + _frameSteppers.Count + _lateSteppers.Count) return;
+        _staleSteppers = 0;
+        Compact(_physicsSteppers);
+        Compact(_frameSteppers);
+        Compact(_lateSteppers);
+
+        static void Compact(List<Component> list) => list.RemoveAll(static c =>
         {
             if (c.enabledCalled) return false;
             c.inEnabledList = false;
@@ -303,6 +320,7 @@ public sealed partial class World : IDisposable
     internal void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
+        _liveChanges++;
         var all = _objectLists.Take();
         Collect(o, all);
         foreach (var so in all)
@@ -334,6 +352,9 @@ public sealed partial class World : IDisposable
     }
 
     private int _destroyPass;
+    // Moves with every change of what is active, enabled, started or destroyed (a routine's owner can only go away
+    // through one).
+    private int _liveChanges;
     // Destroyed entries still in the registry lists. Everything that walks them skips the destroyed, so they are
     // cleared out only once they make up an eighth of a list (and before the objects are handed out): a crowd loses a
     // few dozen damage objects a frame among tens of thousands of entries, and walking all of them every frame cost
@@ -373,6 +394,7 @@ public sealed partial class World : IDisposable
     internal void DestroyComponentNow(Component c)
     {
         if (c.destroyed) return;
+        _liveChanges++;
         if (c.enabledCalled) DeactivateComponent(c);
         if (c.createdCalled) Call(c, Lifecycle.Destroy);
         c.destroyed = true;

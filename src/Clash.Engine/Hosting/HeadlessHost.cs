@@ -7,8 +7,8 @@ namespace Clash.Engine.Hosting;
 /// <summary>
 /// Runs a world's frame loop in real time without a window: the dedicated server, and tests that need real
 /// time to pass. Frames run at <see cref="Clock.TargetFrameRate"/> (60 when unset), sleeping between frames.
-/// While the world's <see cref="IIdleSignal"/> says it is idle, frames run at <see cref="IdleFrameRate"/> and no
-/// game time passes in them.
+/// While the world's <see cref="IIdleSignal"/> says it is idle, frames run at <see cref="IdleFrameRate"/>, no
+/// game time passes in them and, once the world has settled, they only poll for what wakes it (<see cref="World.StepIdle"/>).
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -50,6 +50,16 @@ public sealed class HeadlessHost
     public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
 
     private bool IsIdle() => _world.GetService<IIdleSignal>()?.Idle == true;
+    private Func<bool>? _stillIdle;
+    private IIdleSignal? _pollOf;
+    private Action? _poll;
+
+    private void StepIdle()
+    {
+        var signal = _world.GetService<IIdleSignal>()!;
+        if (!ReferenceEquals(signal, _pollOf)) { _pollOf = signal; _poll = signal.PollWhileIdle; }
+        _world.StepIdle(_poll!, _stillIdle ??= IsIdle);
+    }
 
     /// <summary>The seconds a frame hands the world for <paramref name="elapsed"/> real time since the last one: all of
     /// it, or at most <paramref name="maxCatchUpFrames"/> periods of <paramref name="frameRate"/> when that is above 0.</summary>
@@ -87,7 +97,8 @@ public sealed class HeadlessHost
             var delta = idle ? 0f : wasIdle ? 1f / EffectiveFrameRate : FrameDelta(now - last, EffectiveFrameRate, MaxCatchUpFrames);
             last = now;
             var bytesBefore = FrameStepped is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            _world.Step(delta);
+            if (idle) StepIdle();
+            else _world.Step(delta);
             if (FrameStepped is not null && !idle)
             {
                 pendingStep = watch.Elapsed - now;

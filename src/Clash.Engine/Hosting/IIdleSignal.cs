@@ -6,4 +6,7 @@ namespace Clash.Engine.Hosting;
 public interface IIdleSignal
 {
     bool Idle { get; }
+
+    /// <summary>What a frame of a world at rest still does: look for what would end the rest (the network's receive).</summary>
+    void PollWhileIdle() { }
 }

@@ -42,6 +42,9 @@ public partial class NetworkManager : IIdleSignal
     /// <summary>A server with nobody connected and no client of its own: a headless host lets its match rest.</summary>
     public bool Idle => IsServerActive && !IsClientActive && _connections.Count == 0 && !IsDestroyed;
 
+    /// <summary>A resting server only listens: a connection taken here wakes it.</summary>
+    void IIdleSignal.PollWhileIdle() => Receive();
+
     // ---- start / stop ----
 
     /// <summary>Starts a server without a local player; false when it cannot listen.</summary>

@@ -71,7 +71,7 @@ public partial class NetworkManager
         var tick = ++_poseTick;
         foreach (var id in _serverObjects.Values)
         {
-            if (!id.IsAlive() || id.GetComponent<TransformSync>() is not { } sync) continue;
+            if (!id.IsAlive() || id.Sync is not { } sync) continue;
             var owner = id.Owner;
             if (owner is null || owner.IsLocal)
             {
@@ -157,7 +157,7 @@ public partial class NetworkManager
         foreach (var p in conn.players)
         {
             var id = p.Identity;
-            if (!id.IsAlive() || id.GetComponent<TransformSync>() is not { } sync) continue;
+            if (!id.IsAlive() || id.Sync is not { } sync) continue;
             if (!sync.TakePose(out var pos, out var rot, out var vel)) continue;
             AddPoseEntry(null, id.NetId, tick, pos, rot, vel, sync.sendState);
         }

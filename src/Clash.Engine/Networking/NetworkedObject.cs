@@ -13,6 +13,8 @@ public sealed class NetworkedObject : Component
     internal bool onClient;            // known to the client of this world (on a host: every spawned object)
     internal bool destroyCallbackRan;
     private List<NetworkedComponent>? _components;
+    private TransformSync? _sync;
+    private int _syncVersion = -1;
 
     /// <summary>Unsigned id given by the server; 0 until spawned.</summary>
     public uint NetId { get; internal set; }
@@ -61,6 +63,22 @@ public sealed class NetworkedObject : Component
     }
 
     internal void ResetComponentCache() => _components = null;
+
+    /// <summary>The object's pose sync, found again only when its components change: every send asks it for every
+    /// spawned object.</summary>
+    internal TransformSync? Sync
+    {
+        get
+        {
+            var so = SceneObject;
+            if (_syncVersion != so.componentsVersion || _sync is { destroyed: true })
+            {
+                _sync = so.GetComponent<TransformSync>();
+                _syncVersion = so.componentsVersion;
+            }
+            return _sync;
+        }
+    }
 
     internal void RunStartServer() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartServer, "server start"); }
     internal void RunStartClient() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartClient, "client start"); }

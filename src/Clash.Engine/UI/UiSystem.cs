@@ -177,10 +177,12 @@ public sealed class UiSystem : IWorldSystem
         _live.RemoveAll(c => c.IsDestroyed);
         foreach (var canvas in _live)
         {
+            // Panels in the world only show; where nothing is shown (a dedicated server's thousand fighters) they
+            // would be laid out twice a frame for nobody. One already marked off screen is left as it is, as the
+            // checks below would leave it: the walk up its parents was most of an idle server's frame.
+            if (_world.Unseen && canvas.renderMode == CanvasMode.WorldSpace && !canvas.IsOnScreen) continue;
             if (!canvas.IsActiveAndEnabled) continue;
             if (HasCanvasAbove(canvas)) continue;
-            // Panels in the world only show; where nothing is shown (a dedicated server's thousand fighters) they
-            // would be laid out twice a frame for nobody.
             if (_world.Unseen && canvas.renderMode == CanvasMode.WorldSpace) { canvas.IsOnScreen = false; continue; }
             var s = canvas.ComputeScale(w, h);
             canvas.Scale = s;

@@ -93,6 +93,18 @@ public class UiLayoutTests
         var drawn = Assert.IsType<OverlayRect>(Assert.Single(f.Commands));
         Assert.Equal(Color.Red, drawn.Color);
         Assert.Equal(1f, drawn.FillAmount);
+
+        // A panel that was on screen when the world became unseen is taken off it, and stays off.
+        f.World.Unseen = false;
+        f.Frame();
+        Assert.True(c.IsOnScreen);
+        f.World.Unseen = true;
+        for (int i = 0; i < 2; i++)
+        {
+            f.Frame();
+            Assert.False(c.IsOnScreen);
+            Assert.Equal(Color.Red, Assert.IsType<OverlayRect>(Assert.Single(f.Commands)).Color);
+        }
     }
 
     [Fact]
