@@ -117,7 +117,7 @@ internal sealed class LayerGrid
                         // A cell is in creation order: nothing further in it can come first.
                         if (e.Sequence > bestSequence) break;
                         if (e.Collider is not { } c || !triggers && c.IsTrigger) continue;
-                        if (!Hits(in e, center, r) || !accept(c)) continue;
+                        if (!Hits(in e, c, center, r) || !accept(c)) continue;
                         best = c;
                         bestSequence = e.Sequence;
                         break;
@@ -126,7 +126,7 @@ internal sealed class LayerGrid
         foreach (var c in _loose)
         {
             if (c.sequence > bestSequence || !triggers && c.IsTrigger) continue;
-            if (!PhysicsWorld.Overlaps(c, center, r) || !accept(c)) continue;
+            if (!BoxMeets(c, center, r) || !PhysicsWorld.Overlaps(c, center, r) || !accept(c)) continue;
             best = c;
             bestSequence = c.sequence;
         }
@@ -144,14 +144,26 @@ internal sealed class LayerGrid
                 {
                     ref var e = ref _slots[k];
                     if (e.Collider is not { } c || !triggers && c.IsTrigger) continue;
-                    if (Hits(in e, center, r)) into.Add(c);
+                    if (Hits(in e, c, center, r)) into.Add(c);
                 }
         foreach (var c in _loose)
-            if ((triggers || !c.IsTrigger) && PhysicsWorld.Overlaps(c, center, r)) into.Add(c);
+            if ((triggers || !c.IsTrigger) && BoxMeets(c, center, r) && PhysicsWorld.Overlaps(c, center, r)) into.Add(c);
     }
 
     // The same test, on the same segment, as PhysicsWorld.Overlaps makes for a round volume.
-    private static bool Hits(in Entry e, Vector3 center, float r) => PhysicsWorld.RoundOverlaps(center, r, e.P0, e.P1, e.Radius);
+    private static bool Hits(in Entry e, Collider c, Vector3 center, float r) =>
+        PhysicsWorld.RoundOverlaps(center, r, e.P0, e.P1, e.Radius) && BoxMeets(c, center, r);
+
+    // The engine's tree hands the exact test only shapes whose bounds meet the sphere's box; the exact tests accept
+    // a touch within their tolerance, so without this a shape just outside the box would be found here and not there.
+    private static bool BoxMeets(Collider c, Vector3 center, float r)
+    {
+        var b = c.shape!.WorldBoundingBox;
+        Vector3 min = b.Min, max = b.Max;
+        return center.X - r <= max.X && center.X + r >= min.X
+            && center.Y - r <= max.Y && center.Y + r >= min.Y
+            && center.Z - r <= max.Z && center.Z + r >= min.Z;
+    }
 
     /// <summary>The cells a sphere's passing colliders can lie in; false when it misses the grid.</summary>
     private bool Cells(Vector3 center, float r, out int x0, out int x1, out int z0, out int z1)

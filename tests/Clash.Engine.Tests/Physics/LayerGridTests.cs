@@ -26,9 +26,16 @@ public class LayerGridTests
     [MemberData(nameof(Changes))]
     public void One_layer_queries_answer_as_the_tree_does_after_each_kind_of_change(string change)
     {
+        // A few seeds each: one crowd seldom puts a probe's edge on a member's bounds.
+        var seed = change.Aggregate(17, (h, ch) => h * 31 + ch) & 0xffff;
+        for (int k = 0; k < 4; k++) OneCrowd(change, seed + k);
+    }
+
+    private static void OneCrowd(string change, int seed)
+    {
         using var w = Arena.NewWorld();
         using var _ = w.Enter();
-        var random = new Random(change.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var random = new Random(seed);
         Arena.Floor();
         var crowd = new List<SceneObject>();
         for (int i = 0; i < 240; i++)
@@ -54,9 +61,32 @@ public class LayerGridTests
             for (int k = 0; k < 6; k++)
             {
                 Apply(change, crowd, random, w);
-                found += Probe(random, kept, tree, $"{change}, round {round}, change {k}");
+                found += Probe(random, kept, tree, $"{change}, seed {seed}, round {round}, change {k}");
             }
         Assert.True(found > 150, $"only {found} of 576 probes found anything");
+    }
+
+    [Fact]
+    public void A_box_just_outside_the_spheres_box_is_found_by_neither()
+    {
+        // The exact test takes this touch within its tolerance; the tree never offers the box, as its bounds end
+        // 1.5e-5 short of the sphere's box.
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var box = Arena.Box("box", new Vector3(-2.071824f, 1f, 6.9439354f), new Vector3(0.8f, 2f, 0.8f), layer: Layer);
+        w.Steps(1);
+        box.Transform.Position = new Vector3(-2.071824f, 1f, 6.9439354f);
+        var centre = new Vector3(-2.116661f, 0.60465336f, 13.309483f);
+        const float radius = 5.965532f;
+        var tree = new List<Collider>();
+        var kept = new List<Collider>();
+        Q.OverlapSphere(centre, radius, tree, ByTree);
+        Q.OverlapSphere(centre, radius, kept, 1 << Layer);
+        Assert.Equal(tree, kept);
+        Assert.Same(Q.FirstOverlap(centre, radius, _ => true, ByTree), Q.FirstOverlap(centre, radius, _ => true, 1 << Layer));
+        // Just inside, both find it.
+        Q.OverlapSphere(centre, radius + 1e-3f, kept, 1 << Layer);
+        Assert.Single(kept);
     }
 
     /// <summary>A fighter as the game builds one: the body on the root, the capsule on a child below it.</summary>
@@ -139,7 +169,7 @@ public class LayerGridTests
             var triggers = probe % 3 != 0;
             // Turns away about half, as the bots skip themselves and the dead.
             var salt = random.Next();
-            bool Accept(Collider c) => ((c.GetHashCode() ^ salt) & 1) == 0;
+            bool Accept(Collider c) => ((((uint)c.sequence * 2654435761u) ^ (uint)salt) & 0x100) == 0;
 
             Q.OverlapSphere(centre, radius, tree, ByTree, triggers);
             Q.OverlapSphere(centre, radius, kept, 1 << Layer, triggers);
