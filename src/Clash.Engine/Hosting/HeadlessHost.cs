@@ -50,16 +50,9 @@ public sealed class HeadlessHost
     public int EffectiveFrameRate => _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : DefaultFrameRate;
 
     private bool IsIdle() => _world.GetService<IIdleSignal>()?.Idle == true;
-    private Func<bool>? _stillIdle;
-    private IIdleSignal? _pollOf;
-    private Action? _poll;
 
-    private void StepIdle()
-    {
-        var signal = _world.GetService<IIdleSignal>()!;
-        if (!ReferenceEquals(signal, _pollOf)) { _pollOf = signal; _poll = signal.PollWhileIdle; }
-        _world.StepIdle(_poll!, _stillIdle ??= IsIdle);
-    }
+    // Idle frames come a few times a second: two small delegates each are not worth keeping.
+    private void StepIdle() => _world.StepIdle(_world.GetService<IIdleSignal>()!.PollWhileIdle, IsIdle);
 
     /// <summary>The seconds a frame hands the world for <paramref name="elapsed"/> real time since the last one: all of
     /// it, or at most <paramref name="maxCatchUpFrames"/> periods of <paramref name="frameRate"/> when that is above 0.</summary>
