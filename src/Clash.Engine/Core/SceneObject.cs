@@ -100,6 +100,8 @@ public sealed class SceneObject : EngineObject
     private Type? _lookupType;
     private Component? _lookupFound;
     private int _lookupVersion = -1;
+    /// <summary>The template this root object was instantiated from, if any.</summary>
+    internal object? sourceTemplate;
 
     public T? GetComponent<T>() where T : class
     {
