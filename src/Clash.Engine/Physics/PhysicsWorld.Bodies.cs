@@ -262,9 +262,10 @@ public sealed partial class PhysicsWorld
         {
             var tr = (JVector)relPos;
             var m = JMatrix.CreateFromQuaternion(relRot);
-            shape = new TransformedShape(baseShape, tr, m);
+            shape = new ColliderShapes.Placed(baseShape, tr, m);
         }
         _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
+        ColliderShapes.SetOwner(shape, c);
         _staticBoundsKnown = false;
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
@@ -278,6 +279,7 @@ public sealed partial class PhysicsWorld
         if (c.shape is not { } s) return;
         c.grid?.Remove(c);
         _byShape.Remove(s.ShapeId);
+        ColliderShapes.SetOwner(s, null);
         _staticBoundsKnown = false;
         _triggers.Remove(c);
         if (s.RigidBody is not null) c.host!.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
