@@ -5,39 +5,52 @@ using Jitter2.LinearMath;
 namespace Clash.Engine.Physics;
 
 /// <summary>
-/// The engine's shapes as the colliders make them, each able to name its collider. The engine asks about every pair
-/// of shapes whose boxes meet whenever one moves in its tree: the answer comes from the shape itself instead of a
-/// lookup by number. They add nothing else, so the engine treats them exactly as the shapes they derive from.
+/// The engine's shapes as the colliders make them, each carrying what the pair filter needs. The engine asks about
+/// every pair of shapes whose boxes meet whenever one moves in its tree: the answer comes from the two shapes alone
+/// instead of a lookup by number and a walk to the collider and its object. They add nothing else, so the engine
+/// treats them exactly as the shapes they derive from.
 /// </summary>
 internal static class ColliderShapes
 {
-    internal sealed class Sphere(float radius) : SphereShape(radius) { internal Collider? owner; }
-    internal sealed class Capsule(float radius, float length) : CapsuleShape(radius, length) { internal Collider? owner; }
-    internal sealed class Box(float x, float y, float z) : BoxShape(x, y, z) { internal Collider? owner; }
-    internal sealed class Placed(RigidBodyShape shape, in JVector translation, in JMatrix transform)
-        : TransformedShape(shape, in translation, in transform) { internal Collider? owner; }
-
     /// <summary>The collider a shape is the volume of while the physics keeps it (from just before it enters the engine
-    /// until just before it leaves); null otherwise.</summary>
-    public static Collider? OwnerOf(RigidBodyShape s) => s switch
+    /// until just before it leaves; null otherwise), with its layer and trigger flag. A trigger flag changes only by a
+    /// new shape; a layer is written to the shapes of all of an object's colliders before any of them is rebuilt.</summary>
+    internal struct Tag
+    {
+        public Collider? Owner;
+        public int Layer;
+        public bool Trigger;
+    }
+
+    internal sealed class Sphere(float radius) : SphereShape(radius) { internal Tag tag; }
+    internal sealed class Capsule(float radius, float length) : CapsuleShape(radius, length) { internal Tag tag; }
+    internal sealed class Box(float x, float y, float z) : BoxShape(x, y, z) { internal Tag tag; }
+    internal sealed class Placed(RigidBodyShape shape, in JVector translation, in JMatrix transform)
+        : TransformedShape(shape, in translation, in transform) { internal Tag tag; }
+
+    private static Tag _none;
+
+    /// <summary>The shape's tag; an empty one for a shape made elsewhere.</summary>
+    public static ref Tag Of(RigidBodyShape s)
     {
         // Volumes set off from their object's origin (a fighter's body) are the most common.
-        Placed p => p.owner,
-        Capsule c => c.owner,
-        Sphere sp => sp.owner,
-        Box b => b.owner,
-        _ => null,
-    };
+        if (s is Placed p) return ref p.tag;
+        if (s is Capsule c) return ref c.tag;
+        if (s is Sphere sp) return ref sp.tag;
+        if (s is Box b) return ref b.tag;
+        _none = default;
+        return ref _none;
+    }
+
+    public static Collider? OwnerOf(RigidBodyShape s) => Of(s).Owner;
 
     public static void SetOwner(RigidBodyShape s, Collider? owner)
     {
-        switch (s)
-        {
-            case Placed p: p.owner = owner; break;
-            case Capsule c: c.owner = owner; break;
-            case Sphere sp: sp.owner = owner; break;
-            case Box b: b.owner = owner; break;
-            default: Log.Error($"A shape of kind {s.GetType().Name} cannot name its collider"); break;
-        }
+        ref var tag = ref Of(s);
+        tag.Owner = owner;
+        if (owner is null) return;
+        tag.Layer = owner.Layer;
+        tag.Trigger = owner.IsTrigger;
+        if (s is not (Placed or Capsule or Sphere or Box)) Log.Error($"A shape of kind {s.GetType().Name} cannot name its collider");
     }
 }

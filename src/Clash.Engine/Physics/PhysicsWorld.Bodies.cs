@@ -265,7 +265,7 @@ public sealed partial class PhysicsWorld
             shape = new ColliderShapes.Placed(baseShape, tr, m);
         }
         _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
-        ColliderShapes.SetOwner(shape, c);
+        ColliderShapes.SetOwner(shape, c); // with its layer and trigger flag, for the pair filter
         _staticBoundsKnown = false;
         host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;

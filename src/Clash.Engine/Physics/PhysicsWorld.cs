@@ -113,11 +113,23 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private bool MayTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
         if (pa is not RigidBodyShape sa) return true;
-        if (pb is not RigidBodyShape sb) return ColliderOf(sa) is not { IsTrigger: true };
+        if (pb is not RigidBodyShape sb) return ColliderShapes.Of(sa) is not { Owner: not null, Trigger: true };
         if (sa.RigidBody == sb.RigidBody) return false;
-        if (ColliderOf(sa) is not { } a) return true;
-        if (ColliderOf(sb) is not { } b) return !a.IsTrigger;
-        return !a.IsTrigger && !b.IsTrigger && LayersMeet(a, b);
+        ref var a = ref ColliderShapes.Of(sa);
+        if (a.Owner is null) return true;
+        ref var b = ref ColliderShapes.Of(sb);
+        if (b.Owner is null) return !a.Trigger;
+        return !a.Trigger && !b.Trigger && (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
+    }
+
+    /// <summary>An object's layer changed: the shapes of all its colliders take it before any of them is rebuilt, so the
+    /// pair filter sees the object's layer as it is.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        var so = c.SceneObject;
+        foreach (var comp in so.Components)
+            if (comp is Collider k && k.shape is { } s && ColliderOf(s) == k) ColliderShapes.Of(s).Layer = so.Layer;
+        RebuildCollider(c);
     }
 
     private static Collider? ColliderOf(RigidBodyShape s) => ColliderShapes.OwnerOf(s);

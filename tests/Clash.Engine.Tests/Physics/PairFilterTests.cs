@@ -35,8 +35,8 @@ public class PairFilterTests
         }
     }
 
-    /// <summary>A seeded crowd of bodies made of several volumes on several layers (triggers among them), static
-    /// volumes and trigger zones, changed at random between steps: triggers flipped, layers changed, colliders and
+    /// <summary>A seeded crowd of bodies made of several volumes on several layers (triggers among them), objects
+    /// with two volumes of their own, static volumes and trigger zones, changed at random between steps: triggers flipped, layers changed, colliders and
     /// bodies switched off and on (volumes moving to a body above or becoming static), objects moved under other
     /// bodies, destroyed and added. Every answer the engine gets while it forms pairs, also in the middle of adding or
     /// removing a shape, and every answer of the contact filter, is the rule's; after each change every shape in the
@@ -70,6 +70,22 @@ public class PairFilterTests
             return o;
         }
         for (int i = 0; i < 12; i++) objects.Add(Body("body" + i));
+        // Objects with two volumes of their own: a layer change reaches both before either is rebuilt.
+        var pillars = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var pillar = Arena.Box("pillar" + i, new Vector3(random.NextSingle() * 8 - 4, 1f, random.NextSingle() * 8 - 4), new Vector3(1f, 2f, 1f), layer: i);
+            var top = pillar.AddComponent<BoxCollider>();
+            top.Size = new Vector3(2f, 0.5f, 2f);
+            top.Center = new Vector3(0f, 1.2f, 0f);
+            objects.Add(pillar);
+            pillars.Add(pillar);
+            var twin = Arena.Ball("twin" + i, new Vector3(random.NextSingle() * 8 - 4, 1f, random.NextSingle() * 8 - 4), layer: i + 1);
+            var second = twin.AddComponent<SphereCollider>();
+            second.Radius = 0.4f;
+            second.Center = new Vector3(0.6f, 0f, 0f);
+            objects.Add(twin);
+        }
 
         var pairs = w.GetService<PhysicsWorld>()!.Engine.DynamicTree;
         var formed = pairs.Filter;
@@ -85,8 +101,16 @@ public class PairFilterTests
         var contacts = new Checked(p, p.Engine.BroadPhaseFilter!);
         p.Engine.BroadPhaseFilter = contacts;
 
+        // Every layer in turn on each static pair of volumes, the pair between them tested at each rebuild.
+        foreach (var pillar in pillars)
+            for (int k = 0; k < 4; k++)
+            {
+                pillar.Layer = (pillar.Layer + 1) % 4;
+                w.Step(Arena.Step);
+            }
+
         var made = 12;
-        for (int step = 0; step < 120; step++)
+        for (int step = 0; step < 200; step++)
         {
             var o = objects[random.Next(objects.Count)];
             var colliders = o.GetComponentsInChildren<Collider>();
@@ -94,7 +118,7 @@ public class PairFilterTests
             switch (random.Next(8))
             {
                 case 0 when c is not null: c.IsTrigger = !c.IsTrigger; break;
-                case 1 when c is not null: c.SceneObject.Layer = random.Next(4); break;
+                case 1 when c is not null: c.SceneObject.Layer = (c.SceneObject.Layer + 1 + random.Next(3)) % 4; break;
                 case 2 when c is not null: c.Enabled = !c.Enabled; break;
                 case 3 when o.GetComponent<RigidBody>() is { } rb: rb.Enabled = !rb.Enabled; break;
                 case 4 when c is not null && c.SceneObject != o:
