@@ -267,7 +267,15 @@ public sealed partial class PhysicsWorld
         _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
         ColliderShapes.SetOwner(shape, c); // with its layer and trigger flag, for the pair filter
         _staticBoundsKnown = false;
-        host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        try { host.J.AddShape(shape, MassInertiaUpdateMode.Preserve); }
+        catch (ArgumentException e)
+        {
+            // The engine refuses volumes too large for its tree; it has taken nothing in.
+            _byShape.Remove(shape.ShapeId);
+            ColliderShapes.SetOwner(shape, null);
+            Log.Error($"{c.GetType().Name} on '{c.Name}' left out of physics: {e.Message}");
+            return;
+        }
         c.shape = shape;
         c.round = LocalSegment(shape, out c.roundStart, out c.roundEnd, out c.roundRadius);
         _grids[c.Layer]?.Add(c);
