@@ -46,11 +46,16 @@ internal static class ColliderShapes
 
     public static void SetOwner(RigidBodyShape s, Collider? owner)
     {
+        // The empty tag stays empty: every world's filter may read it.
+        if (s is not (Placed or Capsule or Sphere or Box))
+        {
+            if (owner is not null) Log.Error($"A shape of kind {s.GetType().Name} cannot name its collider");
+            return;
+        }
         ref var tag = ref Of(s);
         tag.Owner = owner;
         if (owner is null) return;
         tag.Layer = owner.Layer;
         tag.Trigger = owner.IsTrigger;
-        if (s is not (Placed or Capsule or Sphere or Box)) Log.Error($"A shape of kind {s.GetType().Name} cannot name its collider");
     }
 }
