@@ -47,7 +47,15 @@ public sealed class RoutineRunner
 
     private void Forget(Routine r)
     {
-        if (_routines.Remove(r) && r.owner is { } owner) owner.routineCount--;
+        // From the end and by reference: a routine is in the list once, and those that end soonest (an attack's)
+        // are the newest, while a crowd's long waits fill the front.
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_routines[i], r)) continue;
+            _routines.RemoveAt(i);
+            if (r.owner is { } owner) owner.routineCount--;
+            return;
+        }
     }
 
     public void StopAll(Component owner)

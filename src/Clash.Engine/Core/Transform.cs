@@ -32,6 +32,10 @@ public sealed class Transform
     // Handlers of this transform and of every transform below it. A change walks down only where someone listens:
     // a fighter turning every step would otherwise walk its whole body model for nothing.
     private int _listenersBelow;
+    // Handlers of this transform alone: when they are all there is, a change does not visit the children at all.
+    private int _ownListeners;
+    // Moves whenever a child is added or taken away, so the walk below fails as a list's enumeration would.
+    private int _childrenVersion;
 
     /// <summary>Raised after the pose changes through code (position, rotation, scale or parent).</summary>
     internal event Action<Transform>? PoseChanged
@@ -40,13 +44,16 @@ public sealed class Transform
         {
             if (value is null) return;
             _poseChanged += value;
+            _ownListeners++;
             CountListeners(1);
         }
         remove
         {
             var before = _poseChanged;
             _poseChanged -= value;
-            if (!ReferenceEquals(before, _poseChanged)) CountListeners(-1);
+            if (ReferenceEquals(before, _poseChanged)) return;
+            _ownListeners--;
+            CountListeners(-1);
         }
     }
 
@@ -63,7 +70,14 @@ public sealed class Transform
     {
         if (SuppressPoseEvents || _listenersBelow == 0) return;
         _poseChanged?.Invoke(this);
-        foreach (var c in _children) c.Changed();
+        if (_listenersBelow == _ownListeners) return;
+        // Indexed, without the list's enumerator: this runs for every turn and step of every fighter.
+        var version = _childrenVersion;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Changed();
+            if (version != _childrenVersion) throw new InvalidOperationException("Collection was modified; enumeration operation may not execute.");
+        }
     }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
@@ -149,10 +163,10 @@ public sealed class Transform
             throw new InvalidOperationException("Cannot parent across worlds.");
         var wasActive = SceneObject.ActiveInHierarchy;
         var pos = Position; var rot = Rotation; var scale = LossyScale;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent?.CountListeners(-_listenersBelow);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         parent?.CountListeners(_listenersBelow);
         if (keepWorldPose)
         {
@@ -195,9 +209,20 @@ public sealed class Transform
         return null;
     }
 
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _childrenVersion++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (_children.Remove(child)) _childrenVersion++;
+    }
+
     internal void DetachFromParentSilently()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent?.CountListeners(-_listenersBelow);
         _parent = null;
     }

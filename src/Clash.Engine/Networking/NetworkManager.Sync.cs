@@ -23,7 +23,11 @@ public partial class NetworkManager
         uint count = 0;
         foreach (var id in _serverObjects.Values)
         {
+            if (!id.stateMarked && !id.walkAlways && id.ComponentsListed) continue;
             if (!id.IsAlive()) continue;
+            // Cleared before the walk: a component that dirties another while its state is written (which waits for
+            // the next send, as before) marks the object again.
+            id.stateMarked = false;
             var comps = id.NetworkedComponents;
             uint mask = 0;
             _entry.Reset();

@@ -30,8 +30,16 @@ public abstract class NetworkedComponent : Component
     /// <summary>Dirty bits of this component's replicated fields (the base class's and the derived class's).</summary>
     public uint DirtyMask { get; private set; }
 
-    public void SetDirtyBit(uint bits) => DirtyMask |= bits;
+    public void SetDirtyBit(uint bits)
+    {
+        DirtyMask |= bits;
+        // The state send walks only the objects marked here (and those whose list is not made yet).
+        if (bits != 0 && listedIn is { } id) id.stateMarked = true;
+    }
     public void ClearAllDirtyBits() => DirtyMask = 0;
+
+    /// <summary>The networked object whose list of networked components holds this one.</summary>
+    internal NetworkedObject? listedIn;
 
     private NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
 

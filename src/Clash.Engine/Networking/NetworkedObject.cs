@@ -15,6 +15,10 @@ public sealed class NetworkedObject : Component
     private List<NetworkedComponent>? _components;
     private TransformSync? _sync;
     private int _syncVersion = -1;
+    // Set when a component of its list takes a dirty bit, or is listed with one, and cleared as the state send
+    // begins to look at the object: unmarked, nothing of it has a dirty bit, and the send does not walk it. A
+    // component listed by two objects marks only the last, so both are then walked every time.
+    internal bool stateMarked, walkAlways;
 
     /// <summary>Unsigned id given by the server; 0 until spawned.</summary>
     public uint NetId { get; internal set; }
@@ -56,13 +60,21 @@ public sealed class NetworkedObject : Component
             if (_components is null)
             {
                 _components = SceneObject.GetComponents<NetworkedComponent>();
-                for (int i = 0; i < _components.Count; i++) _components[i].componentIndex = i;
+                for (int i = 0; i < _components.Count; i++)
+                {
+                    var c = _components[i];
+                    c.componentIndex = i;
+                    if (c.listedIn is { } other && !ReferenceEquals(other, this)) other.walkAlways = walkAlways = true;
+                    c.listedIn = this;
+                    if (c.DirtyMask != 0) stateMarked = true;
+                }
             }
             return _components;
         }
     }
 
     internal void ResetComponentCache() => _components = null;
+    internal bool ComponentsListed => _components is not null;
 
     /// <summary>The object's pose sync, found again only when its components change: every send asks it for every
     /// spawned object.</summary>

@@ -15,6 +15,6 @@ public sealed class BoxCollider : Collider
         var s = _size * Vector3.Abs(scale);
         if (!Positive(s.X) || !Positive(s.Y) || !Positive(s.Z)) { error = $"box size {_size} at scale {scale}"; return null; }
         error = null;
-        return new BoxShape(s.X, s.Y, s.Z);
+        return new ColliderShapes.Box(s.X, s.Y, s.Z);
     }
 }

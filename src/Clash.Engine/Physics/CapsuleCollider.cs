@@ -24,6 +24,6 @@ public sealed class CapsuleCollider : Collider
             return null;
         }
         error = null;
-        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+        return new ColliderShapes.Capsule(r, MathF.Max(0f, h - 2f * r));
     }
 }

@@ -53,7 +53,7 @@ public abstract class Collider : Component
     protected sealed override void OnDisable() => physics?.RemoveCollider(this);
 
     // The engine forms a shape's pairs by layer when the shape enters it.
-    internal override void OnLayerChanged() => Changed();
+    internal override void OnLayerChanged() => physics?.LayerChanged(this);
 
     /// <summary>Rebuilds the volume after a change of its settings.</summary>
     protected void Changed() => physics?.RebuildCollider(this);

@@ -262,11 +262,20 @@ public sealed partial class PhysicsWorld
         {
             var tr = (JVector)relPos;
             var m = JMatrix.CreateFromQuaternion(relRot);
-            shape = new TransformedShape(baseShape, tr, m);
+            shape = new ColliderShapes.Placed(baseShape, tr, m);
         }
         _byShape[shape.ShapeId] = c; // known before the shape's pairs are formed
+        ColliderShapes.SetOwner(shape, c); // with its layer and trigger flag, for the pair filter
         _staticBoundsKnown = false;
-        host.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        try { host.J.AddShape(shape, MassInertiaUpdateMode.Preserve); }
+        catch (ArgumentException e)
+        {
+            // The engine refuses volumes too large for its tree; it has taken nothing in.
+            _byShape.Remove(shape.ShapeId);
+            ColliderShapes.SetOwner(shape, null);
+            Log.Error($"{c.GetType().Name} on '{c.Name}' left out of physics: {e.Message}");
+            return;
+        }
         c.shape = shape;
         c.round = LocalSegment(shape, out c.roundStart, out c.roundEnd, out c.roundRadius);
         _grids[c.Layer]?.Add(c);
@@ -278,6 +287,7 @@ public sealed partial class PhysicsWorld
         if (c.shape is not { } s) return;
         c.grid?.Remove(c);
         _byShape.Remove(s.ShapeId);
+        ColliderShapes.SetOwner(s, null);
         _staticBoundsKnown = false;
         _triggers.Remove(c);
         if (s.RigidBody is not null) c.host!.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
                 if (proxy is not RigidBodyShape s || s == ts) continue;
                 var sb = s.WorldBoundingBox; // the tree's boxes are padded
                 if (JBoundingBox.Disjoint(in box, in sb)) continue;
-                if (!_byShape.TryGetValue(s.ShapeId, out var other) || other.host == tb) continue;
+                if (ColliderOf(s) is not { } other || other.host == tb) continue;
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
                 if (!LayersMeet(t, other)) continue;

@@ -39,7 +39,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes what the tree finds and keeps the colliders of the layers and kinds asked for that overlap the sphere.</summary>
     private struct OverlapSink : ISink<IDynamicTreeProxy>
     {
-        public Dictionary<ulong, Collider> ByShape;
         public List<Collider> Into;
         public int Mask;
         public bool Triggers;
@@ -50,7 +49,7 @@ public sealed partial class PhysicsWorld
 
         public readonly void Add(in IDynamicTreeProxy proxy)
         {
-            if (proxy is not RigidBodyShape s || !ByShape.TryGetValue(s.ShapeId, out var col)) return;
+            if (proxy is not RigidBodyShape s || ColliderOf(s) is not { } col) return;
             if (!Triggers && col.IsTrigger) return;
             if ((Mask & (1 << col.Layer)) == 0) return;
             if (!Exact || Overlaps(col, Center, Radius)) Into.Add(col);
@@ -132,7 +131,7 @@ public sealed partial class PhysicsWorld
     {
         if (!UsableSphere(center, radius, out r)) return false;
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        var sink = new OverlapSink { ByShape = _byShape, Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
+        var sink = new OverlapSink { Into = into, Mask = layerMask, Triggers = includeTriggers, Center = center, Radius = r, Exact = exact };
         _j.DynamicTree.Query(ref sink, in box);
         return true;
     }
@@ -290,7 +289,7 @@ public sealed partial class PhysicsWorld
         _j.DynamicTree.Query(_candidates, in box);
         foreach (var proxy in _candidates)
         {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col)) continue;
+            if (proxy is not RigidBodyShape s || ColliderOf(s) is not { } col) continue;
             if (col.IsTrigger || col.AttachedRigidBody is not null) continue;
             if (Overlaps(col, center, r)) return true;
         }
@@ -341,13 +340,13 @@ public sealed partial class PhysicsWorld
     private bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, bool ignoreInside, out RaycastHit hit)
     {
         _rayMask = mask; _rayTriggers = triggers; _rayIgnoreInside = ignoreInside;
-        _rayPre ??= proxy => proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c)
+        _rayPre ??= proxy => proxy is RigidBodyShape s && ColliderOf(s) is { } c
                              && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1 << c.Layer)) != 0;
         _rayPost ??= r => !(_rayIgnoreInside && r.Lambda <= 0f && r.Normal == JVector.Zero);
         // The bound is exclusive; a hit exactly at the end of a segment still counts.
         var bound = maxDistance * (1f + 1e-6f) + 1e-6f;
         if (!_j.DynamicTree.RayCast(origin, dir, bound, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
-            || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var col))
+            || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } col)
         {
             hit = default;
             return false;

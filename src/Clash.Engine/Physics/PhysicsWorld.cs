@@ -96,7 +96,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     public bool GetLayerCollision(int a, int b) =>
         a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_layerMasks[a] & (1u << b)) != 0;
 
-    private bool LayersMeet(Collider a, Collider b) => (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
+    // Asked for every pair the engine forms: the object's layer straight from its field (a collider in the
+    // simulation always has its object).
+    private bool LayersMeet(Collider a, Collider b) => (_layerMasks[a.sceneObject!.Layer] & (1u << b.sceneObject!.Layer)) != 0;
 
     /// <summary>(Re)builds the engine's list of shape pairs that may touch, with the layers as they are now.</summary>
     private void FormPairs() =>
@@ -104,14 +106,38 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         // (their overlaps are tested after the step), nor do pairs of layers that ignore each other: in a crowd
         // on one layer these are nearly all pairs. A trigger flag or a layer changes only through a rebuild
         // of the shape, which re-forms its pairs.
-        _j.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && MayTouch(a, b);
+        _j.DynamicTree.Filter = MayTouch;
 
+    // The tree asks this for every pair of boxes that meet each time a shape moves in it: the engine's own rule
+    // (shapes of one body never meet), then ours, without looking anything up by number.
     private bool MayTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not RigidBodyShape sa || !_byShape.TryGetValue(sa.ShapeId, out var a)) return true;
-        if (pb is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var b)) return !a.IsTrigger;
-        return !a.IsTrigger && !b.IsTrigger && LayersMeet(a, b);
+        if (pa is not RigidBodyShape sa) return true;
+        if (pb is not RigidBodyShape sb) return ColliderShapes.Of(sa) is not { Owner: not null, Trigger: true };
+        if (sa.RigidBody == sb.RigidBody) return false;
+        ref var a = ref ColliderShapes.Of(sa);
+        if (a.Owner is null) return true;
+        ref var b = ref ColliderShapes.Of(sb);
+        if (b.Owner is null) return !a.Trigger;
+        return !a.Trigger && !b.Trigger && (_layerMasks[a.Layer] & (1u << b.Layer)) != 0;
     }
+
+    /// <summary>An object's layer changed: the shapes of all its colliders take it before any of them is rebuilt, so the
+    /// pair filter sees the object's layer as it is.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        var so = c.SceneObject;
+        foreach (var comp in so.Components)
+            if (comp is Collider k && k.shape is { } s && ColliderOf(s) == k) ColliderShapes.Of(s).Layer = so.Layer;
+        RebuildCollider(c);
+    }
+
+    private static Collider? ColliderOf(RigidBodyShape s) => ColliderShapes.OwnerOf(s);
+
+    // For tests: the engine, and the collider the shape-number map names.
+    internal JWorld Engine => _j;
+    internal Collider? ColliderByNumber(ulong shapeId) => _byShape.TryGetValue(shapeId, out var c) ? c : null;
+    internal static Collider? ColliderByShape(RigidBodyShape s) => ColliderOf(s);
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -119,7 +145,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!owner._byShape.TryGetValue(sa.ShapeId, out var a) || !owner._byShape.TryGetValue(sb.ShapeId, out var b)) return true;
+            if (ColliderOf(sa) is not { } a || ColliderOf(sb) is not { } b) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             return owner.LayersMeet(a, b);
         }
@@ -238,6 +264,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         _j.Dispose();
+        foreach (var c in _byShape.Values)
+            if (c.shape is { } s) ColliderShapes.SetOwner(s, null);
         _byShape.Clear();
         _moving.Clear();
         _triggers.Clear();

@@ -15,6 +15,6 @@ public sealed class SphereCollider : Collider
         var r = _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         if (!Positive(r)) { error = $"sphere radius {_radius} at scale {scale}"; return null; }
         error = null;
-        return new SphereShape(r);
+        return new ColliderShapes.Sphere(r);
     }
 }

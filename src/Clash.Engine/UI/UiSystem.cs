@@ -174,9 +174,12 @@ public sealed class UiSystem : IWorldSystem
         bool camLooked = false;
         _nextIndex = 0;
         _nested.Clear();
-        _live.RemoveAll(c => c.IsDestroyed);
+        var gone = false;
         foreach (var canvas in _live)
         {
+            // A destroyed canvas has left at its disable; one that has not is skipped here and taken out after the
+            // walk, which spares a second walk of a thousand fighters' panels twice a frame.
+            if (canvas.IsDestroyed) { gone = true; continue; }
             // Panels in the world only show; where nothing is shown (a dedicated server's thousand fighters) they
             // would be laid out twice a frame for nobody. One already marked off screen is left as it is, as the
             // checks below would leave it: the walk up its parents was most of an idle server's frame.
@@ -210,6 +213,7 @@ public sealed class UiSystem : IWorldSystem
             Visit(cl, canvas.SceneObject, root, s, null, 1f, takesInput, takesInput, isRoot: true);
             _canvases.Add(cl);
         }
+        if (gone) _live.RemoveAll(static c => c.IsDestroyed);
         _canvases.AddRange(_nested);
         // Sort order first; world-space labels far to near so nearer ones draw on top; then creation order.
         _canvases.Sort((a, b) =>

@@ -119,4 +119,60 @@ public class FrameLoopTests
         Assert.False(kept.IsDone);
         Assert.Equal(1, w.Routines.Count);
     }
+
+    private sealed class EndWaiter : Component
+    {
+        public List<string> Heard = null!;
+        public IEnumerator Script(string name, params object?[] waits)
+        {
+            foreach (var wait in waits)
+            {
+                yield return wait;
+                Heard.Add($"{name}@{World.Clock.FrameCount}");
+            }
+        }
+        public IEnumerator StartsAnother(string name, EndWaiter other)
+        {
+            yield return Wait.EndOfFrame;
+            Heard.Add($"{name}@{World.Clock.FrameCount}");
+            other.StartRoutine(other.Script(name + "'s", Wait.EndOfFrame));
+            yield return Wait.EndOfFrame;
+            Heard.Add($"{name}@{World.Clock.FrameCount}");
+        }
+    }
+
+    /// <summary>The end-of-frame pass resumes its waiters in the order the routines were started, whatever order they
+    /// began to wait in; a routine started during the pass waits for the next frame's; one stopped or whose owner
+    /// went inactive while it waited is not resumed.</summary>
+    [Fact]
+    public void End_of_frame_waiters_resume_in_start_order_and_only_while_they_still_wait()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var heard = new List<string>();
+        EndWaiter Make(string name) { var c = new SceneObject(name).AddComponent<EndWaiter>(); c.Heard = heard; return c; }
+        var a = Make("a"); var b = Make("b"); var c = Make("c"); var d = Make("d"); var e = Make("e");
+        // a is started first but begins its end-of-frame wait a frame after b, c and d began theirs.
+        a.StartRoutine(a.Script("a", null, Wait.EndOfFrame, Wait.EndOfFrame));
+        var bRun = b.StartRoutine(b.Script("b", Wait.EndOfFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        c.StartRoutine(c.StartsAnother("c", e));
+        d.StartRoutine(d.Script("d", Wait.EndOfFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        w.Step(0.02f);
+        // a's frame wait ends in the frame pass; its end-of-frame wait, begun after the others', still comes first.
+        Assert.Equal(new[] { "a@1", "a@1", "b@1", "c@1", "d@1" }, heard);
+        heard.Clear();
+        w.Step(0.02f);
+        Assert.Equal(new[] { "a@2", "b@2", "c@2", "d@2", "c's@2" }, heard);
+
+        heard.Clear();
+        var f = Make("f");
+        f.StartRoutine(f.Script("f", Wait.EndOfFrame, null, Wait.EndOfFrame));
+        w.Routines.Stop(bRun);
+        d.SceneObject.SetActive(false);
+        w.Step(0.02f);
+        w.Step(0.02f);
+        Assert.Equal(new[] { "f@3", "f@4", "f@4" }, heard);
+        Assert.True(bRun.IsDone);
+        Assert.Equal(0, w.Routines.Count);
+    }
 }

@@ -51,4 +51,53 @@ public class PoseListenerTests
         root.Transform.Position = Vector3.One;
         Assert.Equal(new[] { "body" }, heard);
     }
+
+    /// <summary>A handler that alone listens on its transform hears the change once and nothing below is told; one
+    /// that makes a child listen hears it in the same change, below it, and a handler that adds or takes away a
+    /// child while the children are being told fails the change as a list's enumeration does.</summary>
+    [Fact]
+    public void Handlers_that_change_listeners_or_children_during_a_change()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var heard = new List<string>();
+        var root = new SceneObject("root");
+        var arm = root.CreateChild("arm");
+        var leg = root.CreateChild("leg");
+        Action<Transform> onArm = t => heard.Add("arm");
+        root.Transform.PoseChanged += t => heard.Add("root");
+        root.Transform.Position = Vector3.One;
+        Assert.Equal(new[] { "root" }, heard);
+
+        // The root's second handler makes the arm listen: the arm hears this very change.
+        heard.Clear();
+        Action<Transform> subscribe = t => { arm.Transform.PoseChanged -= onArm; arm.Transform.PoseChanged += onArm; };
+        root.Transform.PoseChanged += subscribe;
+        root.Transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "root", "arm" }, heard);
+        root.Transform.PoseChanged -= subscribe;
+
+        // The arm's handler moves the leg away while the root's children are being told.
+        heard.Clear();
+        var other = new SceneObject("other");
+        Action<Transform> moveLeg = t => leg.Transform.SetParent(other.Transform);
+        arm.Transform.PoseChanged += moveLeg;
+        Assert.Throws<InvalidOperationException>(() => root.Transform.Position = Vector3.One);
+        Assert.Equal(new[] { "root", "arm" }, heard);
+        Assert.Same(other.Transform, leg.Transform.Parent);
+
+        // The last child told adds one: that fails too, as it did with the list's own enumerator.
+        arm.Transform.PoseChanged -= moveLeg;
+        arm.Transform.PoseChanged -= onArm;
+        leg.Transform.SetParent(root.Transform);
+        heard.Clear();
+        Action<Transform> addChild = t => root.CreateChild("late");
+        leg.Transform.PoseChanged += addChild;
+        Assert.Throws<InvalidOperationException>(() => root.Transform.Position = Vector3.Zero);
+        Assert.Equal(new[] { "root" }, heard);
+        leg.Transform.PoseChanged -= addChild;
+        heard.Clear();
+        root.Transform.Position = Vector3.One;
+        Assert.Equal(new[] { "root" }, heard);
+    }
 }

@@ -85,6 +85,10 @@ public class TeleportAndInputTests
         { "capsule radius", o => o.AddComponent<CapsuleCollider>().Radius = -0.5f },
         { "capsule height", o => o.AddComponent<CapsuleCollider>().Height = 0f },
         { "zero scale", o => { o.Transform.LocalScale = new Vector3(1f, 0f, 1f); o.AddComponent<BoxCollider>(); } },
+        // Finite, but too large for the engine's tree.
+        { "box too large", o => o.AddComponent<BoxCollider>().Size = new Vector3(1e8f, 1f, 1e8f) },
+        { "sphere too large", o => o.AddComponent<SphereCollider>().Radius = 1e9f },
+        { "scale too large", o => { o.Transform.LocalScale = new Vector3(1e9f, 1e9f, 1e9f); o.AddComponent<CapsuleCollider>(); } },
     };
 
     [Theory]
