@@ -88,6 +88,43 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => Set(name, AnimationParameterType.Trigger, 0);
     public bool GetTrigger(string name) => Get(name, AnimationParameterType.Trigger) != 0;
 
+    public void SetBool(AnimatorParameter p, bool value) => Set(p, AnimationParameterType.Bool, value ? 1 : 0);
+    public void SetInt(AnimatorParameter p, int value) => Set(p, AnimationParameterType.Int, value);
+    public void SetFloat(AnimatorParameter p, float value)
+    {
+        if (!float.IsFinite(value)) { SetFloat(p.Name, value); return; }
+        Set(p, AnimationParameterType.Float, value);
+    }
+
+    // Index + 1 of each parameter handle's name in _slotsFor's parameters; 0: not looked up yet, -1: not there.
+    private int[] _slots = Array.Empty<int>();
+    private ControllerData? _slotsFor;
+
+    private void Set(AnimatorParameter p, AnimationParameterType type, double value)
+    {
+        var i = KnownIndex(p, type);
+        if (i >= 0) _values[i] = value;
+        // A name the controller lacks, one of another type or no controller: the name's way, with its warning.
+        else Set(p.Name, type, value);
+    }
+
+    private int KnownIndex(AnimatorParameter p, AnimationParameterType type)
+    {
+        if (!EnsureBuilt()) return -1;
+        var data = _data!;
+        if (!ReferenceEquals(_slotsFor, data))
+        {
+            Array.Clear(_slots);
+            _slotsFor = data;
+        }
+        var slot = p.Slot;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        var known = _slots[slot];
+        if (known == 0) _slots[slot] = known = data.ParamIndex.TryGetValue(p.Name, out var found) ? found + 1 : -1;
+        if (known < 0 || data.Params[known - 1].Type != type) return -1;
+        return known - 1;
+    }
+
     private int ParamIndex(string name, AnimationParameterType type)
     {
         if (!EnsureBuilt()) { WarnOnce($"noctl:{name}", $"no controller; parameter '{name}' ignored"); return -1; }

@@ -9,8 +9,16 @@ internal readonly record struct BuiltObject(SceneObject Object, IReadOnlyList<Co
 /// fields are set once every object of the instance exists.</summary>
 internal sealed class BuildContext
 {
-    public readonly Dictionary<string, BuiltObject> Ids = new(StringComparer.Ordinal);
+    // Made only for a file that names objects: most instances (a damage object, an effect) name none.
+    private Dictionary<string, BuiltObject>? _ids;
     public readonly List<(SceneObject owner, Component component, ComponentPlan plan)> Pending = new();
+
+    public bool TryGetId(string id, out BuiltObject built)
+    {
+        if (_ids is not null) return _ids.TryGetValue(id, out built);
+        built = default;
+        return false;
+    }
 
     /// <summary>Builds the tree of <paramref name="plan"/> without running any component callback.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The published game keeps its own assemblies whole: content components keep their constructors.")]
@@ -27,14 +35,15 @@ internal sealed class BuildContext
         {
             so = new SceneObject(defaultName, world) { Origin = plan.File };
             if (parent is not null) so.Transform.SetParent(parent, false);
-            var list = new List<Component>(plan.Components.Count);
+            // The components are attached only once every field is set; a named object's references need them now.
+            var list = plan.Id is null ? null : new List<Component>(plan.Components.Count);
             foreach (var cp in plan.Components)
             {
                 var c = (Component)Activator.CreateInstance(cp.Type, nonPublic: true)!;
-                list.Add(c);
+                list?.Add(c);
                 Pending.Add((so, c, cp));
             }
-            comps = list;
+            comps = list ?? (IReadOnlyList<Component>)Array.Empty<Component>();
             foreach (var child in plan.Children) BuildObject(child, world, so.Transform, "Object");
         }
         if (plan.Name is { } name) so.Name = name;
@@ -44,7 +53,7 @@ internal sealed class BuildContext
         if (plan.Rotation is { } r) so.Transform.LocalRotation = r;
         if (plan.Scale is { } s) so.Transform.LocalScale = s;
         if (plan.Active is { } active) so.SetActive(active);
-        if (plan.Id is { } id) Ids[id] = new BuiltObject(so, comps);
+        if (plan.Id is { } id) (_ids ??= new Dictionary<string, BuiltObject>(StringComparer.Ordinal))[id] = new BuiltObject(so, comps);
         return so;
     }
 

@@ -162,7 +162,7 @@ public sealed class ContentLibrary
             {
                 if (_prototypeWorld is null)
                 {
-                    _prototypeWorld = new World("content-prototypes");
+                    _prototypeWorld = new World("content-prototypes") { SharedBetweenThreads = true };
                     PrototypeWorlds.AddOrUpdate(_prototypeWorld, this);
                 }
                 return _prototypeWorld;

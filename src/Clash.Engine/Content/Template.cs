@@ -103,14 +103,14 @@ public sealed class Template
         throw new InvalidOperationException($"Template '{Path}' has no {typeof(T).Name} on its root");
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Template> Sources = new();
-
     /// <summary>The template <paramref name="root"/> was instantiated from (the root of an instance), or null.</summary>
-    public static Template? SourceOf(SceneObject? root) => root is not null && Sources.TryGetValue(root, out var t) ? t : null;
+    public static Template? SourceOf(SceneObject? root) => root?.sourceTemplate as Template;
 
     private void Activate(World world, SceneObject root)
     {
-        Sources.AddOrUpdate(root, this);
+        // On the object itself: a weak table would take a lock and a collector handle for each of the hundreds of
+        // damage objects a crowd launches a second.
+        root.sourceTemplate = this;
         using var _ = world.Enter();
         world.Activate(root);
     }

@@ -86,7 +86,7 @@ internal sealed class RefPlan : ValuePlan
     public RefPlan(string id, Type target) { Id = id; Target = target; }
     public override object? Build(BuildContext? ctx)
     {
-        if (ctx is null || !ctx.Ids.TryGetValue(Id, out var built)) return null;
+        if (ctx is null || !ctx.TryGetId(Id, out var built)) return null;
         if (Target == typeof(SceneObject)) return built.Object;
         if (Target == typeof(Transform)) return built.Object.Transform;
         foreach (var c in built.Components)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Clash.Engine.Core;
 
@@ -92,11 +93,31 @@ public sealed class SceneObject : EngineObject
         componentsVersion++;
     }
 
+    // The last component type asked for and what it found (null too), while the components are as they were then.
+    // A fighter's objects are asked for its fighter component thousands of times a frame (enemy searches, splash
+    // hits): the answer stays the same until a component comes or goes, or the one found is destroyed (the components
+    // before it are then either of another type or destroyed, and stay so).
+    private Type? _lookupType;
+    private Component? _lookupFound;
+    private int _lookupVersion = -1;
+    /// <summary>The template this root object was instantiated from, if any.</summary>
+    internal object? sourceTemplate;
+
     public T? GetComponent<T>() where T : class
     {
+        if (_lookupVersion == componentsVersion && ReferenceEquals(_lookupType, typeof(T)) && (_lookupFound is null || !_lookupFound.destroyed))
+            return Unsafe.As<T>(_lookupFound);
+        T? found = null;
         foreach (var c in _components)
-            if (!c.destroyed && c is T t) return t;
-        return null;
+            if (!c.destroyed && c is T t) { found = t; break; }
+        // Objects read by several threads at once (template prototypes) keep no answer: two lookups could interleave.
+        if (!World.SharedBetweenThreads)
+        {
+            _lookupType = typeof(T);
+            _lookupFound = Unsafe.As<Component>(found);
+            _lookupVersion = componentsVersion;
+        }
+        return found;
     }
 
     public Component? GetComponent(Type type)

@@ -58,6 +58,10 @@ public sealed partial class World : IDisposable
     /// exists only to be seen, such as the panels over fighters, is not laid out or drawn.</summary>
     public bool Unseen { get; set; }
 
+    /// <summary>Set for a world whose objects other threads may read at the same time (the template prototypes): its
+    /// objects keep no looked-up answers.</summary>
+    internal bool SharedBetweenThreads { get; init; }
+
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

@@ -84,7 +84,9 @@ public abstract class NetworkedComponent : Component
 
     /// <summary>Guard for server-only operations: where no server runs in this process, logs
     /// "[Server] function '<paramref name="signature"/>' called on client" and returns false.</summary>
-    protected bool RequireServer(string signature) => NetworkManager.RequireServer(NetworkManager.For(this), signature);
+    // The identity kept above, not a new lookup: a dead bot passes here every physics step asking for its respawn.
+    protected bool RequireServer(string signature) =>
+        NetworkManager.RequireServer(IdentityOrNull?.manager.OrNull() ?? NetworkManager.Singleton, signature);
 
     // ---- commands and calls ----
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Clash.Engine.Animation;
 using Clash.Engine.Core;
 using Clash.Engine.Networking;
 using Clash.Game.Audio;
@@ -14,6 +15,7 @@ public partial class CharacterEntity
     public const float FanStepDegrees = 30f;
 
     private Routine? _attackRoutine;
+    private static readonly AnimatorParameter ParamDoAction = new("DoAction"), ParamActionId = new("ActionID");
 
     partial void Attack()
     {
@@ -60,10 +62,10 @@ public partial class CharacterEntity
 
         if (weaponData is { } weapon && weapon.AttackAnimations.TryGetValue(actionId, out var move))
         {
-            animator.SetBool("DoAction", false);
+            animator.SetBool(ParamDoAction, false);
             yield return Wait.EndOfFrame;
-            animator.SetBool("DoAction", true);
-            animator.SetInt("ActionID", move.actionId);
+            animator.SetBool(ParamDoAction, true);
+            animator.SetInt(ParamActionId, move.actionId);
             // Content checks refuse a speed that is not positive; should one get through, it plays at 1.
             var speed = move.speed > 0f && float.IsFinite(move.speed) ? move.speed : 1f;
             var launch = MathF.Min(move.launchDuration, move.animationDuration);
@@ -75,7 +77,7 @@ public partial class CharacterEntity
         if (IsServer && _attackingActionId >= 0 && weaponData is { } w)
             attackingActionId = w.GetRandomAttackAnimation()?.actionId ?? -1;
         yield return Wait.EndOfFrame;
-        animator.SetBool("DoAction", false);
+        animator.SetBool(ParamDoAction, false);
         isPlayingAttackAnim = false;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clash.Engine.Animation;
 using Clash.Engine.Audio;
 using Clash.Engine.Core;
 using Clash.Engine.Input;
@@ -196,25 +197,29 @@ public partial class CharacterEntity : ICollisionStay
         TempTransform.Position = LavaSendBack;
     }
 
+    // Set on every fighter every frame: each animator looks their indices up once.
+    private static readonly AnimatorParameter ParamIsDead = new("IsDead"), ParamJumpSpeed = new("JumpSpeed"),
+        ParamMoveSpeed = new("MoveSpeed"), ParamIsGround = new("IsGround");
+
     public virtual void UpdateAnimation()
     {
         var animator = characterModel.OrNull()?.TempAnimator;
         if (animator is null) return;
         if (_hp <= 0)
         {
-            animator.SetBool("IsDead", true);
-            animator.SetFloat("JumpSpeed", 0f);
-            animator.SetFloat("MoveSpeed", 0f);
+            animator.SetBool(ParamIsDead, true);
+            animator.SetFloat(ParamJumpSpeed, 0f);
+            animator.SetFloat(ParamMoveSpeed, 0f);
         }
         else
         {
             var v = CurrentVelocity();
             var h = new Vector2(v.X, v.Z).Length();
-            animator.SetBool("IsDead", false);
-            animator.SetFloat("JumpSpeed", v.Y);
-            animator.SetFloat("MoveSpeed", IsLocalPlayer ? 2f * h : NetMoving ? 5f : h);
+            animator.SetBool(ParamIsDead, false);
+            animator.SetFloat(ParamJumpSpeed, v.Y);
+            animator.SetFloat(ParamMoveSpeed, IsLocalPlayer ? 2f * h : NetMoving ? 5f : h);
         }
-        animator.SetBool("IsGround", true);
+        animator.SetBool(ParamIsGround, true);
         if (_attackingActionId >= 0 && !isPlayingAttackAnim) PlayAttackAnimation(_attackingActionId);
     }
 

@@ -20,6 +20,8 @@ public class TransitionTests
         transitions = { new AnimationTransitionDef { from = "Idle", to = "Move", conditions = conds.ToList(), duration = duration, exitTime = exitTime } },
     };
 
+    private static readonly AnimatorParameter Flag = new("Flag"), Id = new("Id"), Speed = new("Speed"), Nope = new("Nope");
+
     public static TheoryData<TransitionCondition, Action<Animator>, bool> Conditions => new()
     {
         { When("Flag", ConditionOp.True), a => a.SetBool("Flag", true), true },
@@ -40,6 +42,16 @@ public class TransitionTests
         { When("Go", ConditionOp.True), a => a.SetTrigger("Go"), true },
         { When("Go", ConditionOp.True), a => { a.SetTrigger("Go"); a.ResetTrigger("Go"); }, false },
         { When("Flag", ConditionOp.True), a => a.SetInt("Flag", 1), false }, // wrong kind: ignored
+        // The same through kept parameter handles.
+        { When("Flag", ConditionOp.True), a => a.SetBool(Flag, true), true },
+        { When("Flag", ConditionOp.False), a => a.SetBool(Flag, true), false },
+        { When("Id", ConditionOp.Equals, 3), a => a.SetInt(Id, 3), true },
+        { When("Id", ConditionOp.Equals, 3), a => a.SetInt(Id, 2), false },
+        { When("Speed", ConditionOp.Greater, 0.5f), a => a.SetFloat(Speed, 0.6f), true },
+        { When("Speed", ConditionOp.Greater, 0.5f), a => a.SetFloat(Speed, 0.5f), false },
+        { When("Speed", ConditionOp.Less, 0.5f), a => a.SetFloat(Speed, float.NaN), true },
+        { When("Flag", ConditionOp.True), a => a.SetInt(Flag, 1), false },
+        { When("Flag", ConditionOp.True), a => { a.SetBool(Flag, true); a.SetBool(Flag, false); }, false },
     };
 
     [Theory]
@@ -190,5 +202,44 @@ public class TransitionTests
         rig.Animator.controller = null;
         rig.Step(0.1f);
         Assert.Equal("", rig.Animator.CurrentState.Name);
+    }
+
+    /// <summary>A handle keeps each animator's index for its controller: after the controller changes to one that lists
+    /// its parameters in another order, a set reaches the new controller's parameter of that name; a name the
+    /// controller lacks, a wrong kind and no controller at all warn as a set by name does.</summary>
+    [Fact]
+    public void A_handle_follows_a_change_of_controller_and_warns_as_a_name_does()
+    {
+        using var rig = new AnimRig(TwoStates(0f));
+        rig.Animator.SetFloat(Speed, 0.25f);
+        rig.Animator.SetInt(Id, 4);
+        Assert.Equal(0.25f, rig.Animator.GetFloat("Speed"));
+        Assert.Equal(4, rig.Animator.GetInt("Id"));
+
+        // Speed now comes first and Id is gone.
+        rig.Animator.controller = new AnimationController
+        {
+            floats = { ["Speed"] = 0f, ["Other"] = 0f },
+            bools = { ["Flag"] = false },
+            states = { State("Idle", HipsClip(1, K(0, 0))) },
+        };
+        rig.Animator.SetFloat(Speed, 0.75f);
+        rig.Animator.SetBool(Flag, true);
+        Assert.Equal(0.75f, rig.Animator.GetFloat("Speed"));
+        Assert.Equal(0f, rig.Animator.GetFloat("Other"));
+        Assert.True(rig.Animator.GetBool("Flag"));
+        rig.Animator.SetInt(Id, 5);
+        rig.Animator.SetInt(Id, 6);
+        rig.Animator.SetBool(Nope, true);
+        rig.Animator.SetBool(Speed, true);
+        Assert.Equal(0.75f, rig.Animator.GetFloat("Speed"));
+        var warnings = rig.Log.Texts(LogLevel.Warning).ToList();
+        Assert.Single(warnings, t => t.Contains("no parameter 'Id'"));
+        Assert.Single(warnings, t => t.Contains("no parameter 'Nope'"));
+        Assert.Single(warnings, t => t.Contains("parameter 'Speed' is Float, not Bool"));
+
+        rig.Animator.controller = null;
+        rig.Animator.SetBool(Flag, true);
+        Assert.Single(rig.Log.Texts(LogLevel.Warning), t => t.Contains("no controller; parameter 'Flag' ignored"));
     }
 }
