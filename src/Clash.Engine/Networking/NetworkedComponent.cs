@@ -41,7 +41,8 @@ public abstract class NetworkedComponent : Component
     /// <summary>The networked object whose list of networked components holds this one.</summary>
     internal NetworkedObject? listedIn;
 
-    private NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
+    /// <summary>The object's network identity, kept once found.</summary>
+    protected NetworkedObject? IdentityOrNull => _identity.OrNull() ?? (_identity = GetComponent<NetworkedObject>());
 
     public uint NetId => IdentityOrNull?.NetId ?? 0;
     public bool IsServer => IdentityOrNull?.IsServer ?? false;

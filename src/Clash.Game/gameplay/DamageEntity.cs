@@ -85,11 +85,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         }
     }
 
-    private NetworkManager? Manager => Identity?.Manager.OrNull() ?? NetworkManager.Singleton;
-
-    private NetworkedObject? _identity;
-
-    private NetworkedObject? Identity => _identity.IsAlive() ? _identity : _identity = GetComponent<NetworkedObject>();
+    private NetworkManager? Manager => IdentityOrNull?.Manager.OrNull() ?? NetworkManager.Singleton;
     private bool ServerRunning => Manager is { IsServerActive: true };
 
     /// <summary>Server: gives the object its attacker and yaw offset before it is spawned, and places it.</summary>
