@@ -16,23 +16,17 @@ internal static class CacheAhead
 
     /// <summary>The first 128 bytes of <paramref name="o"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Object(object? o)
-    {
-        if (!Sse.IsSupported || o is null) return;
-        var p = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-    }
+    public static void Object(object? o) => Lines(o, 2);
 
     /// <summary>The first 256 bytes of <paramref name="o"/>: a fighter's step reads fields all through its object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void LargeObject(object? o)
+    public static void LargeObject(object? o) => Lines(o, 4);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lines(object? o, int lines)
     {
         if (!Sse.IsSupported || o is null) return;
         var p = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
-        Sse.Prefetch0(p + 192);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
     }
 }
