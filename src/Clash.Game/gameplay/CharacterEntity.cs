@@ -442,7 +442,8 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public void CallCmdAttack() => SendCommand(cmdAttackHash);
     public void CallCmdStopAttack() => SendCommand(cmdStopAttackHash);
     public void CallCmdAddAttribute(string attributeName) => SendCommand(cmdAddAttributeHash, w => w.WriteString(attributeName));
-    public void CallRpcEffect(uint triggerNetId, byte code) => CallOnAllClients(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
+    public void CallRpcEffect(uint triggerNetId, byte code) =>
+        CallOnAllClients(rpcEffectHash, (triggerNetId, code), static (w, a) => { w.WriteNetId(a.triggerNetId); w.WritePackedUInt32(a.code); });
     public void CallTargetDead() => CallOnOwner(Owner, targetDeadHash);
     public void CallTargetSpawn(Vector3 position) => CallOnOwner(Owner, targetSpawnHash, w => w.WriteVector3(position));
 
