@@ -413,7 +413,10 @@ public partial class NetworkManager
         finally { m.GivePacketWriter(w); }
     }
 
-    internal static void CallOnOwnerFrom(NetworkedComponent comp, NetLink? target, uint callId, Action<NetWriter>? writeArgs)
+    internal static void CallOnOwnerFrom(NetworkedComponent comp, NetLink? target, uint callId, Action<NetWriter>? writeArgs) =>
+        CallOnOwnerFrom(comp, target, callId, writeArgs, static (w, write) => write?.Invoke(w));
+
+    internal static void CallOnOwnerFrom<TArgs>(NetworkedComponent comp, NetLink? target, uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs)
     {
         if (Lookup(callId, NetworkCallKind.ToOwner) is not { } call) return;
         var m = For(comp);
@@ -427,7 +430,7 @@ public partial class NetworkManager
         w.WritePackedUInt32(call.Id);
         w.WriteNetId(id.NetId);
         var start = w.Length;
-        if (!WriteArgs(call, writeArgs, w)) return;
+        if (!WriteArgs(call, args, writeArgs, w)) return;
         var packet = w.ToArray();
         if (target.IsLocal) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
         else m.Deliver(target, packet, true);

@@ -108,4 +108,8 @@ public abstract class NetworkedComponent : Component
     /// <summary>Calls a registered server-to-owner call on one client's copy of the object.</summary>
     protected void CallOnOwner(NetLink? target, uint callId, Action<NetWriter>? writeArgs = null) =>
         NetworkManager.CallOnOwnerFrom(this, target, callId, writeArgs);
+
+    /// <summary>The same with a writer that captures nothing: every bot's respawn asks, though a bot has no owner.</summary>
+    protected void CallOnOwner<TArgs>(NetLink? target, uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs) =>
+        NetworkManager.CallOnOwnerFrom(this, target, callId, args, writeArgs);
 }
