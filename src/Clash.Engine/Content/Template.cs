@@ -139,9 +139,10 @@ public sealed class Template
     internal SceneObject BuildDormant(World world, Transform? parent)
     {
         if (Plan is null || Broken) throw new InvalidOperationException($"Template '{Path}' has content errors and cannot be instantiated");
-        var ctx = new BuildContext();
+        var ctx = BuildContext.Rent();
         var root = ctx.BuildObject(Plan, world, parent, DefaultName);
         ctx.Finish();
+        ctx.Return();
         if (world == Library.PrototypeWorldOrNull) ContentLibrary.PrototypeOwners.AddOrUpdate(root, this);
         return root;
     }
