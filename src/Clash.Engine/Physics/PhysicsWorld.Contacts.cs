@@ -99,15 +99,22 @@ public sealed partial class PhysicsWorld
         return distance <= margin;
     }
 
+    // Numbers the trigger passes; a collider's world segment worked out in a pass holds for the rest of it.
+    private int _triggerPass;
+
     private void GatherTriggers()
     {
         var tree = _j.DynamicTree;
+        // Nothing moves during the pass (no callback runs in it), so each round volume's segment is worked out once:
+        // a fighter in a crowd is a candidate of dozens of damage volumes.
+        var pass = ++_triggerPass;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             var ts = t.shape!;
             var tb = t.host!;
             var box = ts.WorldBoundingBox;
+            var tRound = SegmentInPass(t, pass);
             _candidates.Clear();
             var sink = new ListSink(_candidates);
             tree.Query(ref sink, in box);
@@ -120,10 +127,26 @@ public sealed partial class PhysicsWorld
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
                 if (!LayersMeet(t, other)) continue;
-                if (!Overlaps(t, other)) continue;
+                // As Overlaps(t, other), with the segments of this pass.
+                var overlap = tRound && SegmentInPass(other, pass)
+                    ? DistanceSquared(t.passStart, t.passEnd, other.passStart, other.passEnd) <= (t.roundRadius + other.roundRadius) * (t.roundRadius + other.roundRadius)
+                    : EngineOverlaps(ts, s);
+                if (!overlap) continue;
                 AddPair(t, other, true, default, default);
             }
         }
+    }
+
+    /// <summary>Whether the collider is round, with its world segment for this pass in passStart and passEnd.</summary>
+    private static bool SegmentInPass(Collider c, int pass)
+    {
+        if (!c.round) return false;
+        if (c.segmentPass != pass)
+        {
+            AsSegment(c, out c.passStart, out c.passEnd, out _);
+            c.segmentPass = pass;
+        }
+        return true;
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
