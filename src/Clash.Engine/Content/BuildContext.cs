@@ -13,6 +13,25 @@ internal sealed class BuildContext
     private Dictionary<string, BuiltObject>? _ids;
     public readonly List<(SceneObject owner, Component component, ComponentPlan plan)> Pending = new();
 
+    // A crowd builds hundreds of template instances a frame, each with its own growing list: a build reuses the last
+    // finished one of its thread (a template inside a template, or a prototype built meanwhile, gets another).
+    [ThreadStatic] private static BuildContext? t_spare;
+
+    public static BuildContext Rent()
+    {
+        var ctx = t_spare ?? new BuildContext();
+        t_spare = null;
+        return ctx;
+    }
+
+    /// <summary>Hands a finished context back for the next build on this thread.</summary>
+    public void Return()
+    {
+        Pending.Clear();
+        _ids?.Clear();
+        t_spare = this;
+    }
+
     public bool TryGetId(string id, out BuiltObject built)
     {
         if (_ids is not null) return _ids.TryGetValue(id, out built);

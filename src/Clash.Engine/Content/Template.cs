@@ -41,6 +41,19 @@ public sealed class Template
         return root;
     }
 
+    /// <summary>Makes a copy in <paramref name="world"/> at a world pose, which <paramref name="place"/> may change
+    /// (pose and parent) before any component of the copy runs: a copy that is to be moved at once enters the
+    /// physics where it ends up, instead of being placed in it and then moved.</summary>
+    public SceneObject Instantiate<TState>(World world, Vector3 position, Quaternion rotation, TState state, Action<SceneObject, TState> place)
+    {
+        var root = BuildDormant(world, null);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        place(root, state);
+        Activate(world, root);
+        return root;
+    }
+
     /// <summary>Makes a copy in the current world at a world pose.</summary>
     public SceneObject Instantiate(Vector3 position, Quaternion rotation) => Instantiate(World.Current, position, rotation);
 
@@ -126,9 +139,10 @@ public sealed class Template
     internal SceneObject BuildDormant(World world, Transform? parent)
     {
         if (Plan is null || Broken) throw new InvalidOperationException($"Template '{Path}' has content errors and cannot be instantiated");
-        var ctx = new BuildContext();
+        var ctx = BuildContext.Rent();
         var root = ctx.BuildObject(Plan, world, parent, DefaultName);
         ctx.Finish();
+        ctx.Return();
         if (world == Library.PrototypeWorldOrNull) ContentLibrary.PrototypeOwners.AddOrUpdate(root, this);
         return root;
     }

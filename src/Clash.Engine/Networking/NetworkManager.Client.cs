@@ -334,11 +334,18 @@ public partial class NetworkManager
 
     // ---- sending commands and calls ----
 
-    private static NetReader? WriteArgs(NetworkCall call, Action<NetWriter>? writeArgs, NetWriter w)
+    private static bool WriteArgs(NetworkCall call, Action<NetWriter>? writeArgs, NetWriter w)
     {
         try { writeArgs?.Invoke(w); }
-        catch (ArgumentException e) { Log.Error($"{call.Name} not sent: {e.Message}"); return null; }
-        return new NetReader(w.ToArray());
+        catch (ArgumentException e) { Log.Error($"{call.Name} not sent: {e.Message}"); return false; }
+        return true;
+    }
+
+    private static bool WriteArgs<TArgs>(NetworkCall call, TArgs args, Action<NetWriter, TArgs> writeArgs, NetWriter w)
+    {
+        try { writeArgs(w, args); }
+        catch (ArgumentException e) { Log.Error($"{call.Name} not sent: {e.Message}"); return false; }
+        return true;
     }
 
     private static void RunLocally(NetworkCall call, NetworkedComponent comp, NetReader args)
@@ -365,37 +372,51 @@ public partial class NetworkManager
         if (m.IsServerActive)
         {
             // The host's own objects live on the server: run the command here instead of sending it.
-            if (WriteArgs(call, writeArgs, new NetWriter()) is { } args) RunLocally(call, comp, args);
+            var args = new NetWriter();
+            if (WriteArgs(call, writeArgs, args)) RunLocally(call, comp, new NetReader(args.ToArray()));
             return;
         }
         var w = new NetWriter();
         w.WriteInt16(InternalMsg.Command);
         w.WritePackedUInt32(call.Id);
         w.WriteNetId(id.NetId);
-        if (WriteArgs(call, writeArgs, w) is null) return;
+        if (!WriteArgs(call, writeArgs, w)) return;
         m.Deliver(m.ServerLink!, w.ToArray(), true);
     }
 
-    internal static void CallOnAllClientsFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs)
+    internal static void CallOnAllClientsFrom(NetworkedComponent comp, uint callId, Action<NetWriter>? writeArgs) =>
+        CallOnAllClientsFrom(comp, callId, writeArgs, static (w, write) => write?.Invoke(w));
+
+    // A crowd's hits and launches make hundreds of these a frame: the packet is written in the manager's reused
+    // writer and sent from there (the transport copies it); only the host's own client needs an array of it.
+    internal static void CallOnAllClientsFrom<TArgs>(NetworkedComponent comp, uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs)
     {
         if (Lookup(callId, NetworkCallKind.ToAllClients) is not { } call) return;
         var m = For(comp);
         if (m is null || !m.IsServerActive) { Log.Error($"RPC Function {call.Name} called on client."); return; }
         var id = comp.GetComponent<NetworkedObject>();
         if (id is null || !id.onServer) { Log.Error($"RPC {call.Name} on '{comp.Name}', which is not on the network"); return; }
-        var w = new NetWriter();
-        w.WriteInt16(InternalMsg.Rpc);
-        w.WritePackedUInt32(call.Id);
-        w.WriteNetId(id.NetId);
-        var start = w.Length;
-        if (WriteArgs(call, writeArgs, w) is null) return;
-        var packet = w.ToArray();
-        foreach (var c in m._connections)
-            if (c.IsReady && !c.IsLocal && !c.closing) m.Deliver(c, packet, true);
-        if (m.IsClientActive) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
+        var w = m.TakePacketWriter();
+        try
+        {
+            w.WriteInt16(InternalMsg.Rpc);
+            w.WritePackedUInt32(call.Id);
+            w.WriteNetId(id.NetId);
+            var start = w.Length;
+            if (!WriteArgs(call, args, writeArgs, w)) return;
+            foreach (var c in m._connections)
+                if (c.IsReady && !c.IsLocal && !c.closing) m.SendToRemote(c, w.Span, true);
+            if (!m.IsClientActive) return;
+            var packet = w.ToArray();
+            RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
+        }
+        finally { m.GivePacketWriter(w); }
     }
 
-    internal static void CallOnOwnerFrom(NetworkedComponent comp, NetLink? target, uint callId, Action<NetWriter>? writeArgs)
+    internal static void CallOnOwnerFrom(NetworkedComponent comp, NetLink? target, uint callId, Action<NetWriter>? writeArgs) =>
+        CallOnOwnerFrom(comp, target, callId, writeArgs, static (w, write) => write?.Invoke(w));
+
+    internal static void CallOnOwnerFrom<TArgs>(NetworkedComponent comp, NetLink? target, uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs)
     {
         if (Lookup(callId, NetworkCallKind.ToOwner) is not { } call) return;
         var m = For(comp);
@@ -409,7 +430,7 @@ public partial class NetworkManager
         w.WritePackedUInt32(call.Id);
         w.WriteNetId(id.NetId);
         var start = w.Length;
-        if (WriteArgs(call, writeArgs, w) is null) return;
+        if (!WriteArgs(call, args, writeArgs, w)) return;
         var packet = w.ToArray();
         if (target.IsLocal) RunLocally(call, comp, new NetReader(packet, start, packet.Length - start));
         else m.Deliver(target, packet, true);

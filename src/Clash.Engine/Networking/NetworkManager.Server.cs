@@ -386,12 +386,21 @@ public partial class NetworkManager : IIdleSignal
         _serverObjects[id.NetId] = id;
         id.RunStartServer();
         if (!id.IsAlive() || !id.onServer) return false;
-        // Only the owner's packet differs (it names the object as its own): the others share one.
-        byte[]? forOthers = null;
-        foreach (var c in _connections)
-            if (c.IsReady && !c.IsLocal && !c.closing)
-                Deliver(c, id.Owner == c ? SpawnPacket(id, c) : forOthers ??= SpawnPacket(id, c), true);
-        foreach (var c in id.NetworkedComponents) c.ClearAllDirtyBits();
+        // Only the owner's packet differs (it names the object as its own): the others share one, written in the
+        // reused writer and sent from there.
+        NetWriter? forOthers = null;
+        try
+        {
+            foreach (var c in _connections)
+            {
+                if (!c.IsReady || c.IsLocal || c.closing) continue;
+                if (id.Owner == c) { Deliver(c, SpawnPacket(id, c), true); continue; }
+                if (forOthers is null) WriteSpawn(forOthers = TakePacketWriter(), id, c);
+                SendToRemote(c, forOthers.Span, true);
+            }
+        }
+        finally { if (forOthers is not null) GivePacketWriter(forOthers); }
+        foreach (var c in id.Listed) c.ClearAllDirtyBits();
         if (id.GetComponent<TransformSync>() is { } sync) sync.MarkSent();
         return true;
     }
@@ -399,6 +408,12 @@ public partial class NetworkManager : IIdleSignal
     private byte[] SpawnPacket(NetworkedObject id, NetLink to)
     {
         var w = new NetWriter();
+        WriteSpawn(w, id, to);
+        return w.ToArray();
+    }
+
+    private void WriteSpawn(NetWriter w, NetworkedObject id, NetLink to)
+    {
         w.WriteInt16(InternalMsg.Spawn);
         w.WriteNetId(id.NetId);
         var scene = id.SceneId != 0;
@@ -410,7 +425,7 @@ public partial class NetworkManager : IIdleSignal
         w.WriteVector3(id.Transform.Position);
         w.WriteQuaternion(id.Transform.Rotation);
         _scratch.Reset();
-        foreach (var c in id.NetworkedComponents)
+        foreach (var c in id.Listed)
         {
             var at = _scratch.Length;
             try { c.OnSerialize(_scratch, true); }
@@ -422,7 +437,6 @@ public partial class NetworkManager : IIdleSignal
         }
         w.WritePackedUInt32((uint)_scratch.Length);
         w.WriteBytes(_scratch.Span);
-        return w.ToArray();
     }
 
     /// <summary>Spawns every scene-placed identity not yet on the network.</summary>
@@ -452,14 +466,24 @@ public partial class NetworkManager : IIdleSignal
     {
         if (!_serverObjects.Remove(id.NetId)) return;
         if (IsClientActive) id.RunNetworkDestroy();
-        var packet = Internal(InternalMsg.Destroy, w => w.WriteNetId(id.NetId));
+        var w = TakePacketWriter();
+        w.WriteInt16(InternalMsg.Destroy);
+        w.WriteNetId(id.NetId);
         foreach (var c in _connections)
         {
-            c.players.RemoveAll(p => p.Identity == id);
-            if (c.IsReady && !c.IsLocal && !c.closing) Deliver(c, packet, true);
+            RemovePlayersOf(c.players, id);
+            if (c.IsReady && !c.IsLocal && !c.closing) SendToRemote(c, w.Span, true);
         }
-        ServerLink?.players.RemoveAll(p => p.Identity == id);
+        GivePacketWriter(w);
+        if (ServerLink is { } own) RemovePlayersOf(own.players, id);
         id.onServer = false;
+    }
+
+    // RemoveAll with a lambda would make a delegate for each connection of each of a crowd's removed objects.
+    private static void RemovePlayersOf(List<PlayerEntry> players, NetworkedObject id)
+    {
+        for (int i = players.Count - 1; i >= 0; i--)
+            if (players[i].Identity == id) players.RemoveAt(i);
     }
 
     /// <summary>Destroys every player object of a connection on all peers.</summary>
@@ -475,7 +499,7 @@ public partial class NetworkManager : IIdleSignal
     {
         if (id.onServer && _serverObjects.TryGetValue(id.NetId, out var s) && s == id) UnspawnOnServer(id);
         if (_clientObjects.TryGetValue(id.NetId, out var c) && c == id) _clientObjects.Remove(id.NetId);
-        ServerLink?.players.RemoveAll(p => p.Identity == id);
+        if (ServerLink is { } own) RemovePlayersOf(own.players, id);
     }
 
     // ---- scenes ----

@@ -37,6 +37,7 @@ public partial class NetworkManager : Component
     private readonly Dictionary<short, Action<NetMessageEvent>> _clientHandlers = new();
     private readonly Dictionary<short, Action<NetMessageEvent>> _serverHandlers = new();
     private readonly NetWriter _scratch = new(256);
+    private NetWriter? _packetWriter = new(256);
     private Loop? _loop;
     private double _nextSendTime;
 
@@ -109,11 +110,10 @@ public partial class NetworkManager : Component
         if (!string.IsNullOrEmpty(id.AssetId)) return id.AssetId;
         if (obj.Origin is not { Length: > 0 } origin) return null;
         // Content templates live at templates/<path>.json and are registered under their path.
-        if (origin.StartsWith("templates/", StringComparison.Ordinal) && origin.EndsWith(".json", StringComparison.Ordinal))
-        {
-            var path = origin["templates/".Length..^".json".Length];
-            if (_spawnables.ContainsKey(path)) return path;
-        }
+        // Looked up by the span of the path: every launched damage object passes here.
+        if (origin.StartsWith("templates/", StringComparison.Ordinal) && origin.EndsWith(".json", StringComparison.Ordinal)
+            && _spawnables.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(origin.AsSpan()["templates/".Length..^".json".Length], out var path, out _))
+            return path;
         foreach (var t in _spawnables.Values)
             if (t.OriginFile == origin) return t.AssetId;
         return null;
@@ -192,6 +192,18 @@ public partial class NetworkManager : Component
         body(w);
         return w.ToArray();
     }
+
+    // Outgoing packets sent from a writer's span are written here; one written while another is (from a callback
+    // inside it) gets a writer of its own.
+    private NetWriter TakePacketWriter()
+    {
+        var w = _packetWriter ?? new NetWriter(256);
+        _packetWriter = null;
+        w.Reset();
+        return w;
+    }
+
+    private void GivePacketWriter(NetWriter w) => _packetWriter = w;
 
     /// <summary>Puts a framed packet on the link: queued for the other side of a local link, else the socket.</summary>
     private void Deliver(NetLink conn, byte[] packet, bool reliable)

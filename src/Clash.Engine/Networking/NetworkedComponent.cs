@@ -100,7 +100,16 @@ public abstract class NetworkedComponent : Component
     protected void CallOnAllClients(uint callId, Action<NetWriter>? writeArgs = null) =>
         NetworkManager.CallOnAllClientsFrom(this, callId, writeArgs);
 
+    /// <summary>The same with the arguments handed to a writer that captures nothing (a static lambda), so a call
+    /// made hundreds of times a frame makes no delegate each time.</summary>
+    protected void CallOnAllClients<TArgs>(uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs) =>
+        NetworkManager.CallOnAllClientsFrom(this, callId, args, writeArgs);
+
     /// <summary>Calls a registered server-to-owner call on one client's copy of the object.</summary>
     protected void CallOnOwner(NetLink? target, uint callId, Action<NetWriter>? writeArgs = null) =>
         NetworkManager.CallOnOwnerFrom(this, target, callId, writeArgs);
+
+    /// <summary>The same with a writer that captures nothing: every bot's respawn asks, though a bot has no owner.</summary>
+    protected void CallOnOwner<TArgs>(NetLink? target, uint callId, TArgs args, Action<NetWriter, TArgs> writeArgs) =>
+        NetworkManager.CallOnOwnerFrom(this, target, callId, args, writeArgs);
 }

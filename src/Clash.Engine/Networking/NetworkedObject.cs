@@ -53,7 +53,11 @@ public sealed class NetworkedObject : Component
     public NetworkManager? Manager => manager;
 
     /// <summary>The networked components of this object in component order (the wire order of their state).</summary>
-    public IReadOnlyList<NetworkedComponent> NetworkedComponents
+    public IReadOnlyList<NetworkedComponent> NetworkedComponents => Listed;
+
+    // The list itself, for loops that run for every spawn of a crowd's damage objects: a foreach over the read-only
+    // view would box its enumerator each time.
+    internal List<NetworkedComponent> Listed
     {
         get
         {
@@ -92,26 +96,27 @@ public sealed class NetworkedObject : Component
         }
     }
 
-    internal void RunStartServer() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartServer, "server start"); }
-    internal void RunStartClient() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartClient, "client start"); }
-    internal void RunStartLocalPlayer() { foreach (var c in NetworkedComponents) Guard(c, c.RunStartLocalPlayer, "local player start"); }
+    internal void RunStartServer() { foreach (var c in Listed) Guard(c, static x => x.RunStartServer(), "server start"); }
+    internal void RunStartClient() { foreach (var c in Listed) Guard(c, static x => x.RunStartClient(), "client start"); }
+    internal void RunStartLocalPlayer() { foreach (var c in Listed) Guard(c, static x => x.RunStartLocalPlayer(), "local player start"); }
     internal void RunNetworkDestroy()
     {
         if (destroyCallbackRan) return;
         destroyCallbackRan = true;
-        foreach (var c in NetworkedComponents) Guard(c, c.RunNetworkDestroy, "network destroy");
+        foreach (var c in Listed) Guard(c, static x => x.RunNetworkDestroy(), "network destroy");
     }
 
-    private static void Guard(NetworkedComponent c, Action a, string what)
+    // The callbacks capture nothing, so no delegate is made per component and spawn.
+    private static void Guard(NetworkedComponent c, Action<NetworkedComponent> a, string what)
     {
         if (c.IsDestroyed) return;
-        try { a(); }
+        try { a(c); }
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {what}: {e}"); }
     }
 
     internal T? FindComponent<T>(Type type) where T : NetworkedComponent
     {
-        foreach (var c in NetworkedComponents)
+        foreach (var c in Listed)
             if (!c.IsDestroyed && type.IsInstanceOfType(c)) return (T)c;
         return null;
     }

@@ -1,4 +1,5 @@
 using Clash.Engine.Core;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -41,6 +42,17 @@ internal static class ColliderShapes
         _none = default;
         return ref _none;
     }
+
+    /// <summary>The proxy as a body's shape, or null. Our own kinds are sealed, so they are matched by their exact
+    /// type first: the runtime's walk up the class hierarchy is left for shapes made elsewhere.</summary>
+    public static RigidBodyShape? AsShape(IDynamicTreeProxy p) => p switch
+    {
+        Placed x => x,
+        Capsule x => x,
+        Sphere x => x,
+        Box x => x,
+        _ => p as RigidBodyShape,
+    };
 
     public static Collider? OwnerOf(RigidBodyShape s) => Of(s).Owner;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clash.Engine.Core;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -114,17 +115,46 @@ public sealed partial class PhysicsWorld
         // Each set drops the body's cached contact points and re-sorts its shapes in the broadphase, so leave
         // alone what did not change. Characters turn every step: an upright body that cannot turn and is round
         // about its up axis looks the same at any heading, so a turn about that axis alone is not passed on.
-        bool moved = false;
-        if ((Vector3)body.J.Position != pos) { body.J.Position = pos; moved = true; }
+        bool moved = (Vector3)body.J.Position != pos, turned = false;
         Quaternion current = body.J.Orientation;
         if (current != rot)
         {
             if (SameUpAxis(current, rot) && RoundAboutUp(body)) body.HeadingStale = true;
-            else { body.J.Orientation = rot; body.HeadingStale = false; moved = true; }
+            else { body.HeadingStale = false; turned = true; }
         }
-        if (!moved || _disposed) return;
-        foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
+        if (!moved && !turned) return;
+        // Each of the engine's pose setters re-inserts the body's shapes in its tree, walking their overlaps out and
+        // in again, whatever the other half of the pose is about to be. With the heading written first, the one
+        // setter places the shapes once at the whole new pose, as the last of the former three re-inserts did.
+        if (moved && turned) { body.J.Data.Orientation = rot; body.J.Position = pos; }
+        else if (moved) Shift(body, pos);
+        else body.J.Orientation = rot;
+        if (_disposed) return;
         foreach (var c in body.Colliders) c.grid?.Moved(c);
+    }
+
+    /// <summary>A new position alone. The engine's setter re-inserts the body's shapes in its tree wherever they go;
+    /// its own step leaves a moving shape where it is while the enlarged box the tree gave it still holds the shape,
+    /// and so does this (bots move by a hair every step). The rest is what the setter does: the body's cached contact
+    /// points go and it wakes. The setter also works out the body's world inertia again, from its heading alone: only
+    /// where that cannot change (a kinematic body, a body that cannot turn) is the setter left out.</summary>
+    private void Shift(PhysicsBody body, Vector3 pos)
+    {
+        var j = body.J;
+        if (j.MotionType == MotionType.Static || (j.MotionType == MotionType.Dynamic && body.Owner is not { FreezeRotation: true }))
+        {
+            j.Position = pos;
+            return;
+        }
+        j.Data.Position = pos;
+        j.ClearContactCache();
+        j.SetActivationState(true);
+        var tree = _j.DynamicTree;
+        foreach (var s in j.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+        }
     }
 
     private static bool SameUpAxis(Quaternion a, Quaternion b)
@@ -153,8 +183,7 @@ public sealed partial class PhysicsWorld
         if (!body.HeadingStale) return;
         body.HeadingStale = false;
         if (!PoseOf(body.Transform, body.Owner?.Name ?? body.Transform.SceneObject.Name, out _, out var rot)) return;
-        body.J.Orientation = rot;
-        foreach (var s in body.J.Shapes) _j.DynamicTree.Update(s);
+        body.J.Orientation = rot; // the setter re-inserts the shapes
         foreach (var c in body.Colliders) c.grid?.Moved(c);
     }
 

@@ -113,8 +113,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     // (shapes of one body never meet), then ours, without looking anything up by number.
     private bool MayTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not RigidBodyShape sa) return true;
-        if (pb is not RigidBodyShape sb) return ColliderShapes.Of(sa) is not { Owner: not null, Trigger: true };
+        if (ColliderShapes.AsShape(pa) is not { } sa) return true;
+        if (ColliderShapes.AsShape(pb) is not { } sb) return ColliderShapes.Of(sa) is not { Owner: not null, Trigger: true };
         if (sa.RigidBody == sb.RigidBody) return false;
         ref var a = ref ColliderShapes.Of(sa);
         if (a.Owner is null) return true;

@@ -442,9 +442,10 @@ public partial class CharacterEntity : BaseNetworkGameCharacter
     public void CallCmdAttack() => SendCommand(cmdAttackHash);
     public void CallCmdStopAttack() => SendCommand(cmdStopAttackHash);
     public void CallCmdAddAttribute(string attributeName) => SendCommand(cmdAddAttributeHash, w => w.WriteString(attributeName));
-    public void CallRpcEffect(uint triggerNetId, byte code) => CallOnAllClients(rpcEffectHash, w => { w.WriteNetId(triggerNetId); w.WritePackedUInt32(code); });
+    public void CallRpcEffect(uint triggerNetId, byte code) =>
+        CallOnAllClients(rpcEffectHash, (triggerNetId, code), static (w, a) => { w.WriteNetId(a.triggerNetId); w.WritePackedUInt32(a.code); });
     public void CallTargetDead() => CallOnOwner(Owner, targetDeadHash);
-    public void CallTargetSpawn(Vector3 position) => CallOnOwner(Owner, targetSpawnHash, w => w.WriteVector3(position));
+    public void CallTargetSpawn(Vector3 position) => CallOnOwner(Owner, targetSpawnHash, position, static (w, p) => w.WriteVector3(p));
 
     // Behaviours of the attack sequence and of the damage, experience and respawn rules, filled where those live.
     partial void ReceiveCmdRespawn(bool watchedAd);

@@ -104,13 +104,38 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
     }
 
+    /// <summary>Server, on the object built but not yet live: the pose (and parent) <see cref="InitAttacker"/> will
+    /// give it, set the same way, so setting them again then changes no bit.</summary>
+    internal void PlaceForLaunch(CharacterEntity? attacker, float addRotationY)
+    {
+        if (attacker.OrNull() is not { } a || !ServerRunning) return;
+        var launch = LaunchPoint(a);
+        if (relateToAttacker)
+        {
+            // Under a parent that is not live it would not become live itself; InitAttacker places it then.
+            if (!launch.SceneObject.ActiveInHierarchy) return;
+            // As AttachToAttacker does, and then InitAttacker once more.
+            TempTransform.SetParent(launch, true);
+            Place(launch, addRotationY);
+        }
+        Place(launch, addRotationY);
+    }
+
+    private void Place(Transform launch, float yaw)
+    {
+        TempTransform.Rotation = LaunchRotation(launch, yaw);
+        TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
+    }
+
     private static Transform LaunchPoint(CharacterEntity a) =>
         a.damageLaunchTransform.IsAliveTransform() ? a.damageLaunchTransform! : a.Transform;
 
-    private Quaternion LaunchRotation(Transform launch)
+    private Quaternion LaunchRotation(Transform launch) => LaunchRotation(launch, _addRotationY);
+
+    private static Quaternion LaunchRotation(Transform launch, float yaw)
     {
         var e = launch.EulerAngles;
-        return MathUtil.FromEuler(e.X, e.Y + _addRotationY, e.Z);
+        return MathUtil.FromEuler(e.X, e.Y + yaw, e.Z);
     }
 
     public Vector3 GetForwardVelocity() => TempTransform.Forward * speed * SpeedRate;

@@ -26,7 +26,9 @@ public static class WeaponLaunch
             var launch = a.damageLaunchTransform.IsAliveTransform() ? a.damageLaunchTransform! : a.Transform;
             for (int i = 0; i < count; i++)
             {
-                var obj = template.Instantiate(a.World, launch.Position, launch.Rotation);
+                // Placed as InitAttacker places it before it becomes live, so it enters the physics once, there.
+                var obj = template.Instantiate(a.World, launch.Position, launch.Rotation, (a, YawOffset(i, count)),
+                    static (o, s) => o.GetComponent<DamageEntity>()?.PlaceForLaunch(s.Item1, s.Item2));
                 if (obj.GetComponent<DamageEntity>() is not { } damage)
                 {
                     Log.Error($"Weapon '{weapon.Name}': its damage template '{template.Path}' has no DamageEntity on its root; nothing launched.");

@@ -165,6 +165,43 @@ public class ContentLoadTests
         Assert.Same(lib.GetAsset<TestWeapon>("Sword"), WorldContent.Asset<TestWeapon>("Sword"));
     }
 
+    // Builds reuse one another's lists: a template inside a template (here with the same ids) must keep its own, and
+    // the outer file's references after it must still find the outer objects, however often it is built.
+    [Fact]
+    public void A_template_inside_a_template_resolves_its_references_apart_from_the_outer_file_in_every_build()
+    {
+        using var content = ValidContent()
+            .Write("templates/Game/Shell.json", """
+                { "id": "root", "components": [ { "type": "Gadget", "partner": { "ref": "root" }, "anchor": { "ref": "core" } } ],
+                  "children": [
+                    { "template": "Game/Orb", "name": "Inner", "id": "inner" },
+                    { "name": "Core", "id": "core", "components": [ { "type": "Follower", "leader": { "ref": "inner" } } ] } ] }
+                """);
+        var lib = content.LoadClean();
+        using var world = new World("w");
+        lib.Attach(world);
+        using var _ = world.Enter();
+        var shell = WorldContent.LoadTemplate("Game/Shell")!;
+        var orb = WorldContent.LoadTemplate("Game/Orb")!;
+        for (int i = 0; i < 3; i++)
+        {
+            var outer = shell.Instantiate<Gadget>(Vector3.Zero, Quaternion.Identity);
+            var loose = orb.Instantiate<Gadget>(Vector3.Zero, Quaternion.Identity);
+            var inner = outer.Transform.Find("Inner")!.SceneObject.GetComponent<Gadget>()!;
+            var core = outer.Transform.Find("Core")!;
+            Assert.Same(outer, outer.partner);
+            Assert.Same(core, outer.anchor);
+            Assert.Same(inner, core.SceneObject.GetComponent<Follower>()!.leader);
+            Assert.Same(inner, inner.partner);
+            Assert.Same(inner.Transform.Find("Core"), inner.anchor);
+            Assert.Same(loose, loose.partner);
+            Assert.Single(outer.SceneObject.Components.OfType<Gadget>());
+            Assert.Single(inner.SceneObject.Components.OfType<Gadget>());
+            Assert.Equal(1, outer.created);
+            Assert.Equal(1, inner.created);
+        }
+    }
+
     [Fact]
     public void A_template_is_known_by_the_name_its_file_gives_its_root_else_by_the_file_name()
     {

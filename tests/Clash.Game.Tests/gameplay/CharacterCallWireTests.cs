@@ -61,4 +61,68 @@ public class CharacterCallWireTests : IClassFixture<GameContentFixture>
         var toServer = expected.StartsWith("08", StringComparison.Ordinal);
         match.RunUntil(() => relay.Carried(expected, toServer), $"{call} on the wire {(toServer ? "to the server" : "to the client")} as {expected}");
     }
+
+    // The server writes one spawn for every client that does not own the object and sends it from a reused buffer,
+    // as it does the removal: two clients must get the same bytes, laid out as the clients read them.
+    [Fact]
+    public void A_damage_object_spawns_and_leaves_as_the_same_bytes_on_every_client()
+    {
+        using var server = new FightArena(_lib, "server", admitPlayers: true, frameSeconds: Peer.DisplayFrame);
+        using var first = new FightArena(_lib, "first", frameSeconds: Peer.DisplayFrame);
+        using var second = new FightArena(_lib, "second", frameSeconds: Peer.DisplayFrame);
+        using var match = new Match(server.Peer, first.Peer, second.Peer);
+        server.Peer.StartServer();
+        using var relayA = new LoopbackRelay(match, server.Net.ServerPort);
+        using var relayB = new LoopbackRelay(match, server.Net.ServerPort);
+        match.Join(first.Peer, relayA.Port);
+        match.Join(second.Peer, relayB.Port);
+        match.RunUntil(() => first.Peer.Own is not null && second.Peer.Own is not null && server.Peer.Fighters().Count == 2, "both clients' fighters");
+
+        DamageEntity? shot = null;
+        Vector3 at = default;
+        Quaternion turn = default;
+        server.Peer.In(() =>
+        {
+            shot = server.Shoot(server.Peer.Fighters()[0]);
+            at = shot.Transform.Position;
+            turn = shot.Transform.Rotation;
+        });
+        var id = shot!.NetId;
+        Assert.InRange(id, 1u, 240u);
+        var asset = shot.GetComponent<Clash.Engine.Networking.NetworkedObject>()!.AssetId;
+        Assert.StartsWith("Game/Damage/", asset);
+        var w = new Clash.Engine.Networking.NetWriter();
+        w.WriteInt16(5);
+        w.WriteNetId(id);
+        w.WriteBool(false);
+        w.WriteString(asset);
+        w.WriteBool(false);
+        w.WriteVector3(at);
+        w.WriteQuaternion(turn);
+        var head = w.ToArray();
+        var spawnHex = Convert.ToHexString(head);
+        match.RunUntil(() => relayA.Carried(spawnHex, false) && relayB.Carried(spawnHex, false), $"the spawn to both clients as {spawnHex}...");
+        var spawnA = Message(relayA, head);
+        Assert.Equal(Convert.ToHexString(spawnA), Convert.ToHexString(Message(relayB, head)));
+        Assert.True(spawnA.Length > head.Length + 1, "the spawn carries the object's state");
+
+        server.Peer.In(() => server.Net.DestroyNetworked(shot.SceneObject));
+        var gone = $"0600{id:X2}";
+        match.RunUntil(() => relayA.Carried(gone, false) && relayB.Carried(gone, false), $"the removal to both clients as {gone}");
+        match.RunUntil(() => first.Damages().Count == 0 && second.Damages().Count == 0, "the object gone on both clients");
+    }
+
+    // The message that starts with head in a datagram: head, then the state's packed length (one byte here) and the state.
+    private static byte[] Message(LoopbackRelay relay, byte[] head)
+    {
+        foreach (var d in relay.ToClient)
+        {
+            var at = d.AsSpan().IndexOf(head);
+            if (at < 0) continue;
+            var length = d[at + head.Length];
+            Assert.InRange(length, (byte)1, (byte)240);
+            return d.AsSpan(at, head.Length + 1 + length).ToArray();
+        }
+        throw new InvalidOperationException("no such message");
+    }
 }
