@@ -25,6 +25,8 @@ public abstract class Collider : Component
     internal bool round;                 // a sphere or capsule: the segment its surface keeps roundRadius from, in the body
     internal Vector3 roundStart, roundEnd;
     internal float roundRadius;
+    internal int segmentPass;            // the trigger pass that worked out passStart and passEnd (PhysicsWorld.GatherTriggers)
+    internal Vector3 passStart, passEnd;
     internal Action<Transform>? poseHandler;
     internal int sequence;          // creation order: fixes the order of contacts and query results
     internal bool registered;

@@ -21,6 +21,7 @@ internal sealed class LayerGrid
         public int Sequence;
         public Vector3 P0, P1;
         public float Radius;
+        public Vector3 BoxMin, BoxMax; // the shape's bounds then: like the segment, they change only with the pose
     }
 
     private readonly List<Collider> _members = new(); // in creation order
@@ -117,7 +118,7 @@ internal sealed class LayerGrid
                         // A cell is in creation order: nothing further in it can come first.
                         if (e.Sequence > bestSequence) break;
                         if (e.Collider is not { } c || !triggers && c.IsTrigger) continue;
-                        if (!Hits(in e, c, center, r) || !accept(c)) continue;
+                        if (!Hits(in e, center, r) || !accept(c)) continue;
                         best = c;
                         bestSequence = e.Sequence;
                         break;
@@ -144,26 +145,28 @@ internal sealed class LayerGrid
                 {
                     ref var e = ref _slots[k];
                     if (e.Collider is not { } c || !triggers && c.IsTrigger) continue;
-                    if (Hits(in e, c, center, r)) into.Add(c);
+                    if (Hits(in e, center, r)) into.Add(c);
                 }
         foreach (var c in _loose)
             if ((triggers || !c.IsTrigger) && BoxMeets(c, center, r) && PhysicsWorld.Overlaps(c, center, r)) into.Add(c);
     }
 
     // The same test, on the same segment, as PhysicsWorld.Overlaps makes for a round volume.
-    private static bool Hits(in Entry e, Collider c, Vector3 center, float r) =>
-        PhysicsWorld.RoundOverlaps(center, r, e.P0, e.P1, e.Radius) && BoxMeets(c, center, r);
+    private static bool Hits(in Entry e, Vector3 center, float r) =>
+        PhysicsWorld.RoundOverlaps(center, r, e.P0, e.P1, e.Radius) && BoxMeets(e.BoxMin, e.BoxMax, center, r);
 
     // The engine's tree hands the exact test only shapes whose bounds meet the sphere's box; the exact tests accept
     // a touch within their tolerance, so without this a shape just outside the box would be found here and not there.
     private static bool BoxMeets(Collider c, Vector3 center, float r)
     {
         var b = c.shape!.WorldBoundingBox;
-        Vector3 min = b.Min, max = b.Max;
-        return center.X - r <= max.X && center.X + r >= min.X
+        return BoxMeets(b.Min, b.Max, center, r);
+    }
+
+    private static bool BoxMeets(Vector3 min, Vector3 max, Vector3 center, float r) =>
+        center.X - r <= max.X && center.X + r >= min.X
             && center.Y - r <= max.Y && center.Y + r >= min.Y
             && center.Z - r <= max.Z && center.Z + r >= min.Z;
-    }
 
     /// <summary>The cells a sphere's passing colliders can lie in; false when it misses the grid.</summary>
     private bool Cells(Vector3 center, float r, out int x0, out int x1, out int z0, out int z1)
@@ -214,7 +217,8 @@ internal sealed class LayerGrid
             var mid = (p0 + p1) * 0.5f;
             var extent = Vector3.Distance(p0, p1) * 0.5f + radius;
             if (!float.IsFinite(mid.X) || !float.IsFinite(mid.Z) || !float.IsFinite(extent)) { _loose.Add(c); continue; }
-            _entries[i] = new Entry { Collider = c, Sequence = c.sequence, P0 = p0, P1 = p1, Radius = radius };
+            var box = c.shape!.WorldBoundingBox;
+            _entries[i] = new Entry { Collider = c, Sequence = c.sequence, P0 = p0, P1 = p1, Radius = radius, BoxMin = box.Min, BoxMax = box.Max };
             _cellOf[i] = 0;
             minX = MathF.Min(minX, mid.X); maxX = MathF.Max(maxX, mid.X);
             minZ = MathF.Min(minZ, mid.Z); maxZ = MathF.Max(maxZ, mid.Z);

@@ -21,6 +21,8 @@ internal sealed class PhysicsBody
     public int Depth;
     /// <summary>The engine still has an older heading of a body that looks the same at any heading.</summary>
     public bool HeadingStale;
+    /// <summary>Removed from the world; it leaves the list of moving bodies at the next step.</summary>
+    public bool Left;
 
     public Vector3 Velocity => J.Velocity;
     public Vector3 AngularVelocity => J.AngularVelocity;

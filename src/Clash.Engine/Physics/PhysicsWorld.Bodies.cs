@@ -53,7 +53,9 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders) Detach(c);
         if (body.PoseHandler is not null) body.Transform.PoseChanged -= body.PoseHandler;
         _j.Remove(body.J);
-        _moving.Remove(body);
+        // A wave of hits removes hundreds of bodies in a frame: one pass over the list at the next step, not one each.
+        body.Left = true;
+        _movingLeft++;
         rb.body = null;
         rb.pendingAcceleration = rb.pendingVelocityChange = Vector3.Zero;
         // Colliders that stay enabled fall back to a body above, or become static.
@@ -318,7 +320,9 @@ public sealed partial class PhysicsWorld
         _byShape.Remove(s.ShapeId);
         ColliderShapes.SetOwner(s, null);
         _staticBoundsKnown = false;
-        _triggers.Remove(c);
+        // Mostly a recent one: look from the end.
+        var at = _triggers.LastIndexOf(c);
+        if (at >= 0) _triggers.RemoveAt(at);
         if (s.RigidBody is not null) c.host!.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = null;
         c.round = false;

@@ -125,15 +125,22 @@ public sealed partial class PhysicsWorld
         return distance <= margin;
     }
 
+    // Numbers the trigger passes; a collider's world segment worked out in a pass holds for the rest of it.
+    private int _triggerPass;
+
     private void GatherTriggers()
     {
         var tree = _j.DynamicTree;
+        // Nothing moves during the pass (no callback runs in it), so each round volume's segment is worked out once:
+        // a fighter in a crowd is a candidate of dozens of damage volumes.
+        var pass = ++_triggerPass;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             var ts = t.shape!;
             var tb = t.host!;
             var box = ts.WorldBoundingBox;
+            var tRound = SegmentInPass(t, pass);
             _candidates.Clear();
             var sink = new ListSink(_candidates);
             tree.Query(ref sink, in box);
@@ -146,10 +153,57 @@ public sealed partial class PhysicsWorld
                 if (tb.Owner is null && other.host!.Owner is null) continue; // two static volumes never meet
                 if (other.IsTrigger && other.sequence < t.sequence) continue; // that trigger's own pass finds the pair
                 if (!LayersMeet(t, other)) continue;
-                if (!Overlaps(t, other)) continue;
+                // As Overlaps(t, other), with the segments of this pass.
+                var overlap = tRound && SegmentInPass(other, pass)
+                    ? DistanceSquared(t.passStart, t.passEnd, other.passStart, other.passEnd) <= (t.roundRadius + other.roundRadius) * (t.roundRadius + other.roundRadius)
+                    : SurelyMeetsBox(t, tRound, other, pass) || EngineOverlaps(ts, s);
+                if (!overlap) continue;
                 AddPair(t, other, true, default, default);
             }
         }
+    }
+
+    // A weapon's hit box in a crowd meets fighters' capsules deep inside it; the general test is the costliest part
+    // of the pass. A round volume reaching well into a plain box meets it, whatever the general test's tolerance.
+    private static bool SurelyMeetsBox(Collider t, bool tRound, Collider other, int pass)
+    {
+        if (tRound) return other.shape is ColliderShapes.Box b && ReachesIntoBox(t.passStart, t.passEnd, t.roundRadius, b);
+        return t.shape is ColliderShapes.Box own && SegmentInPass(other, pass) && ReachesIntoBox(other.passStart, other.passEnd, other.roundRadius, own);
+    }
+
+    /// <summary>Whether the round volume around p0-p1 reaches into the box by clearly more than rounding can account
+    /// for: a point of the segment lies nearer the box than the radius less a margin. Never true where the shapes are
+    /// apart; false says nothing.</summary>
+    internal static bool ReachesIntoBox(Vector3 p0, Vector3 p1, float radius, ColliderShapes.Box box)
+    {
+        var body = box.RigidBody;
+        Quaternion turn = body.Orientation;
+        Vector3 at = body.Position;
+        var back = Quaternion.Conjugate(turn);
+        var a = Vector3.Transform(p0 - at, back);
+        var b = Vector3.Transform(p1 - at, back);
+        var half = (Vector3)box.Size * 0.5f;
+        var depth = radius - 1e-3f * (1f + radius + half.Length() + a.Length());
+        if (!(depth > 0f)) return false;
+        // The point of the segment nearest the box's centre.
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var k = len > 0f ? Math.Clamp(-Vector3.Dot(a, ab) / len, 0f, 1f) : 0f;
+        var q = a + ab * k;
+        var gap = q - Vector3.Clamp(q, -half, half);
+        return gap.LengthSquared() < depth * depth;
+    }
+
+    /// <summary>Whether the collider is round, with its world segment for this pass in passStart and passEnd.</summary>
+    private static bool SegmentInPass(Collider c, int pass)
+    {
+        if (!c.round) return false;
+        if (c.segmentPass != pass)
+        {
+            AsSegment(c, out c.passStart, out c.passEnd, out _);
+            c.segmentPass = pass;
+        }
+        return true;
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private readonly JWorld _j;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<PhysicsBody> _moving = new();
+    private int _movingLeft; // bodies in _moving that have left the world
     private readonly List<Collider> _triggers = new();
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -160,6 +161,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (_disposed || !float.IsFinite(dt) || dt <= 0f) return;
         Profile?.Start();
+        if (_movingLeft > 0)
+        {
+            _moving.RemoveAll(static b => b.Left); // keeps the order of the rest
+            _movingLeft = 0;
+        }
         for (int i = 0; i < _moving.Count; i++)
         {
             if (i + 2 * CacheAhead.Distance < _moving.Count) CacheAhead.Object(_moving[i + 2 * CacheAhead.Distance]);
@@ -281,6 +287,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             if (c.shape is { } s) ColliderShapes.SetOwner(s, null);
         _byShape.Clear();
         _moving.Clear();
+        _movingLeft = 0;
         _triggers.Clear();
         _state.Clear();
         ForgetDropped();

@@ -323,10 +323,18 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
 
     protected override void OnClientSpawn() => OnAttackerNetIdChanged();
 
+    // The former way, kept for a test that runs a fight both ways in one process (on its own thread).
+    [ThreadStatic] internal static bool VolumeStaysUntilRemoval;
+
     private IEnumerator DestroyAfterLifeTime(float seconds)
     {
         yield return Wait.RealSeconds(MathF.Max(seconds, 0f));
-        if (Manager is { IsServerActive: true } m) m.DestroyNetworked(SceneObject);
+        if (Manager is not { IsServerActive: true } m) yield break;
+        m.DestroyNetworked(SceneObject);
+        // Routines run after the frame's physics steps, so no contact can come before the destroy at the end of the
+        // frame, and only fighters' layer is searched. Switched off now, the volume leaves the physics once; at the
+        // destroy the body would go first and its volume fall back to static geometry before leaving in turn.
+        if (!VolumeStaysUntilRemoval) StopContacts();
     }
 
     protected override void OnNetworkRemoved()

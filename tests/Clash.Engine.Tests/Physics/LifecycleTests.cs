@@ -58,6 +58,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Bodies_switched_off_between_steps_leave_and_one_switched_back_on_takes_its_push()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var balls = Enumerable.Range(0, 6).Select(i => Arena.Ball($"B{i}", new Vector3(i * 2f, 5f, 0f), gravity: false)).ToArray();
+        var bodies = balls.Select(b => b.GetComponent<RigidBody>()!).ToArray();
+        w.Steps(2);
+
+        // Off and on again in one frame: the push must reach the new body, not the one that left.
+        bodies[1].Enabled = false;
+        bodies[1].Enabled = true;
+        bodies[1].AddForce(new Vector3(0f, 0f, 10f), ForceMode.VelocityChange);
+        bodies[3].Enabled = false;
+        bodies[4].AddForce(new Vector3(0f, 0f, 10f), ForceMode.VelocityChange);
+        EngineObject.Destroy(balls[5]);
+        w.Steps(5);
+
+        Assert.Equal(1f, balls[1].Transform.Position.Z, 3);
+        Assert.Equal(0f, balls[3].Transform.Position.Z);
+        Assert.Equal(1f, balls[4].Transform.Position.Z, 3);
+        Assert.Equal(0f, balls[0].Transform.Position.Z);
+        Assert.Equal(5, PhysicsWorld.For(w).BodyCount);
+    }
+
+    [Fact]
     public void A_body_under_a_moving_parent_moves_by_its_own_velocity_in_world_space()
     {
         using var w = Arena.NewWorld();

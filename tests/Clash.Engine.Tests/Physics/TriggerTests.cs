@@ -254,4 +254,59 @@ public class TriggerTests
             "2:trigger-stay:C", "2:trigger-stay:A", "2:trigger-stay:B",
         }, seen);
     }
+
+    [Fact]
+    public void A_moving_crowd_of_triggers_touches_exactly_what_overlaps_after_each_step()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var rng = new Random(1801);
+        var all = new List<SceneObject>();
+        Vector3 Somewhere() => new((float)rng.NextDouble() * 8f - 4f, (float)rng.NextDouble() * 2f, (float)rng.NextDouble() * 8f - 4f);
+        for (int i = 0; i < 14; i++)
+            all.Add(Arena.Ball($"T{i}", Somewhere(), radius: 0.3f + (float)rng.NextDouble() * 0.6f, trigger: true, kinematic: true, gravity: false));
+        for (int i = 0; i < 6; i++)
+            all.Add(Arena.Ball($"S{i}", Somewhere(), radius: 0.4f + (float)rng.NextDouble() * 0.4f, kinematic: true, gravity: false));
+        for (int i = 0; i < 4; i++)
+        {
+            var c = Arena.Character($"C{i}", Somewhere());
+            c.GetComponent<RigidBody>()!.IsKinematic = true;
+            all.Add(c);
+        }
+        all.Add(Arena.Box("Zone", new Vector3(1f, 1f, 0f), new Vector3(3f, 1f, 2f), trigger: true));
+        var logs = all.Select(o => o.AddComponent<ContactLog>()).ToArray();
+        var colliders = all.Select(o => o.GetComponent<Collider>()!).ToArray();
+
+        for (int step = 1; step <= 60; step++)
+        {
+            foreach (var o in all)
+            {
+                if (o.GetComponent<RigidBody>() is not { } rb) continue;
+                if (rng.Next(4) == 0) rb.Velocity = new Vector3((float)rng.NextDouble() * 6f - 3f, 0f, (float)rng.NextDouble() * 6f - 3f);
+                if (rng.Next(10) == 0) o.Transform.Position = Somewhere(); // placed between steps
+            }
+            w.Steps(1);
+            var frame = w.Clock.FrameCount;
+            var seen = new SortedSet<string>();
+            for (int i = 0; i < all.Count; i++)
+                foreach (var e in logs[i].Events)
+                    if (e.step == frame && e.kind == "trigger-stay") seen.Add(PairName(all[i].Name, e.other));
+            var expected = new SortedSet<string>();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    var (a, b) = (colliders[i], colliders[j]);
+                    if (!a.IsTrigger && !b.IsTrigger) continue;
+                    if (a.AttachedRigidBody is null && b.AttachedRigidBody is null) continue;
+                    var boxA = a.shape!.WorldBoundingBox;
+                    var boxB = b.shape!.WorldBoundingBox;
+                    if (Jitter2.LinearMath.JBoundingBox.Disjoint(in boxA, in boxB)) continue;
+                    if (PhysicsWorld.Overlaps(a, b)) expected.Add(PairName(all[i].Name, all[j].Name));
+                }
+            Assert.True(expected.Count > 0 || step > 1, "the crowd starts with some overlaps");
+            Assert.Equal(expected, seen);
+        }
+    }
+
+    private static string PairName(string a, string b) => string.CompareOrdinal(a, b) < 0 ? $"{a}+{b}" : $"{b}+{a}";
 }

@@ -202,6 +202,8 @@ public class DamageArenaTests : IClassFixture<GameContentFixture>, IDisposable
     {
         var attacker = _a.Fighter(Vector3.Zero);
         using (_a.Peer.Enter()) _a.Peer.World.Clock.TimeScale = 0.25f;
+        var physics = PhysicsWorld.For(_a.Peer.World);
+        var (bodies, colliders) = (physics.BodyCount, physics.ColliderCount);
         var shot = _a.Shoot(attacker, d => { d.lifeTime = 2f; d.speed = 10f; });
         var negative = _a.Shoot(attacker, d => d.lifeTime = -1f, yaw: 90f);
         _a.Peer.Run(0.03f);
@@ -210,6 +212,8 @@ public class DamageArenaTests : IClassFixture<GameContentFixture>, IDisposable
         Assert.False(shot.IsDestroyed); // under half a game second has passed, nearly two real ones
         _a.Peer.Run(0.15f);
         Assert.True(shot.IsDestroyed);
+        // Nothing of either is left in the physics, not even as static geometry.
+        Assert.Equal((bodies, colliders), (physics.BodyCount, physics.ColliderCount));
     }
 
     [Fact]
