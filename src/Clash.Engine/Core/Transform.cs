@@ -14,6 +14,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    // Beside each child: whether it or anything below it listens. A change then passes over the quiet children
+    // without touching them: a fighter's root has several, and turns every step.
+    private readonly List<bool> _childListens = new();
     private readonly ReadOnlyListView<Transform> _childrenView;
 
     internal Transform(SceneObject owner)
@@ -60,7 +63,13 @@ public sealed class Transform
     private void CountListeners(int n)
     {
         if (n == 0) return;
-        for (var t = this; t is not null; t = t._parent) t._listenersBelow += n;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            var was = t._listenersBelow != 0;
+            t._listenersBelow += n;
+            var now = t._listenersBelow != 0;
+            if (was != now && t._parent is { } p && p._children.IndexOf(t) is var i and >= 0) p._childListens[i] = now;
+        }
     }
 
     /// <summary>Set by the physics layer while it writes results back, so that write is not taken as a teleport.</summary>
@@ -75,6 +84,7 @@ public sealed class Transform
         var version = _childrenVersion;
         for (int i = 0; i < _children.Count; i++)
         {
+            if (!_childListens[i]) continue;
             _children[i].Changed();
             if (version != _childrenVersion) throw new InvalidOperationException("Collection was modified; enumeration operation may not execute.");
         }
@@ -212,12 +222,17 @@ public sealed class Transform
     private void AddChild(Transform child)
     {
         _children.Add(child);
+        _childListens.Add(child._listenersBelow != 0);
         _childrenVersion++;
     }
 
     private void RemoveChild(Transform child)
     {
-        if (_children.Remove(child)) _childrenVersion++;
+        var i = _children.IndexOf(child);
+        if (i < 0) return;
+        _children.RemoveAt(i);
+        _childListens.RemoveAt(i);
+        _childrenVersion++;
     }
 
     internal void DetachFromParentSilently()

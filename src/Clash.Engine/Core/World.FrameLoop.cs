@@ -43,6 +43,14 @@ public sealed partial class World
         }
     }
 
+    // The components a little ahead, and the objects of those nearer, are on their way while this one steps: the
+    // loops come back to thousands of fighters' components after the physics has been through the cache.
+    private void AskAhead(int i, int n)
+    {
+        if (i + CacheAhead.Distance < n) CacheAhead.LargeObject(_buffer[i + CacheAhead.Distance]);
+        if (i + CacheAhead.Distance / 2 < n) CacheAhead.Object(_buffer[i + CacheAhead.Distance / 2].sceneObject);
+    }
+
     private int Snapshot(List<Component> steppers)
     {
         CompactEnabled(always: false);
@@ -143,6 +151,7 @@ public sealed partial class World
                 var n = Snapshot(_physicsSteppers);
                 for (int i = 0; i < n; i++)
                 {
+                    AskAhead(i, n);
                     var c = _buffer[i];
                     if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.PhysicsStep);
                 }
@@ -158,6 +167,7 @@ public sealed partial class World
             var n = Snapshot(_frameSteppers);
             for (int i = 0; i < n; i++)
             {
+                AskAhead(i, n);
                 var c = _buffer[i];
                 if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.Frame);
             }
@@ -167,6 +177,7 @@ public sealed partial class World
             var n = Snapshot(_lateSteppers);
             for (int i = 0; i < n; i++)
             {
+                AskAhead(i, n);
                 var c = _buffer[i];
                 if (c.enabledCalled && c.startCalled && !c.destroyed) Step(c, StepKind.LateFrame);
             }

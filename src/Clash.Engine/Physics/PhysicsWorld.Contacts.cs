@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Clash.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -54,9 +55,14 @@ public sealed partial class PhysicsWorld
         _next.Add(new Found(KeyOf(a, b), new Pair { A = a, B = b, Trigger = trigger, Point = point, NormalTowardA = normalTowardA }));
     }
 
+    // The contacts that name two known colliders, found in a first pass over the engine's list: the second pass then
+    // asks for the colliders' memory a few contacts ahead (a thousand fighters on the floor, each far from the last).
+    private (int Contact, uint Valid, Collider A, Collider B)[] _known = new (int, uint, Collider, Collider)[64];
+
     private void GatherCollisions()
     {
         var contacts = _j.RawData.Contacts;
+        var known = 0;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -65,6 +71,26 @@ public sealed partial class PhysicsWorld
             var valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (known == _known.Length) Array.Resize(ref _known, known * 2);
+            _known[known++] = (i, valid, a, b);
+        }
+        const int d = CacheAhead.Distance;
+        for (int n = 0; n < known; n++)
+        {
+            if (n + 2 * d < known)
+            {
+                CacheAhead.Object(_known[n + 2 * d].A);
+                CacheAhead.Object(_known[n + 2 * d].B);
+            }
+            if (n + d < known)
+            {
+                CacheAhead.Object(_known[n + d].A.sceneObject);
+                CacheAhead.Object(_known[n + d].B.sceneObject);
+                CacheAhead.Object(_known[n + d].A.host?.J);
+            }
+            var (i, valid, a, b) = _known[n];
+            _known[n] = default; // no hold on colliders that go
+            ref var cd = ref contacts[i];
             if (a.IsTrigger || b.IsTrigger || !LayersMeet(a, b)) continue;
             ref var k = ref cd.Contact0;
             if ((valid & ContactData.MaskContact0) == 0)
@@ -287,6 +313,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _events.Count; i++)
         {
+            AskAhead(i);
             var e = _events[i];
             var p = e.Pair;
             if (!Live(p.A) || !Live(p.B)) continue;
@@ -295,6 +322,42 @@ public sealed partial class PhysicsWorld
             Deliver(p.B, p.A, e.Phase, p, -p.NormalTowardA);
         }
         _events.Clear();
+    }
+
+    // A step's stays come from a thousand fighters on the floor: the colliders of the events a little ahead, and
+    // the objects and bodies of those nearer, are asked for before the delivery reaches them.
+    private void AskAhead(int i)
+    {
+        var events = CollectionsMarshal.AsSpan(_events);
+        const int d = CacheAhead.Distance;
+        // Each stage reads only what the stage before it asked for: collider, then its object and body, then the
+        // body's component, then that component's object.
+        if (i + 3 * d < events.Length)
+        {
+            ref readonly var p = ref events[i + 3 * d].Pair;
+            CacheAhead.Object(p.A);
+            CacheAhead.Object(p.B);
+        }
+        if (i + 2 * d < events.Length)
+        {
+            ref readonly var p = ref events[i + 2 * d].Pair;
+            CacheAhead.Object(p.A.sceneObject);
+            CacheAhead.Object(p.A.host);
+            CacheAhead.Object(p.B.sceneObject);
+            CacheAhead.Object(p.B.host);
+        }
+        if (i + d < events.Length)
+        {
+            ref readonly var p = ref events[i + d].Pair;
+            CacheAhead.Object(p.A.host?.Owner);
+            CacheAhead.Object(p.B.host?.Owner);
+        }
+        if (i + d / 2 < events.Length)
+        {
+            ref readonly var p = ref events[i + d / 2].Pair;
+            CacheAhead.Object(p.A.host?.Owner?.sceneObject);
+            CacheAhead.Object(p.B.host?.Owner?.sceneObject);
+        }
     }
 
     // A collider that left the world (disabled, deactivated, destroyed) reports nothing more.

@@ -166,8 +166,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             _moving.RemoveAll(static b => b.Left); // keeps the order of the rest
             _movingLeft = 0;
         }
-        foreach (var b in _moving)
+        for (int i = 0; i < _moving.Count; i++)
         {
+            if (i + 2 * CacheAhead.Distance < _moving.Count) CacheAhead.Object(_moving[i + 2 * CacheAhead.Distance]);
+            if (i + CacheAhead.Distance < _moving.Count) CacheAhead.Object(_moving[i + CacheAhead.Distance].Owner);
+            var b = _moving[i];
             var rb = b.Owner!;
             var dv = rb.pendingVelocityChange + rb.pendingAcceleration * dt;
             rb.pendingVelocityChange = rb.pendingAcceleration = Vector3.Zero;
@@ -244,8 +247,18 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         Transform.SuppressPoseEvents = true;
         try
         {
-            foreach (var b in _moving)
+            for (int i = 0; i < _moving.Count; i++)
             {
+                // The bodies a little ahead, and the parts of those nearer, are on their way while this one is written.
+                if (i + 2 * CacheAhead.Distance < _moving.Count) CacheAhead.Object(_moving[i + 2 * CacheAhead.Distance]);
+                if (i + CacheAhead.Distance < _moving.Count)
+                {
+                    var near = _moving[i + CacheAhead.Distance];
+                    CacheAhead.Object(near.J);
+                    CacheAhead.Object(near.Transform);
+                    CacheAhead.Object(near.Owner);
+                }
+                var b = _moving[i];
                 Vector3 pos = b.J.Position;
                 Quaternion rot = b.J.Orientation;
                 if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || !Collider.Finite(b.J.Velocity))

@@ -100,4 +100,76 @@ public class PoseListenerTests
         root.Transform.Position = Vector3.One;
         Assert.Equal(new[] { "root" }, heard);
     }
+
+    /// <summary>A seeded forest whose handlers come and go and whose branches move between parents: every change is
+    /// heard by exactly the handlers of the moved transform and all below it, depth first in child order, each
+    /// transform's handlers in the order they were added (a plain walk of the whole subtree says which).</summary>
+    [Fact]
+    public void Changes_reach_exactly_the_handlers_a_walk_of_the_whole_subtree_finds()
+    {
+        using var w = new World();
+        using var _ = w.Enter();
+        var rng = new Random(1811);
+        var heard = new List<string>();
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+        {
+            var parent = i < 4 || rng.Next(5) == 0 ? null : nodes[rng.Next(nodes.Count)];
+            nodes.Add((parent is null ? new SceneObject($"n{i}") : parent.SceneObject.CreateChild($"n{i}")).Transform);
+        }
+        var handlers = nodes.ToDictionary(t => t, _ => new List<(string Label, Action<Transform> Handler)>());
+        var made = 0;
+
+        void Expect(Transform t, List<string> into)
+        {
+            foreach (var (label, _) in handlers[t]) into.Add(label);
+            foreach (var c in t.Children) Expect(c, into);
+        }
+
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(4))
+            {
+                case 0:
+                {
+                    var label = $"{t.SceneObject.Name}#{made++}";
+                    Action<Transform> h = _ => heard.Add(label);
+                    handlers[t].Add((label, h));
+                    t.PoseChanged += h;
+                    break;
+                }
+                case 1 when handlers[t].Count > 0:
+                {
+                    var k = rng.Next(handlers[t].Count);
+                    t.PoseChanged -= handlers[t][k].Handler;
+                    handlers[t].RemoveAt(k);
+                    break;
+                }
+                case 2:
+                {
+                    var to = rng.Next(6) == 0 ? null : nodes[rng.Next(nodes.Count)];
+                    var cycle = false;
+                    for (var p = to; p is not null; p = p.Parent) cycle |= p == t;
+                    if (cycle) break;
+                    heard.Clear();
+                    var expected = new List<string>();
+                    var moved = to != t.Parent;
+                    t.SetParent(to, rng.Next(2) == 0);
+                    if (moved) Expect(t, expected);
+                    Assert.Equal(expected, heard);
+                    break;
+                }
+                default:
+                {
+                    heard.Clear();
+                    var expected = new List<string>();
+                    Expect(t, expected);
+                    t.LocalPosition = new Vector3(step, 0, 0);
+                    Assert.Equal(expected, heard);
+                    break;
+                }
+            }
+        }
+    }
 }

@@ -90,4 +90,94 @@ public class ContactOrderTests
         }
         Assert.True(enters > 60 && exits > 10, $"the crowd should meet and part often ({enters} enters, {exits} exits)");
     }
+
+    /// <summary>Records the solid touches its object's collider gets, with what each carries.</summary>
+    private sealed class TouchRecorder : Component, ICollisionEnter, ICollisionStay
+    {
+        public List<(int Step, Collision Touch)> Touches = null!;
+        public void OnCollisionEnter(Collision c) => Touches.Add((World.Clock.FrameCount, c));
+        public void OnCollisionStay(Collision c) => Touches.Add((World.Clock.FrameCount, c));
+    }
+
+    /// <summary>A seeded crowd of fighters, balls and boxes on layers that partly ignore each other, with trigger zones
+    /// and volumes switched off and on: after every step each pair the engine reports touching (a valid or just-solved
+    /// point, both shapes ours, neither a trigger, the layers meeting) reaches both sides with the point of its first
+    /// such contact and its normal, to the bit.</summary>
+    [Fact]
+    public void Touches_carry_the_point_and_normal_of_the_first_live_contact_the_engine_reports()
+    {
+        using var w = Arena.NewWorld();
+        using var _ = w.Enter();
+        var random = new Random(2718);
+        var touches = new List<(int Step, Collision Touch)>();
+        var physics = PhysicsWorld.For(w);
+        physics.SetLayerCollision(3, 4, false);
+        var all = new List<SceneObject> { Arena.Floor() };
+        for (int i = 0; i < 4; i++)
+            all.Add(Arena.Box("zone" + i, new Vector3(random.NextSingle() * 8 - 4, 0.5f, random.NextSingle() * 8 - 4), new Vector3(2f, 1f, 2f), trigger: true));
+        for (int i = 0; i < 36; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 8 - 4, random.NextSingle() * 2, random.NextSingle() * 8 - 4);
+            var layer = 3 + random.Next(3);
+            var o = (i % 3) switch
+            {
+                0 => Arena.Character("fighter" + i, at, layer),
+                1 => Arena.Ball("ball" + i, at + Vector3.UnitY, 0.3f + random.NextSingle() * 0.4f, layer),
+                _ => Arena.Box("crate" + i, at + Vector3.UnitY, new Vector3(0.6f, 0.6f, 0.6f), layer),
+            };
+            if (o.GetComponent<RigidBody>() is null) o.AddComponent<RigidBody>();
+            o.GetComponent<RigidBody>()!.Velocity = new Vector3(random.NextSingle() * 4 - 2, 0f, random.NextSingle() * 4 - 2);
+            all.Add(o);
+        }
+        foreach (var o in all) o.AddComponent<TouchRecorder>().Touches = touches;
+
+        int checkedPairs = 0, idle = 0;
+        for (int step = 0; step < 120; step++)
+        {
+            if (step % 15 == 7)
+            {
+                var c = all[1 + random.Next(all.Count - 1)].GetComponent<Collider>()!;
+                c.Enabled = !c.Enabled;
+            }
+            // Lifted just clear of what they rest on: the engine keeps such pairs a while with no live point.
+            if (step % 4 == 1)
+                for (int j = 0; j < 6; j++)
+                {
+                    var t = all[1 + random.Next(all.Count - 1)].Transform;
+                    t.Position += new Vector3(0f, 0.03f + random.NextSingle() * 0.05f, 0f);
+                }
+            touches.Clear();
+            w.Step(Arena.Step);
+            var frame = w.Clock.FrameCount;
+            var heard = new Dictionary<(Collider, Collider), Collision>();
+            foreach (var (at, touch) in touches)
+                if (at == frame) heard[(touch.ThisCollider, touch.Collider)] = touch;
+
+            var expected = new Dictionary<(Collider, Collider), (Vector3 Point, Vector3 Normal)>();
+            foreach (ref var cd in physics.Engine.RawData.Contacts)
+            {
+                var valid = (cd.UsageMask | (cd.UsageMask >> 4)) & Jitter2.Dynamics.ContactData.MaskContactAll;
+                if (valid == 0) { idle++; continue; }
+                if (physics.ColliderByNumber(cd.Key.Key1) is not { } a || physics.ColliderByNumber(cd.Key.Key2) is not { } b) continue;
+                if (a.IsTrigger || b.IsTrigger || !physics.GetLayerCollision(a.Layer, b.Layer)) continue;
+                var k = (valid & 1) != 0 ? cd.Contact0 : (valid & 2) != 0 ? cd.Contact1 : (valid & 4) != 0 ? cd.Contact2 : cd.Contact3;
+                Vector3 point = (Vector3)a.host!.J.Position + (Vector3)k.RelativePosition1;
+                Vector3 towardB = k.Normal;
+                Assert.True(expected.TryAdd((a, b), (point, towardB)), "one report per pair");
+            }
+            foreach (var ((a, b), (point, towardB)) in expected)
+            {
+                // The receiver on each side hears the touch with the normal pointing at itself.
+                foreach (var (self, other, normal) in new[] { (a, b, -towardB), (b, a, towardB) })
+                {
+                    Assert.True(heard.TryGetValue((self, other), out var t), $"step {step}: {self.Name} did not hear {other.Name}");
+                    Assert.Equal(point, t.Point);
+                    Assert.Equal(normal, t.Normal);
+                    checkedPairs++;
+                }
+            }
+        }
+        Assert.True(checkedPairs > 500, $"only {checkedPairs} touches were compared");
+        Assert.True(idle > 20, $"only {idle} reports without a live point came between the others");
+    }
 }
