@@ -17,6 +17,10 @@ public static class OneCoreServer
 {
     public const string DelayVariable = "DOTNET_TC_CallCountingDelayMs";
     public const string DelayMs = "10";
+    /// <summary>Also set on the new start, unless already set: without the profiling stage between first and optimised
+    /// code, the hottest loops reach optimised code sooner in the first fights.</summary>
+    public const string ProfileVariable = "DOTNET_TieredPGO";
+    public const string ProfileOff = "0";
 
     /// <summary>Whether a start with these arguments, cores and setting of <see cref="DelayVariable"/> starts again;
     /// <paramref name="jit"/>: whether this build compiles code as it runs.</summary>
@@ -44,6 +48,7 @@ public static class OneCoreServer
         var env = new List<string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env.Add($"{e.Key}={e.Value}");
         env.Add($"{DelayVariable}={DelayMs}");
+        if (Environment.GetEnvironmentVariable(ProfileVariable) is null) env.Add($"{ProfileVariable}={ProfileOff}");
         env.Add(null);
         Console.Out.Flush();
         Console.Error.Flush();

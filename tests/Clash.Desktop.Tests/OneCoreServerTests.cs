@@ -39,11 +39,12 @@ public class OneCoreServerTests
         try
         {
             using var server = new GameProcess(["-gameServerStart", "-gameServerPort", port.ToString(CultureInfo.InvariantCulture), "-gameBotCount", "2", "--settings-dir", settings],
-                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, [OneCoreServer.DelayVariable] = null },
+                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, [OneCoreServer.DelayVariable] = null, [OneCoreServer.ProfileVariable] = null },
                 ["taskset", "-c", string.Join(",", allowed.Take(cores))]);
             Assert.True(server.WaitForOutput($"Server listening on port {port}", TimeSpan.FromSeconds(90)), server.Describe());
             var environment = File.ReadAllText($"/proc/{server.Id}/environ").Split('\0');
             Assert.Equal(cores == 1 && !Paths.NativeGame, environment.Contains($"{OneCoreServer.DelayVariable}={OneCoreServer.DelayMs}"));
+            Assert.Equal(cores == 1 && !Paths.NativeGame, environment.Contains($"{OneCoreServer.ProfileVariable}={OneCoreServer.ProfileOff}"));
             Assert.Equal(1, server.CountOutputLines("Running without a window"));
             server.Terminate();
             Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
