@@ -32,14 +32,8 @@ public sealed class Template
     internal bool Broken;
 
     /// <summary>Makes a copy in <paramref name="world"/> at a world pose.</summary>
-    public SceneObject Instantiate(World world, Vector3 position, Quaternion rotation)
-    {
-        var root = BuildDormant(world, null);
-        root.Transform.LocalPosition = position;
-        root.Transform.LocalRotation = rotation;
-        Activate(world, root);
-        return root;
-    }
+    public SceneObject Instantiate(World world, Vector3 position, Quaternion rotation) =>
+        Instantiate(world, position, rotation, 0, static (_, _) => { });
 
     /// <summary>Makes a copy in <paramref name="world"/> at a world pose, which <paramref name="place"/> may change
     /// (pose and parent) before any component of the copy runs: a copy that is to be moved at once enters the

@@ -334,12 +334,8 @@ public partial class NetworkManager
 
     // ---- sending commands and calls ----
 
-    private static bool WriteArgs(NetworkCall call, Action<NetWriter>? writeArgs, NetWriter w)
-    {
-        try { writeArgs?.Invoke(w); }
-        catch (ArgumentException e) { Log.Error($"{call.Name} not sent: {e.Message}"); return false; }
-        return true;
-    }
+    private static bool WriteArgs(NetworkCall call, Action<NetWriter>? writeArgs, NetWriter w) =>
+        WriteArgs(call, writeArgs, static (w, write) => write?.Invoke(w), w);
 
     private static bool WriteArgs<TArgs>(NetworkCall call, TArgs args, Action<NetWriter, TArgs> writeArgs, NetWriter w)
     {

@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
                 if (!LayersMeet(t, other)) continue;
                 // As Overlaps(t, other), with the segments of this pass.
                 var overlap = tRound && SegmentInPass(other, pass)
-                    ? DistanceSquared(t.passStart, t.passEnd, other.passStart, other.passEnd) <= (t.roundRadius + other.roundRadius) * (t.roundRadius + other.roundRadius)
+                    ? RoundsMeet(t.passStart, t.passEnd, t.roundRadius, other.passStart, other.passEnd, other.roundRadius)
                     : SurelyMeetsBox(t, tRound, other, pass) || EngineOverlaps(ts, s);
                 if (!overlap) continue;
                 AddPair(t, other, true, default, default);
@@ -214,9 +214,13 @@ public sealed partial class PhysicsWorld
     internal static bool Overlaps(Collider a, Collider b)
     {
         if (AsSegment(a, out var a0, out var a1, out var ra) && AsSegment(b, out var b0, out var b1, out var rb))
-            return DistanceSquared(a0, a1, b0, b1) <= (ra + rb) * (ra + rb);
+            return RoundsMeet(a0, a1, ra, b0, b1, rb);
         return EngineOverlaps(a.shape!, b.shape!);
     }
+
+    /// <summary>Whether the round volumes around segments a0-a1 and b0-b1 meet.</summary>
+    private static bool RoundsMeet(Vector3 a0, Vector3 a1, float ra, Vector3 b0, Vector3 b1, float rb) =>
+        DistanceSquared(a0, a1, b0, b1) <= (ra + rb) * (ra + rb);
 
     /// <summary>The engine's general test, for any two convex shapes.</summary>
     internal static bool EngineOverlaps(RigidBodyShape a, RigidBodyShape b)

@@ -99,9 +99,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         this.addRotationY = addRotationY;
         attackerNetId = a.NetId;
         AttachToAttacker(a);
-        var launch = LaunchPoint(a);
-        TempTransform.Rotation = LaunchRotation(launch);
-        TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
+        Place(LaunchPoint(a), _addRotationY);
     }
 
     /// <summary>Server, on the object built but not yet live: the pose (and parent) <see cref="InitAttacker"/> will
@@ -174,8 +172,7 @@ public sealed class DamageEntity : NetworkedComponent, ITriggerEnter
         if (a.OrNull() is null || !relateToAttacker) return;
         var launch = LaunchPoint(a!);
         TempTransform.SetParent(launch, true);
-        TempTransform.Rotation = LaunchRotation(launch);
-        TempTransform.Position = launch.Position + TempTransform.Forward * spawnForwardOffset;
+        Place(launch, _addRotationY);
     }
 
     private void UpdateVelocity()
